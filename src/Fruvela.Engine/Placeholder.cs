@@ -1,0 +1,5 @@
+namespace Fruvela.Engine;
+
+internal static class Placeholder
+{
+}

@@ -1,0 +1,5 @@
+namespace Fruvela.Game;
+
+internal static class Placeholder
+{
+}
