@@ -1,0 +1,172 @@
+namespace Fruvela.Engine.Hosting;
+
+public sealed record HeadlessOptions
+{
+    public int Seed { get; init; } = 1;
+
+    /// <summary>Seconds each frame stands for.</summary>
+    public float FrameTime { get; init; } = 1f / 60f;
+
+    public int ScreenWidth { get; init; } = 720;
+
+    public int ScreenHeight { get; init; } = 1280;
+
+    /// <summary>Folder for data, cache and preferences; a fresh temporary one when none is given.</summary>
+    public string? Root { get; init; }
+
+    /// <summary>Keep preferences in memory only instead of a file under the root.</summary>
+    public bool MemoryPreferences { get; init; }
+
+    public IWebTransport? Transport { get; init; }
+}
+
+/// <summary>
+/// Runs a scene with no window: fixed frame time, seeded random source, temporary folders. Tests press
+/// and release buttons by name, step frames and read what a player would see.
+/// </summary>
+public sealed class HeadlessHost : IDisposable
+{
+    private readonly bool _ownsRoot;
+
+    public HeadlessHost(Action<Scene> build, HeadlessOptions? options = null)
+    {
+        options ??= new HeadlessOptions();
+        _ownsRoot = options.Root is null;
+        Root = options.Root ?? Path.Combine(Path.GetTempPath(), "fruvela-headless-" + Guid.NewGuid().ToString("N")[..12]);
+        var paths = AppPaths.Under(Root);
+        paths.EnsureExist();
+        FrameTime = options.FrameTime;
+        Log = [];
+        World = new World(new WorldOptions
+        {
+            Seed = options.Seed,
+            Paths = paths,
+            Preferences = options.MemoryPreferences ? new MemoryPreferences() : new FilePreferences(Path.Combine(Root, "preferences.json")),
+            Transport = options.Transport,
+            Log = Log.Add,
+            ScreenWidth = options.ScreenWidth,
+            ScreenHeight = options.ScreenHeight,
+        });
+        World.UrlOpener = OpenedUrls.Add;
+        World.MakeCurrent();
+        Scene = new Scene(World);
+        build(Scene);
+        Scene.Start();
+    }
+
+    public string Root { get; }
+
+    public World World { get; }
+
+    public Scene Scene { get; }
+
+    public float FrameTime { get; set; }
+
+    public List<string> Log { get; }
+
+    public List<Uri> OpenedUrls { get; } = [];
+
+    public void Step(int frames = 1)
+    {
+        World.MakeCurrent();
+        for (var i = 0; i < frames; i++)
+        {
+            Scene.Frame(FrameTime);
+        }
+    }
+
+    /// <summary>Steps whole frames until at least this much frame time has passed.</summary>
+    public void StepSeconds(float seconds)
+    {
+        var frames = (int)MathF.Ceiling((seconds / FrameTime) - 1e-4f);
+        Step(Math.Max(frames, 0));
+    }
+
+    /// <summary>Steps until the condition holds; false when it still fails after the frame limit.</summary>
+    public bool StepUntil(Func<bool> condition, int maxFrames = 100_000)
+    {
+        World.MakeCurrent();
+        for (var i = 0; i < maxFrames; i++)
+        {
+            if (condition())
+            {
+                return true;
+            }
+
+            Scene.Frame(FrameTime);
+        }
+
+        return condition();
+    }
+
+    /// <summary>Steps until no web request is in flight (real ones finish on other threads).</summary>
+    public bool StepUntilRequestsDone(TimeSpan limit)
+    {
+        var end = DateTime.UtcNow + limit;
+        World.MakeCurrent();
+        do
+        {
+            Scene.Frame(FrameTime);
+            if (World.Web.InFlight == 0)
+            {
+                Scene.Frame(FrameTime);
+                return true;
+            }
+
+            Thread.Sleep(1);
+        }
+        while (DateTime.UtcNow < end);
+        return false;
+    }
+
+    /// <summary>Any object by name, hidden ones included.</summary>
+    public GameObject Object(string name) =>
+        Scene.AllObjects.FirstOrDefault(o => o.name == name) ?? throw new KeyNotFoundException($"no object named {name}");
+
+    public T Get<T>(string name)
+        where T : class => Object(name).GetComponent<T>() ?? throw new KeyNotFoundException($"{name} has no {typeof(T).Name}");
+
+    public string TextOf(string name) => Get<Text>(name).text;
+
+    /// <summary>Puts the pointer down on a named object, as a player's press arrives between frames.</summary>
+    public void Press(string name)
+    {
+        World.MakeCurrent();
+        Scene.PointerDown(Object(name));
+    }
+
+    public void Release(string name)
+    {
+        World.MakeCurrent();
+        Scene.PointerUp(Object(name));
+    }
+
+    public void Click(string name)
+    {
+        Press(name);
+        Release(name);
+    }
+
+    public void Dispose()
+    {
+        World.Preferences.Save();
+        if (World.HasCurrent && ReferenceEquals(World.Current, World))
+        {
+            World.ClearCurrent();
+        }
+
+        if (_ownsRoot)
+        {
+            try
+            {
+                Directory.Delete(Root, recursive: true);
+            }
+            catch (IOException)
+            {
+            }
+            catch (UnauthorizedAccessException)
+            {
+            }
+        }
+    }
+}

@@ -1,5 +1,0 @@
-namespace Fruvela.Engine;
-
-internal static class Placeholder
-{
-}

@@ -1,0 +1,109 @@
+using System.Text.Json;
+
+namespace Fruvela.Engine;
+
+/// <summary>Text and integer values under text keys.</summary>
+public interface IPreferenceStore
+{
+    bool HasKey(string key);
+
+    string GetString(string key, string defaultValue = "");
+
+    int GetInt(string key, int defaultValue = 0);
+
+    void SetString(string key, string value);
+
+    void SetInt(string key, int value);
+
+    void DeleteKey(string key);
+
+    /// <summary>Writes pending changes; the host also calls it at the end of a frame that changed something.</summary>
+    void Save();
+}
+
+/// <summary>Preferences kept in memory only.</summary>
+public class MemoryPreferences : IPreferenceStore
+{
+    private readonly Dictionary<string, JsonElement> _values = new(StringComparer.Ordinal);
+
+    protected bool Dirty { get; set; }
+
+    protected IReadOnlyDictionary<string, JsonElement> Values => _values;
+
+    public bool HasKey(string key) => _values.ContainsKey(key);
+
+    public string GetString(string key, string defaultValue = "") =>
+        _values.TryGetValue(key, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString() ?? defaultValue : defaultValue;
+
+    public int GetInt(string key, int defaultValue = 0) =>
+        _values.TryGetValue(key, out var v) && v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out var i) ? i : defaultValue;
+
+    public void SetString(string key, string value) => Set(key, JsonSerializer.SerializeToElement(value));
+
+    public void SetInt(string key, int value) => Set(key, JsonSerializer.SerializeToElement(value));
+
+    public void DeleteKey(string key) => Dirty |= _values.Remove(key);
+
+    public virtual void Save() => Dirty = false;
+
+    protected void Load(Dictionary<string, JsonElement> values)
+    {
+        foreach (var (k, v) in values)
+        {
+            _values[k] = v;
+        }
+    }
+
+    private void Set(string key, JsonElement value)
+    {
+        _values[key] = value;
+        Dirty = true;
+    }
+}
+
+/// <summary>Preferences persisted as one JSON file, replaced atomically on save.</summary>
+public sealed class FilePreferences : MemoryPreferences
+{
+    private readonly string _path;
+
+    public FilePreferences(string path)
+    {
+        _path = path;
+        try
+        {
+            if (File.Exists(path))
+            {
+                var values = JsonSerializer.Deserialize<Dictionary<string, JsonElement>>(File.ReadAllBytes(path));
+                if (values is not null)
+                {
+                    Load(values);
+                }
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
+        {
+            // An unreadable store starts empty; the next save replaces it.
+            World.TryLog($"preferences: {path} unreadable ({e.Message}); starting empty");
+        }
+    }
+
+    public string Path => _path;
+
+    public override void Save()
+    {
+        if (!Dirty)
+        {
+            return;
+        }
+
+        try
+        {
+            AtomicFile.Write(_path, JsonSerializer.SerializeToUtf8Bytes(Values));
+            Dirty = false;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            World.TryLog($"preferences: cannot write {_path}: {e.Message}");
+        }
+    }
+}

@@ -1,0 +1,105 @@
+namespace Fruvela.Engine;
+
+/// <summary>
+/// Everything outside the game that a run needs: clock, random source, audio clock, stored preferences,
+/// directories, network, web requests, log and screen. A host makes one world current and steps it.
+/// </summary>
+public sealed class World
+{
+    private static World? _current;
+
+    public World(WorldOptions options)
+    {
+        Options = options;
+        Random = options.Seed is int seed ? new RandomSource(seed) : new RandomSource();
+        Paths = options.Paths ?? AppPaths.ForUser(options.AppIdentifier);
+        Preferences = options.Preferences ?? new FilePreferences(Path.Combine(Paths.PersistentDataPath, "preferences.json"));
+        Web = new WebRequests(options.Transport ?? new HttpWebTransport());
+        Log = options.Log ?? (line => Console.Error.WriteLine(line));
+        ScreenWidth = options.ScreenWidth;
+        ScreenHeight = options.ScreenHeight;
+    }
+
+    /// <summary>The world the game code runs in; set by the host.</summary>
+    public static World Current => _current ?? throw new InvalidOperationException("no world is current: a host must make one current first");
+
+    public static bool HasCurrent => _current is not null;
+
+    public WorldOptions Options { get; }
+
+    public FrameClock Clock { get; } = new();
+
+    public AudioClock Audio { get; } = new();
+
+    public RandomSource Random { get; }
+
+    public AppPaths Paths { get; }
+
+    public IPreferenceStore Preferences { get; }
+
+    public WebRequests Web { get; }
+
+    public Action<string> Log { get; set; }
+
+    public int ScreenWidth { get; set; }
+
+    public int ScreenHeight { get; set; }
+
+    public string AppIdentifier => Options.AppIdentifier;
+
+    public NetworkReachability Reachability { get; set; } = NetworkReachability.ReachableViaLocalAreaNetwork;
+
+    /// <summary>Opens a web address with the system; the desktop host sets the real one.</summary>
+    public Action<Uri> UrlOpener { get; set; } = _ => { };
+
+    /// <summary>Reads the drawn screen as RGB rows, top to bottom; set by a host that draws.</summary>
+    public Func<ScreenPixels>? ScreenReader { get; set; }
+
+    public Scene? Scene { get; set; }
+
+    public void MakeCurrent() => _current = this;
+
+    public static void ClearCurrent() => _current = null;
+
+    /// <summary>Writes a log line to the current world's log, or to standard error when there is none.</summary>
+    public static void TryLog(string line)
+    {
+        if (_current is not null)
+        {
+            _current.Log(line);
+        }
+        else
+        {
+            Console.Error.WriteLine(line);
+        }
+    }
+}
+
+public sealed record WorldOptions
+{
+    public int? Seed { get; init; }
+
+    public string AppIdentifier { get; init; } = "com.fruvela.game";
+
+    public AppPaths? Paths { get; init; }
+
+    public IPreferenceStore? Preferences { get; init; }
+
+    public IWebTransport? Transport { get; init; }
+
+    public Action<string>? Log { get; init; }
+
+    public int ScreenWidth { get; init; } = 720;
+
+    public int ScreenHeight { get; init; } = 1280;
+}
+
+public enum NetworkReachability
+{
+    NotReachable = 0,
+    ReachableViaCarrierDataNetwork = 1,
+    ReachableViaLocalAreaNetwork = 2,
+}
+
+/// <summary>An RGB image of the drawn screen, 3 bytes a pixel, rows top to bottom.</summary>
+public sealed record ScreenPixels(int Width, int Height, byte[] Rgb);

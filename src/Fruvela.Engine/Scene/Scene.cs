@@ -1,0 +1,214 @@
+using System.Numerics;
+
+namespace Fruvela.Engine;
+
+/// <summary>
+/// The retained scene: every object in creation order, the frame's order of work, lookups by name,
+/// and the pointer's way to the top-most button.
+/// </summary>
+public sealed class Scene
+{
+    private readonly List<GameObject> _objects = [];
+    private readonly List<Component> _components = [];
+    private readonly List<AudioSource> _startedSounds = [];
+    private GameObject? _pressed;
+    private bool _started;
+
+    public Scene(World world)
+    {
+        World = world;
+        world.Scene = this;
+    }
+
+    public World World { get; }
+
+    public CoroutineRunner Routines { get; } = new();
+
+    /// <summary>Every object, active or not, in the order they were created.</summary>
+    public IReadOnlyList<GameObject> AllObjects => _objects;
+
+    /// <summary>Sounds started since the last <see cref="TakeStartedSounds"/>, in order.</summary>
+    public IReadOnlyList<AudioSource> StartedSounds => _startedSounds;
+
+    public GameObject CreateObject(string name, GameObject? parent = null)
+    {
+        var o = new GameObject(this, name, parent);
+        _objects.Add(o);
+        return o;
+    }
+
+    /// <summary>The first active object of that name, or none.</summary>
+    public GameObject? Find(string name)
+    {
+        foreach (var o in _objects)
+        {
+            if (o.activeInHierarchy && o.name == name)
+            {
+                return o;
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>Runs the created moment of a new component; the start moment follows with the scene's start.</summary>
+    internal void Register(Component component)
+    {
+        _components.Add(component);
+        component.Awake();
+    }
+
+    /// <summary>Tells every component that the scene starts, after all of them were created.</summary>
+    public void Start()
+    {
+        _started = true;
+        StartPending();
+    }
+
+    /// <summary>One frame of work: due web answers, starts, updates, routines, end of frame.</summary>
+    public void Frame(float deltaTime)
+    {
+        World.Clock.Advance(deltaTime);
+        World.Audio.Advance(deltaTime);
+        World.Web.DeliverCompleted();
+        if (_started)
+        {
+            StartPending();
+        }
+
+        var count = _components.Count;
+        for (var i = 0; i < count; i++)
+        {
+            var c = _components[i];
+            if (c.Started && c.enabled && c.gameObject.activeInHierarchy)
+            {
+                c.Update();
+            }
+        }
+
+        var now = World.Clock.Time;
+        Routines.Resume(now, endOfFrame: false);
+        Routines.Resume(now, endOfFrame: true);
+        World.Preferences.Save();
+    }
+
+    /// <summary>The top-most active, interactable button under a canvas point: the last drawn wins.</summary>
+    public GameObject? HitTest(Vector2 canvasPoint)
+    {
+        GameObject? hit = null;
+        foreach (var o in DrawOrder())
+        {
+            if (o.GetComponent<Button>() is { } b && b.isActiveAndEnabled && o.transform.Contains(canvasPoint))
+            {
+                hit = b.interactable ? o : null;
+            }
+        }
+
+        return hit;
+    }
+
+    /// <summary>Active objects in drawing order: parents before children, siblings in creation order.</summary>
+    public IEnumerable<GameObject> DrawOrder()
+    {
+        foreach (var o in _objects)
+        {
+            if (o.Parent is null)
+            {
+                foreach (var d in Walk(o))
+                {
+                    yield return d;
+                }
+            }
+        }
+    }
+
+    public void PointerDown(GameObject target)
+    {
+        _pressed = target;
+        target.GetComponent<Button>()?.SetPressed(true);
+        foreach (var c in target.Components.ToArray())
+        {
+            if (c.isActiveAndEnabled && c is IPointerDownHandler h)
+            {
+                h.OnPointerDown();
+            }
+        }
+    }
+
+    /// <summary>Releases the pointer; the object that took the press hears it, and clicks if still under it.</summary>
+    public void PointerUp(GameObject? over)
+    {
+        var target = _pressed;
+        _pressed = null;
+        if (target is null)
+        {
+            return;
+        }
+
+        var button = target.GetComponent<Button>();
+        button?.SetPressed(false);
+        foreach (var c in target.Components.ToArray())
+        {
+            if (c.isActiveAndEnabled && c is IPointerUpHandler h)
+            {
+                h.OnPointerUp();
+            }
+        }
+
+        if (button is not null && over == target && button.isActiveAndEnabled && button.interactable)
+        {
+            button.onClick.Invoke();
+        }
+    }
+
+    public GameObject? PressedObject => _pressed;
+
+    public IReadOnlyList<AudioSource> TakeStartedSounds()
+    {
+        var list = _startedSounds.ToArray();
+        _startedSounds.Clear();
+        return list;
+    }
+
+    internal void NotifySoundStarted(AudioSource source)
+    {
+        // Bounded: a run that never drains the list keeps only the recent starts.
+        if (_startedSounds.Count > 4096)
+        {
+            _startedSounds.RemoveRange(0, 2048);
+        }
+
+        _startedSounds.Add(source);
+    }
+
+    private void StartPending()
+    {
+        // Components created while starting are started in the same pass.
+        for (var i = 0; i < _components.Count; i++)
+        {
+            var c = _components[i];
+            if (!c.Started && c.enabled && c.gameObject.activeInHierarchy)
+            {
+                c.Started = true;
+                c.Start();
+            }
+        }
+    }
+
+    private static IEnumerable<GameObject> Walk(GameObject o)
+    {
+        if (!o.activeSelf)
+        {
+            yield break;
+        }
+
+        yield return o;
+        foreach (var child in o.Children)
+        {
+            foreach (var d in Walk(child))
+            {
+                yield return d;
+            }
+        }
+    }
+}
