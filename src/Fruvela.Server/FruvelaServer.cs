@@ -1,0 +1,162 @@
+using System.Net;
+using System.Threading.RateLimiting;
+using Fruvela.Server.Api;
+using Fruvela.Server.Features;
+using Fruvela.Server.Icons;
+using Fruvela.Server.Security;
+using Fruvela.Server.Storage;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.Extensions.Diagnostics.HealthChecks;
+
+namespace Fruvela.Server;
+
+/// <summary>
+/// The game server. Run it as a program (<see cref="RunAsync"/>), or host it inside another program:
+/// <code>
+/// await using var server = await FruvelaServer.StartAsync(dataDir, port: 0);
+/// var endpoint = new Uri(server.Address, "/gdata/api.php");
+/// ...
+/// await server.StopAsync();
+/// </code>
+/// </summary>
+public sealed class FruvelaServer : IAsyncDisposable
+{
+    private readonly WebApplication app;
+
+    private FruvelaServer(WebApplication app, Uri address)
+    {
+        this.app = app;
+        Address = address;
+    }
+
+    /// <summary>Where the server listens, e.g. http://127.0.0.1:40123/.</summary>
+    public Uri Address { get; }
+
+    /// <summary>Starts the server on loopback with the embedded SQLite store in dataDir.
+    /// Port 0 takes any free port.</summary>
+    public static Task<FruvelaServer> StartAsync(string dataDir, int port = 0, CancellationToken ct = default) =>
+        StartAsync(new FruvelaServerOptions { DataDir = dataDir }, port, null, ct);
+
+    /// <summary>Starts the server on loopback with the given settings (which are used as they are,
+    /// without reading configuration). Port 0 takes any free port.</summary>
+    public static async Task<FruvelaServer> StartAsync(FruvelaServerOptions options, int port = 0, TimeProvider? time = null, CancellationToken ct = default)
+    {
+        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
+        {
+            ApplicationName = typeof(FruvelaServer).Assembly.GetName().Name,
+            ContentRootPath = AppContext.BaseDirectory,
+            Args = [],
+        });
+        builder.Logging.SetMinimumLevel(LogLevel.Warning);
+        builder.WebHost.ConfigureKestrel(k => k.Listen(IPAddress.Loopback, port));
+        var app = await BuildAsync(builder, options, time ?? TimeProvider.System, ct).ConfigureAwait(false);
+        await app.StartAsync(ct).ConfigureAwait(false);
+        var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+        return new FruvelaServer(app, new Uri(address.Replace("[::]", "127.0.0.1", StringComparison.Ordinal)));
+    }
+
+    public async Task StopAsync(CancellationToken ct = default) => await app.StopAsync(ct).ConfigureAwait(false);
+
+    public async ValueTask DisposeAsync()
+    {
+        await app.StopAsync().ConfigureAwait(false);
+        await app.DisposeAsync().ConfigureAwait(false);
+    }
+
+    /// <summary>The program: settings from appsettings.json, environment variables and the command
+    /// line (--urls for the listen address, --data-dir for the data folder).</summary>
+    public static async Task RunAsync(string[] args)
+    {
+        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = args, ContentRootPath = AppContext.BaseDirectory });
+        builder.Configuration.AddCommandLine(args, new Dictionary<string, string>
+        {
+            ["--data-dir"] = $"{FruvelaServerOptions.SectionName}:{nameof(FruvelaServerOptions.DataDir)}",
+        });
+        var options = builder.Configuration.GetSection(FruvelaServerOptions.SectionName).Get<FruvelaServerOptions>() ?? new FruvelaServerOptions();
+        if (string.IsNullOrEmpty(builder.Configuration["urls"]) && string.IsNullOrEmpty(builder.Configuration["ASPNETCORE_URLS"]))
+        {
+            builder.WebHost.UseUrls("http://127.0.0.1:5080");
+        }
+
+        var app = await BuildAsync(builder, options, TimeProvider.System, CancellationToken.None).ConfigureAwait(false);
+        await app.RunAsync().ConfigureAwait(false);
+    }
+
+    private static async Task<WebApplication> BuildAsync(WebApplicationBuilder builder, FruvelaServerOptions options, TimeProvider time, CancellationToken ct)
+    {
+        Directory.CreateDirectory(options.ResolvedDataDir);
+        var services = builder.Services;
+        builder.WebHost.ConfigureKestrel(k =>
+        {
+            k.AddServerHeader = false;
+            // The dispatcher enforces the exact cap with a JSON answer; this is the backstop.
+            k.Limits.MaxRequestBodySize = Math.Max(options.MaxBodyBytes, 1024) * 4L;
+        });
+
+        services.AddSingleton(options);
+        services.AddSingleton(time);
+        services.AddSingleton(new SealedText(options.PassPhrase));
+        services.AddSingleton(new SecretBox(SecretBox.LoadKey(options)));
+        services.AddSingleton<FailedLoginLimiter>();
+        services.AddSingleton<LeaderboardCache>();
+        services.AddSingleton<IGameStore>(_ => options.Storage == StorageProvider.Postgres
+            ? new PostgresGameStore(options)
+            : new SqliteGameStore(options));
+        services.AddSingleton<IApiHandler, UserRegister>();
+        services.AddSingleton<IApiHandler, UserLogin>();
+        services.AddSingleton<IApiHandler, ScoreSave>();
+        services.AddSingleton<IApiHandler, ScoreHigh>();
+        services.AddSingleton<IApiHandler, ScoreTransfer>();
+        services.AddSingleton<IApiHandler, AppLink>();
+        services.AddSingleton<IApiHandler, UserInfo>();
+        services.AddSingleton<ApiDispatcher>();
+        services.AddHealthChecks().AddCheck<StoreHealthCheck>("store");
+        if (options.RequestsPerSecondPerAddress > 0)
+        {
+            services.AddRateLimiter(limiter =>
+            {
+                limiter.GlobalLimiter = PartitionedRateLimiter.Create<HttpContext, string>(context =>
+                    RateLimitPartition.GetTokenBucketLimiter(context.Connection.RemoteIpAddress?.ToString() ?? "", _ => new TokenBucketRateLimiterOptions
+                    {
+                        TokenLimit = options.RequestsPerSecondPerAddress,
+                        TokensPerPeriod = options.RequestsPerSecondPerAddress,
+                        ReplenishmentPeriod = TimeSpan.FromSeconds(1),
+                        QueueLimit = 0,
+                        AutoReplenishment = true,
+                    }));
+                limiter.OnRejected = (rejected, token) => new ValueTask(ApiDispatcher.WriteAsync(rejected.HttpContext,
+                    ApiAnswer.Refuse(ApiStatus.TooManyRequests, "Too many requests. Please slow down.", StatusCodes.Status429TooManyRequests)));
+            });
+        }
+
+        var app = builder.Build();
+        await app.Services.GetRequiredService<IGameStore>().MigrateAsync(ct).ConfigureAwait(false);
+        if (options.RequestsPerSecondPerAddress > 0)
+        {
+            app.UseRateLimiter();
+        }
+
+        var dispatcher = app.Services.GetRequiredService<ApiDispatcher>();
+        app.MapPost(ApiDispatcher.Path, dispatcher.HandleAsync);
+        app.MapHealthChecks("/health");
+        IconEndpoints.Map(app, options);
+        return app;
+    }
+
+    private sealed class StoreHealthCheck(IGameStore store) : IHealthCheck
+    {
+        public async Task<HealthCheckResult> CheckHealthAsync(HealthCheckContext context, CancellationToken cancellationToken = default)
+        {
+            try
+            {
+                await store.PingAsync(cancellationToken).ConfigureAwait(false);
+                return HealthCheckResult.Healthy();
+            }
+            catch (Exception e) when (e is not OperationCanceledException)
+            {
+                return HealthCheckResult.Unhealthy("The database does not answer.");
+            }
+        }
+    }
+}

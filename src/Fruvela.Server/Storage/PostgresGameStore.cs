@@ -1,0 +1,330 @@
+using Npgsql;
+using NpgsqlTypes;
+
+namespace Fruvela.Server.Storage;
+
+/// <summary>
+/// The store for operators who run several server instances over one database. Connections come
+/// from Npgsql's pool, statements are prepared automatically; a transfer locks its two rows in id
+/// order first, so two opposite transfers cannot deadlock.
+/// </summary>
+internal sealed class PostgresGameStore : IGameStore
+{
+    private const string AccountColumns = "id, email, name, password_sealed, login_code_sealed, public_code, score, bonus, run_index";
+    private const string PublicColumns = "name, email, score, bonus, public_code";
+    private const long MigrationLockId = 0x46_52_55_56_45_4C_41;
+
+    private readonly NpgsqlDataSource dataSource;
+
+    public PostgresGameStore(FruvelaServerOptions options)
+    {
+        if (string.IsNullOrWhiteSpace(options.ConnectionString))
+        {
+            throw new InvalidOperationException("Fruvela:ConnectionString is required when Fruvela:Storage is Postgres.");
+        }
+
+        var builder = new NpgsqlConnectionStringBuilder(options.ConnectionString);
+        if (builder.MaxAutoPrepare == 0)
+        {
+            builder.MaxAutoPrepare = 32;
+            builder.AutoPrepareMinUsages = 2;
+        }
+
+        dataSource = NpgsqlDataSource.Create(builder.ConnectionString);
+    }
+
+    private static NpgsqlCommand Command(NpgsqlConnection connection, string sql, NpgsqlTransaction? tx = null) => new(sql, connection, tx);
+
+    public async Task MigrateAsync(CancellationToken ct)
+    {
+        await using var connection = await dataSource.OpenConnectionAsync(ct).ConfigureAwait(false);
+        await using var tx = await connection.BeginTransactionAsync(ct).ConfigureAwait(false);
+        // Instances starting together take turns.
+        await using (var lockCmd = Command(connection, "SELECT pg_advisory_xact_lock(@id)", tx))
+        {
+            lockCmd.Parameters.AddWithValue("id", MigrationLockId);
+            await lockCmd.ExecuteNonQueryAsync(ct).ConfigureAwait(false);
+        }
+
+        await using (var create = Command(connection, "CREATE TABLE IF NOT EXISTS schema_version (version integer NOT NULL)", tx))
+        {
+            await create.ExecuteNonQueryAsync(ct).ConfigureAwait(false);
+        }
+
+        int version;
+        await using (var read = Command(connection, "SELECT coalesce(max(version), 0) FROM schema_version", tx))
+        {
+            version = Convert.ToInt32(await read.ExecuteScalarAsync(ct).ConfigureAwait(false), System.Globalization.CultureInfo.InvariantCulture);
+        }
+
+        for (var step = version; step < Schema.Postgres.Length; step++)
+        {
+            await using var apply = Command(connection, Schema.Postgres[step] + "\nDELETE FROM schema_version;\nINSERT INTO schema_version (version) VALUES (" + (step + 1).ToString(System.Globalization.CultureInfo.InvariantCulture) + ");", tx);
+            await apply.ExecuteNonQueryAsync(ct).ConfigureAwait(false);
+        }
+
+        await tx.CommitAsync(ct).ConfigureAwait(false);
+    }
+
+    private const string InsertAccount = """
+        INSERT INTO accounts (email, email_key, name, password_sealed, login_code_sealed, public_code, score, bonus, run_index, session_hash, session_expires, created)
+        VALUES (@email, @key, @name, @pw, @code, @pub, @score, @bonus, @run, @sh, @sx, @created)
+        ON CONFLICT (email_key) DO NOTHING
+        RETURNING id
+        """;
+
+    public async Task<CreateOutcome> CreateAccountAsync(NewAccount a, byte[] sessionHash, long sessionExpiresMs, byte[] tokenHash, long tokenExpiresMs, CancellationToken ct)
+    {
+        await using var connection = await dataSource.OpenConnectionAsync(ct).ConfigureAwait(false);
+        await using var tx = await connection.BeginTransactionAsync(ct).ConfigureAwait(false);
+        object? id;
+        await using (var insert = Command(connection, InsertAccount, tx))
+        {
+            insert.Parameters.AddWithValue("email", a.Email);
+            insert.Parameters.AddWithValue("key", a.EmailKey);
+            insert.Parameters.AddWithValue("name", a.Name);
+            insert.Parameters.AddWithValue("pw", a.PasswordSealed);
+            insert.Parameters.AddWithValue("code", a.LoginCodeSealed);
+            insert.Parameters.AddWithValue("pub", a.PublicCode);
+            insert.Parameters.AddWithValue("score", a.Score);
+            insert.Parameters.AddWithValue("bonus", a.Bonus);
+            insert.Parameters.AddWithValue("run", a.RunIndex);
+            insert.Parameters.AddWithValue("sh", sessionHash);
+            insert.Parameters.AddWithValue("sx", sessionExpiresMs);
+            insert.Parameters.AddWithValue("created", a.CreatedMs);
+            try
+            {
+                id = await insert.ExecuteScalarAsync(ct).ConfigureAwait(false);
+            }
+            catch (PostgresException e) when (e.SqlState == PostgresErrorCodes.UniqueViolation)
+            {
+                return e.ConstraintName?.Contains("public_code", StringComparison.Ordinal) == true ? CreateOutcome.PublicCodeTaken : CreateOutcome.EmailTaken;
+            }
+        }
+
+        if (id is null)
+        {
+            return CreateOutcome.EmailTaken;
+        }
+
+        await using (var token = Command(connection, "INSERT INTO login_tokens (token_hash, account_id, expires) VALUES (@h, @a, @x)", tx))
+        {
+            token.Parameters.AddWithValue("h", tokenHash);
+            token.Parameters.AddWithValue("a", (long)id);
+            token.Parameters.AddWithValue("x", tokenExpiresMs);
+            await token.ExecuteNonQueryAsync(ct).ConfigureAwait(false);
+        }
+
+        await tx.CommitAsync(ct).ConfigureAwait(false);
+        return CreateOutcome.Created;
+    }
+
+    public async Task ImportAccountsAsync(IReadOnlyList<NewAccount> accounts, CancellationToken ct)
+    {
+        await using var connection = await dataSource.OpenConnectionAsync(ct).ConfigureAwait(false);
+        await using var import = await connection.BeginBinaryImportAsync(
+            "COPY accounts (email, email_key, name, password_sealed, login_code_sealed, public_code, score, bonus, run_index, created) FROM STDIN (FORMAT BINARY)", ct).ConfigureAwait(false);
+        foreach (var a in accounts)
+        {
+            await import.StartRowAsync(ct).ConfigureAwait(false);
+            await import.WriteAsync(a.Email, NpgsqlDbType.Text, ct).ConfigureAwait(false);
+            await import.WriteAsync(a.EmailKey, NpgsqlDbType.Text, ct).ConfigureAwait(false);
+            await import.WriteAsync(a.Name, NpgsqlDbType.Text, ct).ConfigureAwait(false);
+            await import.WriteAsync(a.PasswordSealed, NpgsqlDbType.Bytea, ct).ConfigureAwait(false);
+            await import.WriteAsync(a.LoginCodeSealed, NpgsqlDbType.Bytea, ct).ConfigureAwait(false);
+            await import.WriteAsync(a.PublicCode, NpgsqlDbType.Text, ct).ConfigureAwait(false);
+            await import.WriteAsync(a.Score, NpgsqlDbType.Bigint, ct).ConfigureAwait(false);
+            await import.WriteAsync(a.Bonus, NpgsqlDbType.Bigint, ct).ConfigureAwait(false);
+            await import.WriteAsync(a.RunIndex, NpgsqlDbType.Text, ct).ConfigureAwait(false);
+            await import.WriteAsync(a.CreatedMs, NpgsqlDbType.Bigint, ct).ConfigureAwait(false);
+        }
+
+        await import.CompleteAsync(ct).ConfigureAwait(false);
+    }
+
+    public async Task<LoginAccount?> FindForLoginAsync(string emailKey, CancellationToken ct)
+    {
+        await using var command = dataSource.CreateCommand($"SELECT {AccountColumns} FROM accounts WHERE email_key = @key");
+        command.Parameters.AddWithValue("key", emailKey);
+        await using var r = await command.ExecuteReaderAsync(ct).ConfigureAwait(false);
+        return await r.ReadAsync(ct).ConfigureAwait(false)
+            ? new LoginAccount(r.GetInt64(0), r.GetString(1), r.GetString(2), (byte[])r[3], (byte[])r[4], r.GetString(5), r.GetInt64(6), r.GetInt64(7), r.GetString(8))
+            : null;
+    }
+
+    public async Task<bool> RenewLoginTokenAsync(long accountId, byte[] tokenHash, long nowMs, long newExpiresMs, CancellationToken ct)
+    {
+        await using var command = dataSource.CreateCommand("UPDATE login_tokens SET expires = @x WHERE token_hash = @h AND account_id = @a AND expires > @now");
+        command.Parameters.AddWithValue("x", newExpiresMs);
+        command.Parameters.AddWithValue("h", tokenHash);
+        command.Parameters.AddWithValue("a", accountId);
+        command.Parameters.AddWithValue("now", nowMs);
+        return await command.ExecuteNonQueryAsync(ct).ConfigureAwait(false) == 1;
+    }
+
+    public async Task StartSessionAsync(long accountId, byte[] sessionHash, long sessionExpiresMs, byte[]? newTokenHash, long tokenExpiresMs, long nowMs, CancellationToken ct)
+    {
+        await using var connection = await dataSource.OpenConnectionAsync(ct).ConfigureAwait(false);
+        await using var batch = new NpgsqlBatch(connection);
+        var session = new NpgsqlBatchCommand("UPDATE accounts SET session_hash = @h, session_expires = @x WHERE id = @a");
+        session.Parameters.AddWithValue("h", sessionHash);
+        session.Parameters.AddWithValue("x", sessionExpiresMs);
+        session.Parameters.AddWithValue("a", accountId);
+        batch.BatchCommands.Add(session);
+        if (newTokenHash is not null)
+        {
+            var prune = new NpgsqlBatchCommand("DELETE FROM login_tokens WHERE account_id = @a AND expires <= @now");
+            prune.Parameters.AddWithValue("a", accountId);
+            prune.Parameters.AddWithValue("now", nowMs);
+            batch.BatchCommands.Add(prune);
+            var token = new NpgsqlBatchCommand("INSERT INTO login_tokens (token_hash, account_id, expires) VALUES (@h, @a, @x)");
+            token.Parameters.AddWithValue("h", newTokenHash);
+            token.Parameters.AddWithValue("a", accountId);
+            token.Parameters.AddWithValue("x", tokenExpiresMs);
+            batch.BatchCommands.Add(token);
+        }
+
+        // A batch runs as one implicit transaction.
+        await batch.ExecuteNonQueryAsync(ct).ConfigureAwait(false);
+    }
+
+    public async Task<bool> SaveScoreAsync(string emailKey, byte[] sessionHash, long nowMs, long score, long bonus, CancellationToken ct)
+    {
+        await using var command = dataSource.CreateCommand("UPDATE accounts SET score = @s, bonus = @b WHERE email_key = @key AND session_hash = @h AND session_expires > @now");
+        command.Parameters.AddWithValue("s", score);
+        command.Parameters.AddWithValue("b", bonus);
+        command.Parameters.AddWithValue("key", emailKey);
+        command.Parameters.AddWithValue("h", sessionHash);
+        command.Parameters.AddWithValue("now", nowMs);
+        return await command.ExecuteNonQueryAsync(ct).ConfigureAwait(false) == 1;
+    }
+
+    public async Task<TransferOutcome> TransferAsync(string senderEmailKey, byte[] sessionHash, long nowMs, string receiverCode, long amount, long maxCredit, CancellationToken ct)
+    {
+        for (var attempt = 1; ; attempt++)
+        {
+            try
+            {
+                return await TransferOnceAsync(senderEmailKey, sessionHash, nowMs, receiverCode, amount, maxCredit, ct).ConfigureAwait(false);
+            }
+            catch (PostgresException e) when (attempt < 5 && e.SqlState is PostgresErrorCodes.DeadlockDetected or PostgresErrorCodes.SerializationFailure)
+            {
+                // Rolled back whole; safe to run again.
+            }
+        }
+    }
+
+    private async Task<TransferOutcome> TransferOnceAsync(string senderEmailKey, byte[] sessionHash, long nowMs, string receiverCode, long amount, long maxCredit, CancellationToken ct)
+    {
+        await using var connection = await dataSource.OpenConnectionAsync(ct).ConfigureAwait(false);
+        await using var tx = await connection.BeginTransactionAsync(ct).ConfigureAwait(false);
+        await using (var lockRows = Command(connection, "SELECT id FROM accounts WHERE email_key = @key OR public_code = @to ORDER BY id FOR UPDATE", tx))
+        {
+            lockRows.Parameters.AddWithValue("key", senderEmailKey);
+            lockRows.Parameters.AddWithValue("to", receiverCode);
+            await using var locked = await lockRows.ExecuteReaderAsync(ct).ConfigureAwait(false);
+            while (await locked.ReadAsync(ct).ConfigureAwait(false))
+            {
+            }
+        }
+
+        int debited;
+        await using (var debit = Command(connection, """
+            UPDATE accounts SET score = score - @amount
+            WHERE email_key = @key AND session_hash = @h AND session_expires > @now AND score >= @amount AND public_code <> @to
+            """, tx))
+        {
+            debit.Parameters.AddWithValue("amount", amount);
+            debit.Parameters.AddWithValue("key", senderEmailKey);
+            debit.Parameters.AddWithValue("h", sessionHash);
+            debit.Parameters.AddWithValue("now", nowMs);
+            debit.Parameters.AddWithValue("to", receiverCode);
+            debited = await debit.ExecuteNonQueryAsync(ct).ConfigureAwait(false);
+        }
+
+        if (debited != 1)
+        {
+            await using var why = Command(connection, "SELECT public_code, session_hash = @h AND session_expires > @now FROM accounts WHERE email_key = @key", tx);
+            why.Parameters.AddWithValue("h", sessionHash);
+            why.Parameters.AddWithValue("now", nowMs);
+            why.Parameters.AddWithValue("key", senderEmailKey);
+            await using var r = await why.ExecuteReaderAsync(ct).ConfigureAwait(false);
+            return !await r.ReadAsync(ct).ConfigureAwait(false) || r.IsDBNull(1) || !r.GetBoolean(1) ? TransferOutcome.SessionRefused
+                : r.GetString(0) == receiverCode ? TransferOutcome.SameAccount
+                : TransferOutcome.NotEnoughCredit;
+        }
+
+        int credited;
+        await using (var credit = Command(connection, "UPDATE accounts SET score = score + @amount WHERE public_code = @to AND score <= @max - @amount", tx))
+        {
+            credit.Parameters.AddWithValue("amount", amount);
+            credit.Parameters.AddWithValue("to", receiverCode);
+            credit.Parameters.AddWithValue("max", maxCredit);
+            credited = await credit.ExecuteNonQueryAsync(ct).ConfigureAwait(false);
+        }
+
+        if (credited != 1)
+        {
+            await using var exists = Command(connection, "SELECT count(*) FROM accounts WHERE public_code = @to", tx);
+            exists.Parameters.AddWithValue("to", receiverCode);
+            return (long)(await exists.ExecuteScalarAsync(ct).ConfigureAwait(false))! == 0 ? TransferOutcome.NoSuchReceiver : TransferOutcome.ReceiverFull;
+        }
+
+        await tx.CommitAsync(ct).ConfigureAwait(false);
+        return TransferOutcome.Moved;
+    }
+
+    public async Task<IReadOnlyList<PublicPlayer>> LeaderboardAsync(int offset, int count, CancellationToken ct)
+    {
+        await using var command = dataSource.CreateCommand($"SELECT {PublicColumns} FROM accounts ORDER BY score DESC, id LIMIT @n OFFSET @o");
+        command.Parameters.AddWithValue("n", count);
+        command.Parameters.AddWithValue("o", offset);
+        await using var r = await command.ExecuteReaderAsync(ct).ConfigureAwait(false);
+        var rows = new List<PublicPlayer>(count);
+        while (await r.ReadAsync(ct).ConfigureAwait(false))
+        {
+            rows.Add(ReadPlayer(r));
+        }
+
+        return rows;
+    }
+
+    public async Task<PublicPlayer?> FindPlayerAsync(string publicCode, CancellationToken ct)
+    {
+        await using var command = dataSource.CreateCommand($"SELECT {PublicColumns} FROM accounts WHERE public_code = @c");
+        command.Parameters.AddWithValue("c", publicCode);
+        await using var r = await command.ExecuteReaderAsync(ct).ConfigureAwait(false);
+        return await r.ReadAsync(ct).ConfigureAwait(false) ? ReadPlayer(r) : null;
+    }
+
+    private static PublicPlayer ReadPlayer(NpgsqlDataReader r) => new(r.GetString(0), r.GetString(1), r.GetInt64(2), r.GetInt64(3), r.GetString(4));
+
+    public async Task PingAsync(CancellationToken ct)
+    {
+        await using var command = dataSource.CreateCommand("SELECT 1");
+        await command.ExecuteScalarAsync(ct).ConfigureAwait(false);
+    }
+
+    public async Task<string> ExplainLeaderboardAsync(CancellationToken ct)
+    {
+        await using var connection = await dataSource.OpenConnectionAsync(ct).ConfigureAwait(false);
+        await using var tx = await connection.BeginTransactionAsync(ct).ConfigureAwait(false);
+        // A small table is cheaper to sort than to walk by index; ask whether the index can serve.
+        await using (var off = Command(connection, "SET LOCAL enable_seqscan = off", tx))
+        {
+            await off.ExecuteNonQueryAsync(ct).ConfigureAwait(false);
+        }
+
+        await using var explain = Command(connection, $"EXPLAIN SELECT {PublicColumns} FROM accounts ORDER BY score DESC, id LIMIT 20 OFFSET 0", tx);
+        await using var r = await explain.ExecuteReaderAsync(ct).ConfigureAwait(false);
+        var lines = new List<string>();
+        while (await r.ReadAsync(ct).ConfigureAwait(false))
+        {
+            lines.Add(r.GetString(0));
+        }
+
+        return string.Join('\n', lines);
+    }
+
+    public ValueTask DisposeAsync() => dataSource.DisposeAsync();
+}
