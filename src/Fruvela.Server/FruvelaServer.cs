@@ -33,6 +33,8 @@ public sealed class FruvelaServer : IAsyncDisposable
     /// <summary>Where the server listens, e.g. http://127.0.0.1:40123/.</summary>
     public Uri Address { get; }
 
+    internal IServiceProvider Services => app.Services;
+
     /// <summary>Starts the server on loopback with the embedded SQLite store in dataDir.
     /// Port 0 takes any free port.</summary>
     public static Task<FruvelaServer> StartAsync(string dataDir, int port = 0, CancellationToken ct = default) =>

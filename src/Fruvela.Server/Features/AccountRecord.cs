@@ -5,7 +5,7 @@ namespace Fruvela.Server.Features;
 /// <summary>The account record of the register and login answers, with every key the client reads.</summary>
 internal static class AccountRecord
 {
-    public static Action<Utf8JsonWriter> Write(string name, string email, string loginToken, long score, long bonus, string loginCode, string session, string runIndex, int adsCountdown) => w =>
+    public static Action<Utf8JsonWriter> Write(string name, string email, string loginToken, long score, long bonus, string loginCode, string session, string runIndex, int adsCountdown, string publicCode) => w =>
     {
         w.WriteStartObject();
         w.WriteString("guser_name", name);
@@ -17,6 +17,8 @@ internal static class AccountRecord
         w.WriteString("session", session);
         w.WriteString("iRunIndex", runIndex);
         w.WriteNumber("adsCountdown", adsCountdown);
+        // Not read by the client: the player's own public code, for "UserInfo" and transfers to them.
+        w.WriteString("guser_id", publicCode);
         w.WriteEndObject();
     };
 

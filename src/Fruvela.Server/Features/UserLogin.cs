@@ -69,6 +69,6 @@ internal sealed class UserLogin(IGameStore store, SecretBox box, FruvelaServerOp
         var token = presentedToken ?? Secrets.NewHex32();
         await store.StartSessionAsync(account.Id, Secrets.Hash(session), now.Plus(options.SessionLifetime),
             presentedToken is null ? Secrets.Hash(token) : null, now.Plus(options.LoginTokenLifetime), now, ct).ConfigureAwait(false);
-        return ApiAnswer.Ok("Logged in", AccountRecord.Write(account.Name, account.Email, token, account.Score, account.Bonus, loginCode, session, account.RunIndex, options.AdsCountdown));
+        return ApiAnswer.Ok("Logged in", AccountRecord.Write(account.Name, account.Email, token, account.Score, account.Bonus, loginCode, session, account.RunIndex, options.AdsCountdown, account.PublicCode));
     }
 }

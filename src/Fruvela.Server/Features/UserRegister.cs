@@ -50,7 +50,7 @@ internal sealed class UserRegister(IGameStore store, SecretBox box, FruvelaServe
             {
                 case CreateOutcome.Created:
                     leaderboard.Invalidate();
-                    return ApiAnswer.Ok("Registered", AccountRecord.Write(name, email, token, account.Score, account.Bonus, loginCode, session, account.RunIndex, options.AdsCountdown));
+                    return ApiAnswer.Ok("Registered", AccountRecord.Write(name, email, token, account.Score, account.Bonus, loginCode, session, account.RunIndex, options.AdsCountdown, account.PublicCode));
                 case CreateOutcome.EmailTaken:
                     return ApiAnswer.Refuse(ApiStatus.EmailTaken, "This email is already registered");
                 case CreateOutcome.PublicCodeTaken:
