@@ -20,9 +20,12 @@ public abstract class ServerTests : IAsyncLifetime
     /// <summary>A server over a fresh database, with the tests' clock, and a client for it.</summary>
     protected async Task<(FruvelaServer Server, GameClient Client)> StartAsync(Action<FruvelaServerOptions>? configure = null)
     {
-        Store ??= Own(await NewStoreAsync());
+        await EnsureStoreAsync();
         return await StartAnotherAsync(configure);
     }
+
+    /// <summary>The test's database, made on first use.</summary>
+    protected async Task<ITestStore> EnsureStoreAsync() => Store ??= Own(await NewStoreAsync());
 
     /// <summary>One more server instance over the same database.</summary>
     protected async Task<(FruvelaServer Server, GameClient Client)> StartAnotherAsync(Action<FruvelaServerOptions>? configure = null)

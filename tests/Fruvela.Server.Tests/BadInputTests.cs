@@ -1,0 +1,138 @@
+using System.Net;
+using System.Text;
+using System.Text.Json;
+using Fruvela.Server.Tests.Harness;
+
+namespace Fruvela.Server.Tests;
+
+public abstract class BadInputTests : ServerTests
+{
+    public sealed class OnSqlite : BadInputTests
+    {
+        protected override Task<ITestStore> NewStoreAsync() => Stores.Sqlite();
+    }
+
+    public sealed class OnPostgres : BadInputTests
+    {
+        protected override Task<ITestStore> NewStoreAsync() => Stores.Postgres();
+    }
+
+    private const string Head = "{ \"api\":\"{0}\", \"type\":\"POST\", \"app\": \"VELMORA\", \"os\": \"ANDROID\"";
+
+    private static string Req(string api, string rest = "") => Head.Replace("{0}", api, StringComparison.Ordinal) + rest + "}";
+
+    /// <summary>Bodies that must be refused with a negative status; SESSION and SEALED(...) are
+    /// filled in with a live session and a sealed text.</summary>
+    public static TheoryData<string, string> Cases => new()
+    {
+        { "empty body", "" },
+        { "not JSON", "hello" },
+        { "truncated JSON", "{ \"api\":\"ScoreHigh\", \"type\":\"POST\"" },
+        { "JSON array", "[1,2,3]" },
+        { "JSON string", "\"UserLogin\"" },
+        { "no api", "{ \"type\":\"POST\", \"app\": \"VELMORA\" }" },
+        { "api a number", "{ \"api\": 5, \"app\": \"VELMORA\" }" },
+        { "unknown api", Req("UserDelete") },
+        { "api in other case", Req("scorehigh", ", \"p1\": 20, \"p2\": 0") },
+        { "wrong app code", "{ \"api\":\"ScoreHigh\", \"type\":\"POST\", \"app\": \"OTHER\", \"os\": \"ANDROID\", \"p1\": 20, \"p2\": 0}" },
+        { "no app code", "{ \"api\":\"ScoreHigh\", \"type\":\"POST\", \"os\": \"ANDROID\", \"p1\": 20, \"p2\": 0}" },
+        { "ScoreHigh numbers quoted", Req("ScoreHigh", ", \"p1\": \"20\", \"p2\": \"0\"") },
+        { "ScoreHigh fraction", Req("ScoreHigh", ", \"p1\": 20.5, \"p2\": 0") },
+        { "ScoreHigh huge number", Req("ScoreHigh", ", \"p1\": 99999999999, \"p2\": 0") },
+        { "ScoreHigh missing page", Req("ScoreHigh", ", \"p1\": 20") },
+        { "register missing name", Req("UserRegister", ", \"p1\": \"a@b.cc\", \"p2\": \"secret\"") },
+        { "register number for e-mail", Req("UserRegister", ", \"p1\": 5, \"p2\": \"secret\", \"p3\": \"Jane\"") },
+        { "login null password", Req("UserLogin", ", \"p1\": \"jane@example.com\", \"p2\": null, \"p3\": \"\"") },
+        { "login overlong", Req("UserLogin", ", \"p1\": \"jane@example.com\", \"p2\": \"" + new string('a', 3000) + "\", \"p3\": \"\"") },
+        { "save missing sealed text", Req("ScoreSave", ", \"p1\": \"SESSION\"") },
+        { "save sealed text not Base64", Req("ScoreSave", ", \"p1\": \"SESSION\", \"p2\": \"%%%not base64%%%\"") },
+        { "save sealed text not whole blocks", Req("ScoreSave", ", \"p1\": \"SESSION\", \"p2\": \"AAAAAAAAAAAAAAAAAAAA\"") },
+        { "save sealed under another pass phrase", Req("ScoreSave", ", \"p1\": \"SESSION\", \"p2\": \"OTHERSEAL\"") },
+        { "save sealed text with two fields", Req("ScoreSave", ", \"p1\": \"SESSION\", \"p2\": \"SEALED(jane@example.com|100)\"") },
+        { "save sealed text with four fields", Req("ScoreSave", ", \"p1\": \"SESSION\", \"p2\": \"SEALED(jane@example.com|100|0|1)\"") },
+        { "transfer undecryptable", Req("ScoreTransfer", ", \"p1\": \"SESSION\", \"p2\": \"AAAAAAAAAAAAAAAAAAAAAA==\"") },
+        { "transfer with a forged session", Req("ScoreTransfer", ", \"p1\": \"00000000000000000000000000000000\", \"p2\": \"SEALED(jane@example.com|NOSUCH|5)\"") },
+        { "deeply nested", "{\"api\":\"ScoreHigh\",\"app\":\"VELMORA\",\"p1\":" + new string('[', 200) + new string(']', 200) + "}" },
+        { "oversized body", Req("UserRegister", ", \"p1\": \"a@b.cc\", \"p2\": \"" + new string('x', 20_000) + "\", \"p3\": \"Jane\"") },
+    };
+
+    [SkippableTheory]
+    [MemberData(nameof(Cases))]
+    public async Task Bad_requests_get_a_negative_status_and_the_server_goes_on(string what, string body)
+    {
+        var (_, client) = await StartAsync();
+        var jane = await client.NewPlayerAsync("Jane", "jane@example.com");
+        body = body.Replace("SESSION", jane.Session, StringComparison.Ordinal)
+            .Replace("OTHERSEAL", new Security.SealedText("not the phrase").Seal("jane@example.com|5|0"), StringComparison.Ordinal);
+        var sealedStart = body.IndexOf("SEALED(", StringComparison.Ordinal);
+        if (sealedStart >= 0)
+        {
+            var end = body.IndexOf(')', sealedStart);
+            var sealedText = new Security.SealedText("Drum#Vilok").Seal(body[(sealedStart + 7)..end]);
+            body = body[..sealedStart] + sealedText + body[(end + 1)..];
+        }
+
+        var a = await client.PostAsync(body);
+
+        Assert.True(a.Status < 0, $"{what}: {a.Text}");
+        Assert.False(string.IsNullOrWhiteSpace(a.Message), what);
+        Assert.Equal(JsonValueKind.Array, a.Root.GetProperty("data").ValueKind);
+        Assert.True(a.Http is HttpStatusCode.OK or HttpStatusCode.BadRequest or HttpStatusCode.RequestEntityTooLarge, $"{what}: HTTP {a.Http}");
+        Assert.Equal(1, (await client.HighAsync(20, 0)).Status);
+        Assert.Equal(100, await client.CreditAsync(jane));
+    }
+
+    [SkippableFact]
+    public async Task A_body_that_is_not_a_request_gets_http_400()
+    {
+        var (_, client) = await StartAsync();
+
+        var a = await client.PostAsync("not json at all");
+
+        Assert.Equal(HttpStatusCode.BadRequest, a.Http);
+        Assert.Equal(ApiStatus.BadRequest, a.Status);
+    }
+
+    [SkippableFact]
+    public async Task A_body_that_is_not_UTF8_is_refused()
+    {
+        var (_, client) = await StartAsync();
+        var bytes = Encoding.UTF8.GetBytes(Req("UserInfo", ", \"p1\": \"X\"")).Concat(new byte[] { 0xC3, 0x28 }).ToArray();
+
+        using var content = new ByteArrayContent(bytes);
+        var a = await client.PostAsync(content);
+
+        Assert.True(a.Status < 0, a.Text);
+        Assert.Equal(1, (await client.HighAsync(20, 0)).Status);
+    }
+
+    [SkippableFact]
+    public async Task A_body_sent_in_chunks_past_the_cap_is_refused()
+    {
+        var (_, client) = await StartAsync(o => o.MaxBodyBytes = 2048);
+        var body = Req("UserInfo", ", \"p1\": \"" + new string('x', 5000) + "\"");
+
+        using var content = new StreamContent(new MemoryStream(Encoding.UTF8.GetBytes(body)));
+        content.Headers.ContentLength = null;
+        var a = await client.PostAsync(content);
+
+        Assert.Equal(HttpStatusCode.RequestEntityTooLarge, a.Http);
+        Assert.True(a.Status < 0);
+    }
+
+    [SkippableFact]
+    public async Task Requests_over_the_per_address_limit_get_a_negative_status_not_a_bare_page()
+    {
+        var (_, client) = await StartAsync(o => o.RequestsPerSecondPerAddress = 5);
+
+        var answers = new List<Answer>();
+        for (var i = 0; i < 40; i++)
+        {
+            answers.Add(await client.HighAsync(20, 0));
+        }
+
+        var refused = answers.Where(a => a.Http == HttpStatusCode.TooManyRequests).ToList();
+        Assert.NotEmpty(refused);
+        Assert.All(refused, a => Assert.Equal(ApiStatus.TooManyRequests, a.Status));
+    }
+}

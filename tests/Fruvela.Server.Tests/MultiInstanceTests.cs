@@ -1,0 +1,39 @@
+using Fruvela.Server.Tests.Harness;
+
+namespace Fruvela.Server.Tests;
+
+/// <summary>Several stateless server instances over one PostgreSQL database.</summary>
+public sealed class MultiInstanceTests : ServerTests
+{
+    protected override Task<ITestStore> NewStoreAsync() => Stores.Postgres();
+
+    [SkippableFact]
+    public async Task Two_instances_share_accounts_sessions_and_the_leaderboard()
+    {
+        var key = Convert.ToBase64String(System.Security.Cryptography.RandomNumberGenerator.GetBytes(32));
+        var (_, a) = await StartAsync(o => o.ServerKey = key);
+        var (_, b) = await StartAnotherAsync(o => o.ServerKey = key);
+        var jane = await a.NewPlayerAsync("Jane", "jane@example.com", "secret12");
+
+        Assert.Equal(1, (await b.SaveAsync(jane.Session, jane.Email, 777, 5)).Status);
+        Assert.Equal(777, (await a.HighAsync(20, 0)).Num(0, "guser_score"));
+
+        // A login on B ends the session A handed out, on both instances.
+        var onB = await b.LoginAsync(jane.Email, "secret12", "", Start);
+        Assert.Equal(1, onB.Status);
+        Assert.Equal(ApiStatus.SessionRefused, (await a.SaveAsync(jane.Session, jane.Email, 1, 0)).Status);
+        Assert.Equal(1, (await a.SaveAsync(onB.Str(0, "session"), jane.Email, 800, 0)).Status);
+        Assert.Equal(1, (await a.LoginAsync(jane.Email, onB.Str(0, "guser_pass"), "", Start)).Status);
+    }
+
+    [SkippableFact]
+    public async Task Two_instances_starting_together_migrate_once()
+    {
+        await EnsureStoreAsync();
+        var starts = await Task.WhenAll(StartAnotherAsync(), StartAnotherAsync(), StartAnotherAsync());
+
+        var jane = await starts[0].Client.NewPlayerAsync("Jane", "jane@example.com");
+
+        Assert.Equal(1, (await starts[2].Client.InfoAsync(jane.PublicCode)).Status);
+    }
+}
