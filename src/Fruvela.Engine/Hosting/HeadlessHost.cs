@@ -33,10 +33,11 @@ public sealed class HeadlessHost : IDisposable
         options ??= new HeadlessOptions();
         _ownsRoot = options.Root is null;
         Root = options.Root ?? Path.Combine(Path.GetTempPath(), "fruvela-headless-" + Guid.NewGuid().ToString("N")[..12]);
-        var paths = AppPaths.Under(Root);
-        paths.EnsureExist();
-        FrameTime = options.FrameTime;
         Log = [];
+        var paths = AppPaths.Under(Root);
+        Directory.CreateDirectory(Root);
+        paths.EnsureExist(Log.Add);
+        FrameTime = options.FrameTime;
         World = new World(new WorldOptions
         {
             Seed = options.Seed,

@@ -23,9 +23,19 @@ public sealed record AppPaths(string PersistentDataPath, string TemporaryCachePa
     public static AppPaths Under(string root) =>
         new(Path.Combine(root, "data"), Path.Combine(root, "cache"), root);
 
-    public void EnsureExist()
+    /// <summary>Creates the folders; one that cannot be made is logged, and the game runs on without it.</summary>
+    public void EnsureExist(Action<string>? log = null)
     {
-        Directory.CreateDirectory(PersistentDataPath);
-        Directory.CreateDirectory(TemporaryCachePath);
+        foreach (var dir in new[] { PersistentDataPath, TemporaryCachePath })
+        {
+            try
+            {
+                Directory.CreateDirectory(dir);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                (log ?? Console.Error.WriteLine)($"cannot create {dir}: {e.Message}");
+            }
+        }
     }
 }

@@ -36,7 +36,11 @@ public sealed class GameObject
     public string name
     {
         get => name_;
-        set => name_ = value;
+        set
+        {
+            Scene.Rename(this, name_, value);
+            name_ = value;
+        }
     }
 
     public GameObject? Parent { get; private set; }

@@ -9,6 +9,7 @@ namespace Fruvela.Engine;
 public sealed class Scene
 {
     private readonly List<GameObject> _objects = [];
+    private readonly Dictionary<string, List<GameObject>> _byName = new(StringComparer.Ordinal);
     private readonly List<Component> _components = [];
     private readonly List<AudioSource> _startedSounds = [];
     private GameObject? _pressed;
@@ -34,21 +35,40 @@ public sealed class Scene
     {
         var o = new GameObject(this, name, parent);
         _objects.Add(o);
+        Index(o, name);
         return o;
     }
 
-    /// <summary>The first active object of that name, or none.</summary>
+    /// <summary>The first active object of that name in creation order, or none.</summary>
     public GameObject? Find(string name)
     {
-        foreach (var o in _objects)
+        if (_byName.TryGetValue(name, out var named))
         {
-            if (o.activeInHierarchy && o.name == name)
+            foreach (var o in named)
             {
-                return o;
+                if (o.activeInHierarchy)
+                {
+                    return o;
+                }
             }
         }
 
         return null;
+    }
+
+    internal void Rename(GameObject o, string oldName, string newName)
+    {
+        if (_byName.TryGetValue(oldName, out var named))
+        {
+            named.Remove(o);
+        }
+
+        Index(o, newName);
+        if (_byName.TryGetValue(newName, out var list))
+        {
+            // Keep creation order among objects of one name.
+            list.Sort((a, b) => _objects.IndexOf(a).CompareTo(_objects.IndexOf(b)));
+        }
     }
 
     /// <summary>Runs the created moment of a new component; the start moment follows with the scene's start.</summary>
@@ -193,6 +213,16 @@ public sealed class Scene
                 c.Start();
             }
         }
+    }
+
+    private void Index(GameObject o, string name)
+    {
+        if (!_byName.TryGetValue(name, out var list))
+        {
+            _byName[name] = list = [];
+        }
+
+        list.Add(o);
     }
 
     private static IEnumerable<GameObject> Walk(GameObject o)

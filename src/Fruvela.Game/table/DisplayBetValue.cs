@@ -1,0 +1,38 @@
+using Fruvela.Engine;
+
+namespace Fruvela.Game;
+
+/// <summary>A bet display: the count of its bet button, highlighted when its symbol pays.</summary>
+public sealed class DisplayBetValue : Component
+{
+    public Button? btnBet;
+    public Image? image;
+    public Text? text;
+    public btnBetScript? betScript;
+
+    public bool IsHighlighted => image?.sprite is { } s && s == LibSprite.Instance?.spriteDispBetActive;
+
+    public static void highlight(int i) => Helper.Find("DisplayBet" + i)?.GetComponent<DisplayBetValue>()?.activeSprite();
+
+    public static void reset()
+    {
+        for (var i = 0; i < 8; i++)
+        {
+            Helper.Find("DisplayBet" + i)?.GetComponent<DisplayBetValue>()?.clearSprite();
+        }
+    }
+
+    public void activeSprite() => image!.sprite = LibSprite.Instance!.spriteDispBetActive;
+
+    public void clearSprite() => image!.sprite = LibSprite.Instance!.spriteDispBetNormal;
+
+    protected override void Start()
+    {
+        image = GetComponent<Image>();
+        var texts = GetComponent<Button>()!.gameObject.GetComponentsInChildren<Text>(includeInactive: true);
+        text = texts[1];
+        betScript = btnBet!.GetComponent<btnBetScript>();
+    }
+
+    protected override void Update() => text!.text = betScript!.BetValue.ToString(System.Globalization.CultureInfo.InvariantCulture);
+}

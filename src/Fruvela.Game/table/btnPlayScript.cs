@@ -1,0 +1,54 @@
+using Fruvela.Engine;
+
+namespace Fruvela.Game;
+
+/// <summary>The play button: enabled when a game may start, and starts it.</summary>
+public sealed class btnPlayScript : Component, IPointerDownHandler
+{
+    public Button? button;
+    public AudioSource? sound;
+
+    public void OnPointerDown()
+    {
+        var table = Scene1.Instance!;
+        if (Scene1.YourBet < 1)
+        {
+            return;
+        }
+
+        if (table.gameState is GameState.PLAYING_END or GameState.PLAYING_START or (>= GameState.PLAYING_START_SPECIAL2 and <= GameState.PLAYING_START_SPECIAL6) or GameState.PLAYING_BET_SMALL_BIG)
+        {
+            return;
+        }
+
+        if (Scene1.isPrevBet && !Scene1.betScorePrev())
+        {
+            return;
+        }
+
+        if (table.gameState != GameState.NORMAL)
+        {
+            return;
+        }
+
+        table.resetGame();
+        runGame();
+    }
+
+    public void runGame()
+    {
+        var table = Scene1.Instance!;
+        table.gameState = GameState.PLAYING_START;
+        table.iCell = table.iLastIndex;
+        sound?.Play();
+        DisplayBetValue.reset();
+        dispSBScript.Instance?.reset();
+        table.initRunGoal();
+        table.runGame1();
+        Scene1.isPrevBet = true;
+    }
+
+    protected override void Start() => button = GetComponent<Button>();
+
+    protected override void Update() => button!.interactable = Scene1.isReadyPlay();
+}

@@ -1,0 +1,79 @@
+using Fruvela.Engine;
+using Fruvela.Engine.Hosting;
+
+namespace Fruvela.Game.Tests.Support;
+
+/// <summary>A headless run of the whole table, with steps named as a player would take them.</summary>
+public sealed class TableRun : IDisposable
+{
+    private TableRun(HeadlessHost host) => Host = host;
+
+    public HeadlessHost Host { get; }
+
+    public Scene1 Table => Scene1.Instance!;
+
+    public string Root => Host.Root;
+
+    /// <summary>Starts the table; <paramref name="prepare"/> may lay files into the run's folder first.</summary>
+    public static TableRun Start(int seed = 1, float frameTime = 1f / 60f, int screenWidth = 720, Action<string>? prepare = null)
+    {
+        var root = Path.Combine(Path.GetTempPath(), "fruvela-test-" + Guid.NewGuid().ToString("N")[..10]);
+        Directory.CreateDirectory(root);
+        prepare?.Invoke(root);
+        var host = new HeadlessHost(FruvelaGame.Build, new HeadlessOptions
+        {
+            Seed = seed,
+            FrameTime = frameTime,
+            Root = root,
+            ScreenWidth = screenWidth,
+            ScreenHeight = screenWidth * 16 / 9,
+        });
+        return new TableRun(host);
+    }
+
+    public void Step(int frames = 1) => Host.Step(frames);
+
+    public void PressBet(int symbol) => Host.Press("btnBet" + symbol);
+
+    public void ReleaseBet(int symbol) => Host.Release("btnBet" + symbol);
+
+    public void Bet(int symbol, int times = 1)
+    {
+        for (var i = 0; i < times; i++)
+        {
+            PressBet(symbol);
+            ReleaseBet(symbol);
+        }
+    }
+
+    public void PressPlay()
+    {
+        Host.Press("btnPlay");
+        Host.Release("btnPlay");
+    }
+
+    /// <summary>Steps until the game is back to idle; fails the test if it never gets there.</summary>
+    public void StepUntilIdle(int maxFrames = 20_000)
+    {
+        Assert.True(Host.StepUntil(() => Table.gameState == GameState.NORMAL, maxFrames), $"game still in {Table.gameState}");
+    }
+
+    public LightScript Lamp(int i) => Scene1.lstLights[i];
+
+    public string Text(string name) => Host.TextOf(name);
+
+    public void Dispose()
+    {
+        Host.Dispose();
+        try
+        {
+            Directory.Delete(Root, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+        catch (UnauthorizedAccessException)
+        {
+        }
+    }
+}
