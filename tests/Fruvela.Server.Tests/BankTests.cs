@@ -66,7 +66,7 @@ public abstract class BankTests : ServerTests
                     Assert.Equal(ApiStatus.NotEnoughCredit, a.Status);
                 }
             }
-        }));
+        })).ToList();
         var saveTasks = Enumerable.Range(0, Savers).Select(s => Task.Run(async () =>
         {
             long score = 0;
@@ -77,7 +77,7 @@ public abstract class BankTests : ServerTests
                 Assert.Equal(1, a.Status);
                 lastSaved[s] = score;
             }
-        }));
+        })).ToList();
         await Task.WhenAll(transferTasks.Concat(saveTasks));
 
         var expected = Enumerable.Repeat(100L, BankPlayers).ToArray();
