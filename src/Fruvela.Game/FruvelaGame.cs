@@ -9,4 +9,6 @@ public static class FruvelaGame
 
     /// <summary>Builds the whole table into an empty scene; the host then starts the scene.</summary>
     public static void Build(Scene scene) => TableSceneBuilder.Build(scene);
+
+    public static Func<IReadOnlyDictionary<string, object?>>? DescribeState { get; set; }
 }

@@ -1,0 +1,43 @@
+namespace Fruvela.Desktop;
+
+/// <summary>Every setting of the desktop program with its default, in one place.</summary>
+public sealed class DesktopSettings
+{
+    /// <summary>Folder for all files of the run (preferences, player record, window size); none = the per-user places.</summary>
+    public string? DataDir { get; set; }
+
+    /// <summary>Quit after this many frames (0 = run until the window closes); frames then step a fixed 1/60 s.</summary>
+    public int Frames { get; set; }
+
+    /// <summary>PNG of the last frame, written before quitting.</summary>
+    public string? Screenshot { get; set; }
+
+    /// <summary>Seed of the game's random source; none = a fresh one each run.</summary>
+    public int? Seed { get; set; }
+
+    /// <summary>JSON of what the game reports, written on exit.</summary>
+    public string? StateFile { get; set; }
+
+    public int WindowWidth { get; set; } = 540;
+
+    public int WindowHeight { get; set; } = 960;
+
+    public int Fps { get; set; } = 60;
+
+    public bool Mute { get; set; }
+
+    /// <summary>Folder holding DejaVuSans.ttf, DejaVuSans-Bold.ttf and DejaVuSansMono-Bold.ttf; the built-in font when absent.</summary>
+    public string FontDirectory { get; set; } = "/usr/share/fonts/truetype/dejavu";
+
+    /// <summary>Game server address; empty = the embedded server.</summary>
+    public string ServerAddress { get; set; } = "";
+
+    /// <summary>Raylib's own log level: Trace, Debug, Info, Warning, Error, Fatal or None.</summary>
+    public string RaylibLogLevel { get; set; } = "Warning";
+
+    /// <summary>How often input is read between frames, per second.</summary>
+    public int InputPollHz { get; set; } = 1000;
+
+    /// <summary>Whether the window size came from the command line, which wins over the remembered size.</summary>
+    public bool SizeFromCommandLine { get; set; }
+}

@@ -1,0 +1,284 @@
+using System.Numerics;
+using Fruvela.Engine;
+using Raylib_cs;
+using EColor = Fruvela.Engine.Color;
+using RColor = Raylib_cs.Color;
+
+namespace Fruvela.Desktop;
+
+/// <summary>
+/// Draws the scene in drawing order: images and raw images (tinted, faded, rotated about their centre),
+/// input fields, then texts. Fading groups multiply everything below them; a pressed button and its
+/// children are drawn darker and 2 px lower, a disabled one greyed and dimmed.
+/// </summary>
+public sealed class SceneRenderer(Scene scene, TextureCache textures, FontSet fonts)
+{
+    private const float PressedDrop = 2f;
+    private const float PressedShade = 0.72f;
+
+    private readonly Dictionary<GameObject, Look> _looks = [];
+    private readonly List<string> _lines = [];
+
+    public void Draw(Letterbox box)
+    {
+        Raylib.BeginScissorMode(box.AreaX, box.AreaY, box.AreaWidth, box.AreaHeight);
+        _looks.Clear();
+        foreach (var o in scene.DrawOrder())
+        {
+            var look = LookOf(o);
+            _looks[o] = look;
+            if (look.Alpha <= 0.001f)
+            {
+                continue;
+            }
+
+            foreach (var c in o.Components)
+            {
+                if (!c.enabled)
+                {
+                    continue;
+                }
+
+                switch (c)
+                {
+                    case Fruvela.Engine.Image image:
+                        DrawPicture(o, image.sprite, image.color, image.preserveAspect, look, box);
+                        break;
+                    case RawImage raw when raw.texture is not null:
+                        DrawPicture(o, raw.texture, raw.color, false, look, box);
+                        break;
+                }
+            }
+
+            if (o.GetComponent<InputField>() is { enabled: true } field)
+            {
+                DrawField(o, field, look, box);
+            }
+
+            if (o.GetComponent<Text>() is { enabled: true } text && text.text.Length + text.ghostText.Length > 0)
+            {
+                DrawText(o, text, look, box);
+            }
+        }
+
+        Raylib.EndScissorMode();
+    }
+
+    private Look LookOf(GameObject o)
+    {
+        var look = o.Parent is { } p && _looks.TryGetValue(p, out var parentLook) ? parentLook : Look.Plain;
+        if (o.GetComponent<CanvasGroup>() is { enabled: true } group)
+        {
+            look = look with { Alpha = look.Alpha * Math.Clamp(group.alpha, 0f, 1f) };
+        }
+
+        if (o.GetComponent<Button>() is { enabled: true } button)
+        {
+            if (!button.interactable)
+            {
+                look = look with { Disabled = true };
+            }
+            else if (button.IsPressed)
+            {
+                look = look with { Shade = look.Shade * PressedShade, Drop = look.Drop + PressedDrop };
+            }
+        }
+
+        return look;
+    }
+
+    private void DrawPicture(GameObject o, Sprite? sprite, EColor color, bool preserveAspect, Look look, Letterbox box)
+    {
+        var (x, y, w, h) = Place(o, look, box);
+        var tint = Tint(color, look);
+        if (tint.A == 0)
+        {
+            return;
+        }
+
+        var rotation = o.transform.rotation;
+        if (sprite is null)
+        {
+            Raylib.DrawRectanglePro(new Rectangle(x + (w / 2), y + (h / 2), w, h), new Vector2(w / 2, h / 2), rotation, tint);
+            return;
+        }
+
+        if (preserveAspect)
+        {
+            var fit = MathF.Min(w / sprite.Width, h / sprite.Height);
+            var fw = sprite.Width * fit;
+            var fh = sprite.Height * fit;
+            x += (w - fw) / 2;
+            y += (h - fh) / 2;
+            w = fw;
+            h = fh;
+        }
+
+        var scale = o.transform.WorldScale;
+        var source = new Rectangle(0, 0, scale.X < 0 ? -sprite.Width : sprite.Width, scale.Y < 0 ? -sprite.Height : sprite.Height);
+        var texture = textures.Get(sprite);
+        Raylib.DrawTexturePro(texture, source, new Rectangle(x + (w / 2), y + (h / 2), w, h), new Vector2(w / 2, h / 2), rotation, tint);
+    }
+
+    private void DrawField(GameObject o, InputField field, Look look, Letterbox box)
+    {
+        var (x, y, w, h) = Place(o, look, box);
+        var rect = new Rectangle(x, y, w, h);
+        if (o.GetComponent<Fruvela.Engine.Image>() is null)
+        {
+            Raylib.DrawRectangleRounded(rect, 0.2f, 6, Tint(EColor.FromRgb(0x0E0C16, 0.92f), look));
+            Raylib.DrawRectangleRoundedLinesEx(rect, 0.2f, 6, MathF.Max(1f, 2f * box.Scale), Tint(field.isFocused ? EColor.FromRgb(0xFFC83A) : EColor.FromRgb(0x6A6480), look));
+        }
+
+        var size = field.fontSize * box.Scale;
+        var font = fonts.For(FontStyle.Normal);
+        var spacing = fonts.SpacingFor(FontStyle.Normal, size);
+        var pad = 12f * box.Scale;
+        var shown = field.text.Length > 0 ? field.DisplayText : field.placeholder;
+        var color = field.text.Length > 0 ? EColor.FromRgb(0xF4F0FF) : EColor.FromRgb(0x8A84A0);
+
+        // Long text shows its end, where the caret is.
+        while (shown.Length > 0 && Raylib.MeasureTextEx(font, shown, size, spacing).X > w - (2 * pad))
+        {
+            shown = shown[1..];
+        }
+
+        var textWidth = field.text.Length > 0 ? Raylib.MeasureTextEx(font, shown, size, spacing).X : 0f;
+        var ty = y + ((h - size) / 2);
+        if (shown.Length > 0)
+        {
+            Raylib.DrawTextEx(font, shown, new Vector2(x + pad, ty), size, spacing, Tint(color, look));
+        }
+
+        if (field.isFocused && Raylib.GetTime() % 1.0 < 0.55)
+        {
+            var cx = x + pad + textWidth + (2 * box.Scale);
+            Raylib.DrawRectangleRec(new Rectangle(cx, ty, MathF.Max(1.5f, 2.5f * box.Scale), size), Tint(EColor.FromRgb(0xFFC83A), look));
+        }
+    }
+
+    private void DrawText(GameObject o, Text text, Look look, Letterbox box)
+    {
+        var (x, y, w, h) = Place(o, look, box);
+        var size = MathF.Max(1f, text.fontSize * box.Scale);
+        var font = fonts.For(text.fontStyle);
+        var spacing = fonts.SpacingFor(text.fontStyle, size);
+        var body = text.text;
+        if (text.fontStyle == FontStyle.Digital)
+        {
+            // LED digits stand right-justified in the cells of their unlit segments.
+            if (text.ghostText.Length > body.Length)
+            {
+                body = body.PadLeft(text.ghostText.Length);
+            }
+
+            if (text.ghostText.Length > 0)
+            {
+                DrawBlock(text.ghostText, font, size, spacing, text.alignment, x, y, w, h, Tint(text.color.WithAlpha(text.color.a * 0.14f), look));
+            }
+
+            var glow = Tint(text.color.WithAlpha(text.color.a * 0.22f), look);
+            var r = MathF.Max(1f, size * 0.045f);
+            foreach (var (dx, dy) in GlowOffsets)
+            {
+                DrawBlock(body, font, size, spacing, text.alignment, x + (dx * r), y + (dy * r), w, h, glow);
+            }
+        }
+
+        DrawBlock(body, font, size, spacing, text.alignment, x, y, w, h, Tint(text.color, look));
+    }
+
+    private static readonly (float X, float Y)[] GlowOffsets = [(-1, 0), (1, 0), (0, -1), (0, 1), (-0.7f, -0.7f), (0.7f, 0.7f), (0.7f, -0.7f), (-0.7f, 0.7f)];
+
+    /// <summary>Draws a text wrapped into the rectangle, aligned as asked.</summary>
+    private void DrawBlock(string body, Font font, float size, float spacing, TextAnchor anchor, float x, float y, float w, float h, RColor color)
+    {
+        if (color.A == 0 || body.Length == 0)
+        {
+            return;
+        }
+
+        Wrap(body, font, size, spacing, w);
+        var lineHeight = size * 1.12f;
+        var blockHeight = (lineHeight * (_lines.Count - 1)) + size;
+        var top = anchor switch
+        {
+            TextAnchor.UpperLeft or TextAnchor.UpperCenter or TextAnchor.UpperRight => y,
+            TextAnchor.LowerLeft or TextAnchor.LowerCenter or TextAnchor.LowerRight => y + h - blockHeight,
+            _ => y + ((h - blockHeight) / 2),
+        };
+        foreach (var line in _lines)
+        {
+            var lw = Raylib.MeasureTextEx(font, line, size, spacing).X;
+            var left = anchor switch
+            {
+                TextAnchor.UpperLeft or TextAnchor.MiddleLeft or TextAnchor.LowerLeft => x,
+                TextAnchor.UpperRight or TextAnchor.MiddleRight or TextAnchor.LowerRight => x + w - lw,
+                _ => x + ((w - lw) / 2),
+            };
+            Raylib.DrawTextEx(font, line, new Vector2(MathF.Round(left), MathF.Round(top)), size, spacing, color);
+            top += lineHeight;
+        }
+    }
+
+    private void Wrap(string body, Font font, float size, float spacing, float width)
+    {
+        _lines.Clear();
+        foreach (var paragraph in body.Split('\n'))
+        {
+            if (Raylib.MeasureTextEx(font, paragraph, size, spacing).X <= width || !paragraph.Contains(' ', StringComparison.Ordinal))
+            {
+                _lines.Add(paragraph);
+                continue;
+            }
+
+            var line = "";
+            foreach (var word in paragraph.Split(' '))
+            {
+                var candidate = line.Length == 0 ? word : line + " " + word;
+                if (line.Length > 0 && Raylib.MeasureTextEx(font, candidate, size, spacing).X > width)
+                {
+                    _lines.Add(line);
+                    line = word;
+                }
+                else
+                {
+                    line = candidate;
+                }
+            }
+
+            _lines.Add(line);
+        }
+    }
+
+    private static (float X, float Y, float W, float H) Place(GameObject o, Look look, Letterbox box)
+    {
+        var (x, y, w, h) = box.CanvasToWindow(o.transform.WorldRect);
+        return (x, y + (look.Drop * box.Scale), w, h);
+    }
+
+    private static RColor Tint(EColor c, Look look)
+    {
+        var r = c.r * look.Shade;
+        var g = c.g * look.Shade;
+        var b = c.b * look.Shade;
+        var a = c.a * look.Alpha;
+        if (look.Disabled)
+        {
+            var grey = (0.3f * r) + (0.59f * g) + (0.11f * b);
+            r = (0.6f * ((0.25f * r) + (0.75f * grey))) + 0.04f;
+            g = (0.6f * ((0.25f * g) + (0.75f * grey))) + 0.04f;
+            b = (0.6f * ((0.25f * b) + (0.75f * grey))) + 0.05f;
+            a *= 0.85f;
+        }
+
+        return new RColor(Byte(r), Byte(g), Byte(b), Byte(a));
+    }
+
+    private static byte Byte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
+
+    private readonly record struct Look(float Alpha, float Shade, float Drop, bool Disabled)
+    {
+        public static Look Plain => new(1f, 1f, 0f, false);
+    }
+}

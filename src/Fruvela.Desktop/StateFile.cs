@@ -1,0 +1,32 @@
+using System.Text.Json;
+using Fruvela.Engine;
+
+namespace Fruvela.Desktop;
+
+/// <summary>Writes what the game reports about itself, and what the window was, as one JSON object.</summary>
+public static class StateFile
+{
+    private static readonly JsonSerializerOptions Options = new() { WriteIndented = true };
+
+    public static void Write(string path, IReadOnlyDictionary<string, object?>? game, IReadOnlyDictionary<string, object?> desktop, Action<string> log)
+    {
+        var all = new Dictionary<string, object?>(StringComparer.Ordinal);
+        if (game is not null)
+        {
+            foreach (var (k, v) in game)
+            {
+                all[k] = v;
+            }
+        }
+
+        all["desktop"] = desktop;
+        try
+        {
+            AtomicFile.Write(path, JsonSerializer.SerializeToUtf8Bytes(all, Options));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            log($"cannot write the state file {path}: {e.Message}");
+        }
+    }
+}

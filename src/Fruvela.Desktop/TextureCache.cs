@@ -1,0 +1,64 @@
+using System.Runtime.CompilerServices;
+using Fruvela.Engine;
+using Raylib_cs;
+
+namespace Fruvela.Desktop;
+
+/// <summary>One GPU texture per sprite, uploaded the first time it is drawn, with bilinear filtering.</summary>
+public sealed class TextureCache : IDisposable
+{
+    private readonly ConditionalWeakTable<Sprite, Holder> _bySprite = [];
+    private readonly List<Texture2D> _all = [];
+
+    public int Count => _all.Count;
+
+    public unsafe Texture2D Get(Sprite sprite)
+    {
+        if (_bySprite.TryGetValue(sprite, out var held))
+        {
+            return held.Texture;
+        }
+
+        Texture2D texture;
+        fixed (byte* pixels = sprite.Rgba)
+        {
+            var image = new Raylib_cs.Image
+            {
+                Data = pixels,
+                Width = sprite.Width,
+                Height = sprite.Height,
+                Mipmaps = 1,
+                Format = PixelFormat.UncompressedR8G8B8A8,
+            };
+            texture = Raylib.LoadTextureFromImage(image);
+        }
+
+        if (sprite.Width > 64 || sprite.Height > 64)
+        {
+            // Big pictures drawn small keep their edges smooth.
+            Raylib.GenTextureMipmaps(ref texture);
+            Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
+        }
+        else
+        {
+            Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
+        }
+
+        _bySprite.Add(sprite, new Holder(texture));
+        _all.Add(texture);
+        return texture;
+    }
+
+    public void Dispose()
+    {
+        foreach (var t in _all)
+        {
+            Raylib.UnloadTexture(t);
+        }
+
+        _all.Clear();
+        _bySprite.Clear();
+    }
+
+    private sealed record Holder(Texture2D Texture);
+}
