@@ -3,19 +3,315 @@ using Fruvela.Engine;
 
 namespace Fruvela.Game;
 
-/// <summary>Creates every named object of the table on the 720 x 1280 reference canvas.</summary>
+/// <summary>
+/// Creates every named object of the table on the 720 x 1280 reference canvas, with its pictures,
+/// sounds and set-in-scene values. Positions below are canvas coordinates of each object's centre.
+/// </summary>
 public static class TableSceneBuilder
 {
     public const int Width = 720;
     public const int Height = 1280;
 
+    /// <summary>Ring geometry: a 7 x 7 square of cells, lamp 0 at the top-left corner, running clockwise.</summary>
+    public const float RingLeft = 24;
+    public const float RingTop = 220;
+    public const float RingCell = 96;
+
+    private static readonly Color Amber = Color.FromRgb(0xFFC23A);
+    private static readonly Color LedRed = Color.FromRgb(0xFF2A1E);
+    private static readonly Color LedGhost = Color.FromRgb(0x3A0B08);
+
+    /// <summary>Centre of lamp <paramref name="lamp"/> on the canvas.</summary>
+    public static Vector2 LampCenter(int lamp)
+    {
+        var (col, row) = lamp switch
+        {
+            <= 6 => (lamp, 0),
+            <= 11 => (6, lamp - 6),
+            <= 18 => (18 - lamp, 6),
+            _ => (0, 24 - lamp),
+        };
+        return new Vector2(RingLeft + (RingCell / 2) + (col * RingCell), RingTop + (RingCell / 2) + (row * RingCell));
+    }
+
     public static void Build(Scene scene)
     {
-        var canvas = scene.CreateObject("Canvas0");
-        canvas.transform.sizeDelta = new Vector2(Width, Height);
-        canvas.transform.localPosition = new Vector2(Width / 2f, Height / 2f);
-        canvas.AddComponent<Canvas>();
-        var bg = canvas.AddComponent<Image>();
-        bg.color = Color.FromRgb(0x12101A);
+        ResetClassWideState();
+        var art = TableArt.Shared;
+        var sounds = TableSounds.Shared;
+        var b = new Builder(scene);
+
+        var canvasObject = scene.CreateObject("Canvas0");
+        canvasObject.transform.sizeDelta = new Vector2(Width, Height);
+        canvasObject.transform.localPosition = new Vector2(Width / 2f, Height / 2f);
+        canvasObject.AddComponent<Canvas>();
+        canvasObject.AddComponent<Image>().sprite = art.Cabinet;
+        b.Root = canvasObject;
+
+        // Controllers and holders first, so their created moment sets Instance before anything starts.
+        var table = b.Empty("Scene1").AddComponent<Scene1>();
+        table.maxRound = 2;
+        table.template = 2;
+        table.iLastIndex = 3;
+        table.level = 0;
+        var libSprite = b.Empty("LibSprite").AddComponent<LibSprite>();
+        var libSound = b.Empty("LibSound").AddComponent<LibSound>();
+        b.Empty("AdmobManager").AddComponent<AdmobManager>();
+        b.Empty("RestAPI").AddComponent<RestAPI>();
+
+        for (var i = 0; i < 24; i++)
+        {
+            table.light_color[i] = art.LightColor(i);
+            libSprite.sprite[i] = art.LampPicture(i);
+        }
+
+        for (var i = 0; i < 11; i++)
+        {
+            table.cell_color[i] = art.CellColor(i);
+        }
+
+        libSprite.spriteBetSmallActive = art.BetSmallActive;
+        libSprite.spriteBetSmallNormal = art.BetSmallNormal;
+        libSprite.spriteBetBigActive = art.BetBigActive;
+        libSprite.spriteBetBigNormal = art.BetBigNormal;
+        libSprite.spriteDispBetActive = art.DispBetActive;
+        libSprite.spriteDispBetNormal = art.DispBetNormal;
+
+        var soundRoot = b.Empty("Sounds");
+        AudioSource Sound(string name, bool loop = false)
+        {
+            var source = scene.CreateObject(name, soundRoot).AddComponent<AudioSource>();
+            source.clip = sounds.Get(name);
+            source.loop = loop;
+            return source;
+        }
+
+        table.sBonus = Sound("sBonus");
+        table.sWinSmall = Sound("sWinSmall");
+        table.sWinBig1 = Sound("sWinBig1");
+        table.sWinBig2 = Sound("sWinBig2");
+        table.sEnd = Sound("sEnd");
+        table.sBonusFailed = Sound("sBonusFailed");
+        table.sJumpFailed = Sound("sJumpFailed");
+        table.sJump5Big1 = Sound("sJump5Big1");
+        table.sJumpShotStart = Sound("sJumpShotStart");
+        table.sJumpShotEnd = Sound("sJumpShotEnd");
+        libSound.s0 = Sound("s0");
+        libSound.s1 = Sound("s1");
+        libSound.s2 = Sound("s2");
+        libSound.sSpecialRound4 = Sound("sSpecialRound4");
+        libSound.sSpecialBeep1 = Sound("sSpecialBeep1");
+        libSound.sSpecialBeep2 = Sound("sSpecialBeep2");
+        libSound.sSpecialRound3 = Sound("sSpecialRound3");
+        libSound.sSpecial3b = Sound("sSpecial3b");
+        libSound.sSpecial4a = Sound("sSpecial4a");
+        libSound.sSpecial4b = Sound("sSpecial4b");
+        libSound.sSpecial5 = Sound("sSpecial5");
+        libSound.sBetRing = Sound("sBetRing");
+
+        BuildBanner(b);
+        BuildCounters(b, art, sounds);
+        BuildRing(b, art);
+        BuildCentre(b, art);
+        BuildControls(b, art, sounds);
+        BuildBets(b, art, sounds);
+        BuildMenu(b, art);
+    }
+
+    /// <summary>Class-wide state starts afresh with each built table, as it does with each run of the program.</summary>
+    private static void ResetClassWideState()
+    {
+        Scene1.ResetForNewRun();
+        StorageManager.ResetForNewRun();
+        TEMPLATES.reset();
+        EffectRotate1.autoRotate = true;
+        LibSprite.Instance = null;
+        LibSound.Instance = null;
+        AdmobManager.Instance = null;
+        RestAPI.Instance = null;
+        dispSBScript.Instance = null;
+    }
+
+    private static void BuildBanner(Builder b)
+    {
+        var banner = b.Box("BannerArea", 360, 45, 720, 90, null, Color.FromRgb(0x07060C, 0.85f));
+        b.Label("txtTitle", 360, 45, 700, 80, "FRUVELA", 54, Amber, FontStyle.Bold, banner);
+    }
+
+    private static void BuildCounters(Builder b, TableArt art, TableSounds sounds)
+    {
+        b.Label("lblCredit", 160, 110, 280, 26, "CREDIT", 22, Amber, FontStyle.Bold);
+        b.Label("lblWin", 560, 110, 280, 26, "WIN", 22, Amber, FontStyle.Bold);
+        b.Box("CreditPanel", 160, 162, 280, 80, art.LedPanel, Color.white);
+        b.Box("WinPanel", 560, 162, 280, 80, art.LedPanel, Color.white);
+        var score = b.Led("txtScore", 160, 162, 260, 70, "100", "8888888", 56);
+        score.gameObject.AddComponent<YourScoreScript>();
+        var win = b.Led("txtWin", 560, 162, 260, 70, "0", "8888888", 56);
+        win.gameObject.AddComponent<YourWinScript>();
+
+        // Transfer buttons sit between the counters; their behaviour comes with the transfer feature.
+        var toCredit = b.ButtonBox("btnTransfer", 332, 162, 52, 64, art.ButtonRound, "<", "Left");
+        toCredit.AddComponent<AudioSource>().clip = sounds.Get("transfer");
+        var toWin = b.ButtonBox("btnTransferLeft", 388, 162, 52, 64, art.ButtonRound, ">", "Right");
+        toWin.AddComponent<AudioSource>().clip = sounds.Get("transferBack");
+    }
+
+    private static void BuildRing(Builder b, TableArt art)
+    {
+        var ring = b.Empty("Ring");
+        var centre = new Vector2(360, RingTop + (3.5f * RingCell));
+        for (var i = 0; i < 24; i++)
+        {
+            var c = LampCenter(i);
+            var lamp = b.Box("Light" + i, c.X, c.Y, 92, 92, art.LightColor(0), Color.white, ring);
+            lamp.AddComponent<Button>().interactable = false;
+            lamp.AddComponent<LightScript>();
+            b.Box("Light" + i + "Symbol", c.X, c.Y, 62, 62, art.LampPicture(i), Color.white, lamp).GetComponent<Image>()!.preserveAspect = true;
+
+            // The marker sits on the inner side of its lamp, towards the ring's centre.
+            var inward = Vector2.Normalize(centre - c);
+            var m = c + (inward * 50);
+            var marker = b.Box("Cell" + i + "State", m.X, m.Y, 18, 18, art.CellColor(0), Color.white, ring);
+            marker.AddComponent<Button>().interactable = false;
+            marker.AddComponent<CellStateScript>();
+        }
+    }
+
+    private static void BuildCentre(Builder b, TableArt art)
+    {
+        var effect = b.Box("effect_light_win", 360, 500, 440, 440, art.WinLight, Color.white.WithAlpha(0.85f));
+        var rotate = effect.AddComponent<EffectRotate1>();
+        rotate.rotateSpeed = -0.7f;
+        rotate.scaleValue = 0f;
+        effect.SetActive(false);
+
+        b.Box("CentralFrame", 360, 500, 214, 214, art.Glow, Color.FromRgb(0x6A4BFF, 0.55f));
+        var centerLamp = b.Box("LightCenter", 360, 500, 200, 200, art.CenterLampNormal, Color.white);
+        var blink = centerLamp.AddComponent<LightCenterScript>();
+        blink.spriteActive = art.CenterLampActive;
+        blink.spriteNormal = art.CenterLampNormal;
+        var picture = b.Box("CentralImage", 360, 500, 150, 150, art.LampPicture(3), Color.white);
+        picture.GetComponent<Image>()!.preserveAspect = true;
+        picture.AddComponent<dispCentralImage>();
+
+        b.Box("CentralScorePanel", 360, 352, 190, 62, art.LedPanel, Color.white);
+        b.Led("txtCentralScore", 360, 352, 170, 54, "000", "888", 44);
+
+        var sb = b.Box("dispSB_bg", 360, 690, 300, 84, art.LedPanel, Color.white);
+        sb.AddComponent<dispSBScript>();
+        b.Led("txtDisplayBetNumber", 360, 690, 120, 70, "", "8", 56, sb);
+        b.Box("lightSmallActive", 250, 690, 44, 44, art.LightColor(11), Color.white, sb).SetActive(false);
+        b.Box("lightBigActive", 470, 690, 44, 44, art.LightColor(11), Color.white, sb).SetActive(false);
+        b.Label("txtSmallActive", 250, 750, 120, 28, "SMALL", 22, Amber, FontStyle.Bold, sb).gameObject.SetActive(false);
+        b.Label("txtBigActive", 470, 750, 120, 28, "BIG", 22, Amber, FontStyle.Bold, sb).gameObject.SetActive(false);
+    }
+
+    private static void BuildControls(Builder b, TableArt art, TableSounds sounds)
+    {
+        b.ButtonBox("btnBetSmall", 126, 952, 170, 86, art.BetSmallNormal, null, "S");
+        b.ButtonBox("btnBetBig", 594, 952, 170, 86, art.BetBigNormal, null, "B");
+        var play = b.ButtonBox("btnPlay", 360, 952, 200, 96, art.ButtonPlay, "START", "Enter|Space");
+        play.AddComponent<AudioSource>().clip = sounds.Get("play");
+        play.AddComponent<btnPlayScript>().sound = play.GetComponent<AudioSource>();
+    }
+
+    private static void BuildBets(Builder b, TableArt art, TableSounds sounds)
+    {
+        for (var i = 0; i < 8; i++)
+        {
+            var x = 45 + (90 * i);
+            var button = b.ButtonBox("btnBet" + i, x, 1128, 84, 84, art.ButtonBetFace, null, (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture));
+            b.Box("btnBet" + i + "Symbol", x, 1124, 66, 66, art.BetSymbol(i), Color.white, button).GetComponent<Image>()!.preserveAspect = true;
+            b.Label("btnBet" + i + "Key", x + 30, 1156, 20, 20, (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), 16, Color.white.WithAlpha(0.7f), FontStyle.Bold, button);
+            var bet = button.AddComponent<btnBetScript>();
+            bet.index = i;
+            bet.sound = button.AddComponent<AudioSource>();
+            bet.sound.clip = sounds.Get("bet");
+
+            var display = b.Box("DisplayBet" + i, x, 1046, 80, 58, art.DispBetNormal, Color.white);
+            display.AddComponent<Button>().interactable = false;
+            b.Led("DisplayBet" + i + "Ghost", x, 1046, 70, 50, "88", "", 40, display).color = LedGhost;
+            b.Led("DisplayBet" + i + "Text", x, 1046, 70, 50, "0", "", 40, display);
+            display.AddComponent<DisplayBetValue>().btnBet = button.GetComponent<Button>();
+        }
+    }
+
+    private static void BuildMenu(Builder b, TableArt art)
+    {
+        string[] names = ["btnRank", "btnShare", "btnRate", "btnAppMore", "btnAds"];
+        string[] labels = ["RANK", "SHARE", "RATE", "MORE", "FREE"];
+        string[] keys = ["R", "H", "T", "O", "F"];
+        for (var i = 0; i < names.Length; i++)
+        {
+            b.ButtonBox(names[i], 76 + (142 * i), 1226, 134, 56, art.ButtonMenu, labels[i], keys[i]);
+        }
+    }
+
+    /// <summary>Small helpers that place objects by canvas centre under a parent.</summary>
+    private sealed class Builder(Scene scene)
+    {
+        public GameObject Root { get; set; } = null!;
+
+        public GameObject Empty(string name)
+        {
+            var o = scene.CreateObject(name, Root);
+            o.transform.sizeDelta = Vector2.Zero;
+            return o;
+        }
+
+        public GameObject Box(string name, float cx, float cy, float w, float h, Sprite? sprite, Color color, GameObject? parent = null)
+        {
+            var o = Place(name, cx, cy, w, h, parent);
+            var image = o.AddComponent<Image>();
+            image.sprite = sprite;
+            image.color = color;
+            return o;
+        }
+
+        public Text Label(string name, float cx, float cy, float w, float h, string text, int size, Color color, FontStyle style, GameObject? parent = null)
+        {
+            var o = Place(name, cx, cy, w, h, parent);
+            var t = o.AddComponent<Text>();
+            t.text = text;
+            t.fontSize = size;
+            t.color = color;
+            t.fontStyle = style;
+            return t;
+        }
+
+        public Text Led(string name, float cx, float cy, float w, float h, string text, string ghost, int size, GameObject? parent = null)
+        {
+            var t = Label(name, cx, cy, w, h, text, size, LedRed, FontStyle.Digital, parent);
+            t.ghostText = ghost;
+            t.alignment = TextAnchor.MiddleRight;
+            if (ghost.Length == 0)
+            {
+                t.alignment = TextAnchor.MiddleCenter;
+            }
+
+            return t;
+        }
+
+        public GameObject ButtonBox(string name, float cx, float cy, float w, float h, Sprite sprite, string? label, string? shortcut)
+        {
+            var o = Box(name, cx, cy, w, h, sprite, Color.white);
+            var button = o.AddComponent<Button>();
+            button.shortcut = shortcut;
+            if (label is not null)
+            {
+                Label(name + "Label", cx, cy, w, h, label, label.Length > 2 ? 26 : 34, Color.white, FontStyle.Bold, o);
+            }
+
+            return o;
+        }
+
+        private GameObject Place(string name, float cx, float cy, float w, float h, GameObject? parent)
+        {
+            parent ??= Root;
+            var o = scene.CreateObject(name, parent);
+            o.transform.localPosition = new Vector2(cx, cy) - parent.transform.WorldCenter;
+            o.transform.sizeDelta = new Vector2(w, h);
+            return o;
+        }
     }
 }

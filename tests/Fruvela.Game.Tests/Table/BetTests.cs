@@ -41,9 +41,9 @@ public class BetTests
     [Fact]
     public void HoldingNoLongerThanTheDelayStakesOnlyThePress()
     {
-        using var run = TableRun.Start(frameTime: 0.1f);
+        using var run = TableRun.Start(frameTime: 0.35f);
         run.PressBet(0);
-        run.Step(7);
+        run.Step(2);
         run.ReleaseBet(0);
         Assert.Equal(1, Scene1.lstBets[0]);
         Assert.Equal(99, Scene1.yourScore);

@@ -36,9 +36,9 @@ public class ChaseTests
         Stake(run, 14, 9);
         run.PressPlay();
         Assert.Equal(14, run.Table.iRunGoal);
+        Assert.Equal(83, run.Table.ChaseLength);
         var steps = RunChase(run);
         Assert.Equal(83, steps[^1].Step);
-        Assert.Equal(83, run.Table.ChaseLength);
         Assert.Equal([11, 35, 59, 83], steps.Where(s => s.Lamp == 14).Select(s => s.Step));
         Assert.Equal(14, run.Table.iCell);
         run.StepUntilIdle();

@@ -75,7 +75,7 @@ public class LampViewTests
             Assert.Same(centre.spriteNormal, image.sprite);
         }
 
-        run.Table.gameState = GameState.PLAYING_START_SPECIAL3;
+        run.Table.gameState = GameState.PLAYING_START;
         var shown = new List<bool>();
         for (var i = 0; i < 80; i++)
         {
@@ -86,9 +86,10 @@ public class LampViewTests
 
         // 0.3 s a phase at 60 frames a second, starting with the active image.
         Assert.True(shown[0]);
-        Assert.True(shown[17]);
-        Assert.False(shown[19]);
-        Assert.True(shown[37]);
+        Assert.True(shown[10]);
+        Assert.False(shown[25]);
+        Assert.True(shown[45]);
+        Assert.Equal(4, shown.Zip(shown.Skip(1)).Count(p => p.First != p.Second));
     }
 
     [Fact]
@@ -128,8 +129,19 @@ public class LampViewTests
         Assert.Equal(1.2f, o.transform.localScale.X, 3);
         Assert.Equal(0f, o.transform.localScale.Z);
         Assert.Equal(0.8f, image.color.a, 3);
-        run.Step(5);
-        Assert.True(effect.alphaUp);
-        Assert.True(effect.scaleBig);
+        var alphas = new List<float>();
+        var scales = new List<float>();
+        for (var i = 0; i < 12; i++)
+        {
+            run.Step();
+            alphas.Add(image.color.a);
+            scales.Add(o.transform.localScale.X);
+        }
+
+        // Each turns after passing its threshold, overshooting by at most one step.
+        Assert.InRange(alphas.Min(), 0.2f - 1e-4f, 0.4f + 1e-4f);
+        Assert.InRange(alphas.Max(), 0.99f - 1e-4f, 1.2f);
+        Assert.InRange(scales.Min(), 0.65f - 1e-4f, 0.75f + 1e-4f);
+        Assert.True(scales[^1] > scales.Min());
     }
 }

@@ -1,0 +1,3 @@
+using BenchmarkDotNet.Running;
+
+BenchmarkSwitcher.FromAssembly(typeof(Fruvela.Bench.TableFrameBenchmarks).Assembly).Run(args);
