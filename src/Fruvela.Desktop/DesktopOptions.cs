@@ -48,6 +48,9 @@ public static class DesktopOptions
             }
 
             sb.AppendLine(CultureInfo.InvariantCulture, $"  {"--help",-20} show this text");
+            sb.AppendLine(CultureInfo.InvariantCulture, $"  {"--simulate N",-20} print the payout report of N games per goal table, no window");
+            sb.AppendLine(CultureInfo.InvariantCulture, $"  {"  --stakes a,..,h",-20} the 8 stakes of each simulated game (default 1 on every symbol)");
+            sb.AppendLine(CultureInfo.InvariantCulture, $"  {"  --seed N",-20} seed of the simulation");
             sb.AppendLine();
             sb.AppendLine(CultureInfo.InvariantCulture, $"Settings also come from {SettingsFile} beside the program and from environment variables");
             sb.AppendLine(CultureInfo.InvariantCulture, $"named {EnvironmentPrefix}<Setting> (for example {EnvironmentPrefix}Mute=true); the command line wins.");

@@ -1,4 +1,19 @@
 using Fruvela.Desktop;
+using Fruvela.Game;
+
+// The payout report plays games without a window.
+if (args.Contains("--simulate"))
+{
+    try
+    {
+        return PayoutReport.Run(args, Console.Out);
+    }
+    catch (Exception e) when (e is ArgumentException or FormatException or OverflowException)
+    {
+        Console.Error.WriteLine("Fruvela: " + e.Message);
+        return 2;
+    }
+}
 
 var parsed = DesktopOptions.Parse(args);
 if (parsed.ShowHelp)

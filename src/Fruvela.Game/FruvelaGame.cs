@@ -10,5 +10,22 @@ public static class FruvelaGame
     /// <summary>Builds the whole table into an empty scene; the host then starts the scene.</summary>
     public static void Build(Scene scene) => TableSceneBuilder.Build(scene);
 
-    public static Func<IReadOnlyDictionary<string, object?>>? DescribeState { get; set; }
+    /// <summary>What the table shows, for a host that writes it down on exit.</summary>
+    public static Func<IReadOnlyDictionary<string, object?>>? DescribeState { get; set; } = DescribeTable;
+
+    private static Dictionary<string, object?> DescribeTable()
+    {
+        var table = Scene1.Instance;
+        return new Dictionary<string, object?>
+        {
+            ["credit"] = Scene1.yourScore,
+            ["win"] = Scene1.yourWin,
+            ["stakes"] = Scene1.lstBets.ToArray(),
+            ["gamesPlayed"] = Scene1.PlayedCount,
+            ["gameState"] = table?.gameState.ToString(),
+            ["lastStop"] = table?.iLastIndex,
+            ["level"] = table?.level,
+            ["chaseSoundsStarted"] = LibSound.Instance?.s0?.PlayCount,
+        };
+    }
 }
