@@ -158,8 +158,8 @@ public sealed class ArtTests
         table["bet_small_active"] = (150, 80, a => a.BetSmallActive);
         table["bet_big_normal"] = (150, 80, a => a.BetBigNormal);
         table["bet_big_active"] = (150, 80, a => a.BetBigActive);
-        table["center_lamp_normal"] = (64, 64, a => a.CenterLampNormal);
-        table["center_lamp_active"] = (64, 64, a => a.CenterLampActive);
+        table["center_lamp_normal"] = (200, 200, a => a.CenterLampNormal);
+        table["center_lamp_active"] = (200, 200, a => a.CenterLampActive);
         table["cabinet"] = (720, 1280, a => a.Cabinet);
         table["led_panel"] = (300, 84, a => a.LedPanel);
         table["button_play"] = (180, 90, a => a.ButtonPlay);

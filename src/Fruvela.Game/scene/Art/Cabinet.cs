@@ -4,13 +4,13 @@ namespace Fruvela.Game;
 internal static class CabinetArt
 {
     /// <summary>The dark square that the 24 lamps stand on.</summary>
-    public static readonly (float X0, float Y0, float X1, float Y1) RingPanel = (14, 214, 706, 906);
+    public static readonly (float X0, float Y0, float X1, float Y1) RingPanel = (12, 208, 708, 902);
 
-    /// <summary>The control deck under the ring: SMALL/BIG, play, bet symbols, menu.</summary>
-    public static readonly (float X0, float Y0, float X1, float Y1) Deck = (14, 918, 706, 1268);
+    /// <summary>The control deck under the ring: SMALL/BIG and play, bet symbols, menu.</summary>
+    public static readonly (float X0, float Y0, float X1, float Y1) Deck = (12, 910, 708, 1272);
 
     /// <summary>The strip of the credit and win counters.</summary>
-    public static readonly (float X0, float Y0, float X1, float Y1) Counters = (14, 104, 706, 204);
+    public static readonly (float X0, float Y0, float X1, float Y1) Counters = (12, 100, 708, 204);
 
     public static void Draw(Raster r)
     {
@@ -49,9 +49,9 @@ internal static class CabinetArt
         Marquee(r, w);
 
         // A marquee line under the banner strip.
-        var rule = Shape.RoundRect(24, 92, w - 24, 97, 2.5f);
+        var rule = Shape.RoundRect(24, 91, w - 24, 95, 2f);
         r.Glow(rule, 8f, Rgba.Hex(0xFFC030).WithAlpha(0.5f));
-        r.Fill(rule, Paints.Linear(0, 92, 0, 97, Symbols.Gold));
+        r.Fill(rule, Paints.Linear(0, 91, 0, 95, Symbols.Gold));
     }
 
     /// <summary>Faint light rays from the middle of the ring, where the central picture sits.</summary>
@@ -73,17 +73,12 @@ internal static class CabinetArt
         r.Fill(Shape.Circle(cx, cy, reach * 0.6f), Paints.Radial(cx, cy, reach * 0.6f, (0f, Rgba.Hex(0x5A2A80, 0.35f)), (1f, Rgba.Hex(0x5A2A80, 0f))), 1f, true);
     }
 
-    /// <summary>The name in gold between two rows of bulbs, seen where no banner covers the top strip.</summary>
+    /// <summary>Two rows of marquee bulbs along the top strip, glowing through the banner's dark backing.</summary>
     private static void Marquee(Raster r, float w)
     {
-        var text = PixelFont.Centered("FRUVELA", w / 2f, 48, 6.2f, 1.3f);
-        r.Glow(text, 14f, Rgba.Hex(0xFF7020).WithAlpha(0.45f));
-        r.Fill(text.Grow(4f), Symbols.Ink);
-        r.Fill(text.Grow(2.5f), Rgba.Hex(0xD01830));
-        r.Fill(text, Paints.Linear(0, 26, 0, 70, Symbols.Gold));
         for (var x = 36f; x < w - 20f; x += 24f)
         {
-            foreach (var y in new[] { 14f, 82f })
+            foreach (var y in new[] { 12f, 80f })
             {
                 var lit = ((int)(x / 24f) + (y > 40f ? 1 : 0)) % 2 == 0;
                 var bulb = Shape.Circle(x, y, 4.2f);

@@ -112,11 +112,11 @@ internal static class Lamps
         var c = r.Width / 2f;
         if (active)
         {
-            Lit(r, c, c, 24f, Rgba.Hex(0xFFD23A), 1f);
+            Lit(r, c, c, c * 0.76f, Rgba.Hex(0xFFD23A), 1f);
         }
         else
         {
-            Off(r, c, c, 24f, Rgba.Hex(0x4A3018));
+            Off(r, c, c, c * 0.76f, Rgba.Hex(0x4A3018));
         }
     }
 }

@@ -17,11 +17,11 @@ public sealed class TableArt
     private readonly Lazy<Sprite> betSmallActive = Draw("bet_small_active", 150, 80, r => Labelled(r, Rgba.Hex(0x2A86FF), true, "SMALL"));
     private readonly Lazy<Sprite> betBigNormal = Draw("bet_big_normal", 150, 80, r => Labelled(r, Rgba.Hex(0xFF2A2A), false, "BIG"));
     private readonly Lazy<Sprite> betBigActive = Draw("bet_big_active", 150, 80, r => Labelled(r, Rgba.Hex(0xFF2A2A), true, "BIG"));
-    private readonly Lazy<Sprite> centerNormal = Draw("center_lamp_normal", 64, 64, r => Lamps.Center(r, false));
-    private readonly Lazy<Sprite> centerActive = Draw("center_lamp_active", 64, 64, r => Lamps.Center(r, true));
+    private readonly Lazy<Sprite> centerNormal = Draw("center_lamp_normal", 200, 200, r => Lamps.Center(r, false));
+    private readonly Lazy<Sprite> centerActive = Draw("center_lamp_active", 200, 200, r => Lamps.Center(r, true));
     private readonly Lazy<Sprite> cabinet = Draw("cabinet", 720, 1280, CabinetArt.Draw);
     private readonly Lazy<Sprite> ledPanel = Draw("led_panel", 300, 84, r => Controls.LedWindow(r, false));
-    private readonly Lazy<Sprite> buttonPlay = Draw("button_play", 180, 90, r => Controls.Button(r, Shape.RoundRect(2, 2, 178, 88, 26), Rgba.Hex(0x22D048), true));
+    private readonly Lazy<Sprite> buttonPlay = Draw("button_play", 180, 90, r => Controls.Button(r, Shape.RoundRect(2, 2, 178, 88, 26), Rgba.Hex(0x1AAE3C), true));
     private readonly Lazy<Sprite> buttonRound = Draw("button_round", 72, 72, r => Controls.Button(r, Shape.Circle(36, 36, 35), Rgba.Hex(0xFFA81E), true));
     private readonly Lazy<Sprite> buttonMenu = Draw("button_menu", 160, 56, r => Controls.Button(r, Shape.RoundRect(2, 2, 158, 54, 18), Rgba.Hex(0x5A4AE8), true));
     private readonly Lazy<Sprite> buttonBetFace = Draw("button_bet_face", 84, 84, r => Controls.Button(r, Shape.RoundRect(2, 2, 82, 82, 16), Rgba.Hex(0xFFE8B0), true));
