@@ -48,6 +48,13 @@ public sealed class DesktopHost(DesktopSettings settings) : IDisposable
         }
 
         _windowOpen = true;
+        _input.Tap = PointerTap.TryStart(Log);
+        if (settings.TraceInput)
+        {
+            var started = Stopwatch.GetTimestamp();
+            _input.Trace = e => Log(FormattableString.Invariant($"input: {Stopwatch.GetElapsedTime(started, e.Ticks).TotalMilliseconds:F1} ms {e.Kind} {(e.Key == KeyboardKey.Null ? "" : e.Key.ToString())} at {e.Position.X:F0},{e.Position.Y:F0}"));
+        }
+
         Raylib.SetWindowMinSize(90, 160);
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(0);
@@ -103,6 +110,8 @@ public sealed class DesktopHost(DesktopSettings settings) : IDisposable
 
     public void Dispose()
     {
+        _input.Tap?.Dispose();
+        _input.Tap = null;
         _audio?.Dispose();
         _audio = null;
         if (_windowOpen)
@@ -259,6 +268,11 @@ public sealed class DesktopHost(DesktopSettings settings) : IDisposable
             ["audioDevice"] = _audio is not null,
             ["muted"] = _muted,
             ["inputPolls"] = _input.PollCount,
+            ["longestInputGapMs"] = Math.Round(_input.LongestGap.TotalMilliseconds, 2),
+            ["pointerDowns"] = _input.PointerDowns,
+            ["pointerUps"] = _input.PointerUps,
+            ["keyDowns"] = _input.KeyDowns,
+            ["pointerTap"] = _input.Tap is not null ? (_input.TapTrusted ? "trusted" : "listening") : "none",
         };
     }
 }

@@ -38,6 +38,9 @@ public sealed class DesktopSettings
     /// <summary>How often input is read between frames, per second.</summary>
     public int InputPollHz { get; set; } = 1000;
 
+    /// <summary>Log every input transition with its time (for checking that none is lost).</summary>
+    public bool TraceInput { get; set; }
+
     /// <summary>Whether the window size came from the command line, which wins over the remembered size.</summary>
     public bool SizeFromCommandLine { get; set; }
 }

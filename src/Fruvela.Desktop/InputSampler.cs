@@ -29,9 +29,34 @@ public sealed class InputSampler
     private readonly Queue<InputEvent> _events = new();
     private readonly HashSet<KeyboardKey> _down = [];
     private readonly List<KeyboardKey> _released = [];
+    private readonly List<TapEvent> _tapBatch = [];
     private bool _mouseDown;
+    private long _lastSample;
+    private Vector2 _lastPosition = new(float.NaN, float.NaN);
+
+    /// <summary>
+    /// The X server's own pointer events, when they can be heard. They are trusted for the mouse
+    /// button once a motion they report has been seen by raylib at the same window position (so the
+    /// two agree on where the window is); until then, and whenever the tap is gone, the sampled
+    /// state is used.
+    /// </summary>
+    public PointerTap? Tap { get; set; }
+
+    public bool TapTrusted { get; private set; }
 
     public int PollCount { get; private set; }
+
+    /// <summary>The longest time between two samples: a press and release further apart are always both seen.</summary>
+    public TimeSpan LongestGap { get; private set; }
+
+    public int PointerDowns { get; private set; }
+
+    public int PointerUps { get; private set; }
+
+    public int KeyDowns { get; private set; }
+
+    /// <summary>Told of every transition as it is queued (for tracing).</summary>
+    public Action<InputEvent>? Trace { get; set; }
 
     public int Pending => _events.Count;
 
@@ -47,6 +72,12 @@ public sealed class InputSampler
     {
         PollCount++;
         var now = Stopwatch.GetTimestamp();
+        if (_lastSample != 0 && Stopwatch.GetElapsedTime(_lastSample, now) is var gap && gap > LongestGap)
+        {
+            LongestGap = gap;
+        }
+
+        _lastSample = now;
         var position = Raylib.GetMousePosition();
 
         // Keys pressed since raylib last polled, even if already released again.
@@ -59,16 +90,16 @@ public sealed class InputSampler
 
             if (_down.Contains(key))
             {
-                _events.Enqueue(new InputEvent(InputKind.KeyUp, position, key, 0, now));
+                Add(new InputEvent(InputKind.KeyUp, position, key, 0, now));
             }
 
             _down.Add(key);
-            _events.Enqueue(new InputEvent(InputKind.KeyDown, position, key, 0, now));
+            Add(new InputEvent(InputKind.KeyDown, position, key, 0, now));
         }
 
         for (var c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
         {
-            _events.Enqueue(new InputEvent(InputKind.Character, position, KeyboardKey.Null, c, now));
+            Add(new InputEvent(InputKind.Character, position, KeyboardKey.Null, c, now));
         }
 
         _released.Clear();
@@ -83,15 +114,93 @@ public sealed class InputSampler
         foreach (var key in _released)
         {
             _down.Remove(key);
-            _events.Enqueue(new InputEvent(InputKind.KeyUp, position, key, 0, now));
+            Add(new InputEvent(InputKind.KeyUp, position, key, 0, now));
         }
 
+        var moved = position != _lastPosition;
+        _lastPosition = position;
+        if (Tap is { Running: true } tap && TapButtons(tap, position, moved))
+        {
+            return;
+        }
+
+        TapTrusted = false;
         var mouse = Raylib.IsMouseButtonDown(MouseButton.Left);
         if (mouse != _mouseDown)
         {
             _mouseDown = mouse;
-            _events.Enqueue(new InputEvent(mouse ? InputKind.PointerDown : InputKind.PointerUp, position, KeyboardKey.Null, 0, now));
+            Add(new InputEvent(mouse ? InputKind.PointerDown : InputKind.PointerUp, position, KeyboardKey.Null, 0, now));
         }
+    }
+
+    /// <summary>Queues the left button's presses and releases that the tap heard; false while it is not trusted.</summary>
+    private bool TapButtons(PointerTap tap, Vector2 position, bool moved)
+    {
+        _tapBatch.Clear();
+        while (tap.TryTake(out var t))
+        {
+            _tapBatch.Add(t);
+        }
+
+        var origin = Raylib.GetWindowPosition();
+        if (!TapTrusted)
+        {
+            foreach (var t in _tapBatch)
+            {
+                if (t.Kind == TapKind.Motion && moved && MathF.Abs(t.RootX - origin.X - position.X) < 1.5f && MathF.Abs(t.RootY - origin.Y - position.Y) < 1.5f)
+                {
+                    TapTrusted = true;
+                }
+            }
+
+            if (!TapTrusted)
+            {
+                return false;
+            }
+        }
+
+        var width = Raylib.GetScreenWidth();
+        var height = Raylib.GetScreenHeight();
+        foreach (var t in _tapBatch)
+        {
+            if (t.Button != 1 || t.Kind == TapKind.Motion)
+            {
+                continue;
+            }
+
+            var at = new Vector2(t.RootX - origin.X, t.RootY - origin.Y);
+            if (t.Kind == TapKind.Press && !_mouseDown && at.X >= 0 && at.Y >= 0 && at.X < width && at.Y < height)
+            {
+                _mouseDown = true;
+                Add(new InputEvent(InputKind.PointerDown, at, KeyboardKey.Null, 0, t.Ticks));
+            }
+            else if (t.Kind == TapKind.Release && _mouseDown)
+            {
+                _mouseDown = false;
+                Add(new InputEvent(InputKind.PointerUp, at, KeyboardKey.Null, 0, t.Ticks));
+            }
+        }
+
+        return true;
+    }
+
+    private void Add(InputEvent e)
+    {
+        switch (e.Kind)
+        {
+            case InputKind.PointerDown:
+                PointerDowns++;
+                break;
+            case InputKind.PointerUp:
+                PointerUps++;
+                break;
+            case InputKind.KeyDown:
+                KeyDowns++;
+                break;
+        }
+
+        _events.Enqueue(e);
+        Trace?.Invoke(e);
     }
 
     /// <summary>Hands over every transition seen so far, oldest first.</summary>
