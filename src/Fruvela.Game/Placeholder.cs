@@ -1,5 +1,0 @@
-namespace Fruvela.Game;
-
-internal static class Placeholder
-{
-}
