@@ -47,7 +47,7 @@ internal sealed class UserLogin(IGameStore store, SecretBox box, FruvelaServerOp
             }
             else if (Secrets.IsHex32(p2))
             {
-                if (await store.RenewLoginTokenAsync(account.Id, Secrets.Hash(p2), now, now.Plus(options.LoginTokenLifetime), ct).ConfigureAwait(false))
+                if (await store.IsLoginTokenValidAsync(account.Id, Secrets.Hash(p2), now, ct).ConfigureAwait(false))
                 {
                     accepted = true;
                     presentedToken = p2.ToLowerInvariant();
@@ -68,7 +68,7 @@ internal sealed class UserLogin(IGameStore store, SecretBox box, FruvelaServerOp
         var session = Secrets.NewHex32();
         var token = presentedToken ?? Secrets.NewHex32();
         await store.StartSessionAsync(account.Id, Secrets.Hash(session), now.Plus(options.SessionLifetime),
-            presentedToken is null ? Secrets.Hash(token) : null, now.Plus(options.LoginTokenLifetime), now, ct).ConfigureAwait(false);
+            Secrets.Hash(token), presentedToken is null, now.Plus(options.LoginTokenLifetime), now, ct).ConfigureAwait(false);
         return ApiAnswer.Ok("Logged in", AccountRecord.Write(account.Name, account.Email, token, account.Score, account.Bonus, loginCode, session, account.RunIndex, options.AdsCountdown, account.PublicCode));
     }
 }

@@ -62,12 +62,12 @@ public interface IGameStore : IAsyncDisposable
 
     Task<LoginAccount?> FindForLoginAsync(string emailKey, CancellationToken ct);
 
-    /// <summary>True when the token belongs to the account and has not expired; renews it.</summary>
-    Task<bool> RenewLoginTokenAsync(long accountId, byte[] tokenHash, long nowMs, long newExpiresMs, CancellationToken ct);
+    /// <summary>True when the token belongs to the account and has not expired.</summary>
+    Task<bool> IsLoginTokenValidAsync(long accountId, byte[] tokenHash, long nowMs, CancellationToken ct);
 
-    /// <summary>Replaces the account's session (one session per player) and, when given, stores a new
-    /// login token and drops the account's expired ones.</summary>
-    Task StartSessionAsync(long accountId, byte[] sessionHash, long sessionExpiresMs, byte[]? newTokenHash, long tokenExpiresMs, long nowMs, CancellationToken ct);
+    /// <summary>Replaces the account's session (one session per player) and, in the same transaction,
+    /// stores the login token (a new one, dropping the account's expired ones) or renews the one used.</summary>
+    Task StartSessionAsync(long accountId, byte[] sessionHash, long sessionExpiresMs, byte[] tokenHash, bool tokenIsNew, long tokenExpiresMs, long nowMs, CancellationToken ct);
 
     /// <summary>Stores credit and win when the session is the e-mail's live session; false otherwise.</summary>
     Task<bool> SaveScoreAsync(string emailKey, byte[] sessionHash, long nowMs, long score, long bonus, CancellationToken ct);

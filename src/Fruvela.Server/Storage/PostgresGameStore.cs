@@ -152,17 +152,16 @@ internal sealed class PostgresGameStore : IGameStore
             : null;
     }
 
-    public async Task<bool> RenewLoginTokenAsync(long accountId, byte[] tokenHash, long nowMs, long newExpiresMs, CancellationToken ct)
+    public async Task<bool> IsLoginTokenValidAsync(long accountId, byte[] tokenHash, long nowMs, CancellationToken ct)
     {
-        await using var command = dataSource.CreateCommand("UPDATE login_tokens SET expires = @x WHERE token_hash = @h AND account_id = @a AND expires > @now");
-        command.Parameters.AddWithValue("x", newExpiresMs);
+        await using var command = dataSource.CreateCommand("SELECT count(*) FROM login_tokens WHERE token_hash = @h AND account_id = @a AND expires > @now");
         command.Parameters.AddWithValue("h", tokenHash);
         command.Parameters.AddWithValue("a", accountId);
         command.Parameters.AddWithValue("now", nowMs);
-        return await command.ExecuteNonQueryAsync(ct).ConfigureAwait(false) == 1;
+        return (long)(await command.ExecuteScalarAsync(ct).ConfigureAwait(false))! == 1;
     }
 
-    public async Task StartSessionAsync(long accountId, byte[] sessionHash, long sessionExpiresMs, byte[]? newTokenHash, long tokenExpiresMs, long nowMs, CancellationToken ct)
+    public async Task StartSessionAsync(long accountId, byte[] sessionHash, long sessionExpiresMs, byte[] tokenHash, bool tokenIsNew, long tokenExpiresMs, long nowMs, CancellationToken ct)
     {
         await using var connection = await dataSource.OpenConnectionAsync(ct).ConfigureAwait(false);
         await using var batch = new NpgsqlBatch(connection);
@@ -171,17 +170,25 @@ internal sealed class PostgresGameStore : IGameStore
         session.Parameters.AddWithValue("x", sessionExpiresMs);
         session.Parameters.AddWithValue("a", accountId);
         batch.BatchCommands.Add(session);
-        if (newTokenHash is not null)
+        if (tokenIsNew)
         {
             var prune = new NpgsqlBatchCommand("DELETE FROM login_tokens WHERE account_id = @a AND expires <= @now");
             prune.Parameters.AddWithValue("a", accountId);
             prune.Parameters.AddWithValue("now", nowMs);
             batch.BatchCommands.Add(prune);
             var token = new NpgsqlBatchCommand("INSERT INTO login_tokens (token_hash, account_id, expires) VALUES (@h, @a, @x)");
-            token.Parameters.AddWithValue("h", newTokenHash);
+            token.Parameters.AddWithValue("h", tokenHash);
             token.Parameters.AddWithValue("a", accountId);
             token.Parameters.AddWithValue("x", tokenExpiresMs);
             batch.BatchCommands.Add(token);
+        }
+        else
+        {
+            var renew = new NpgsqlBatchCommand("UPDATE login_tokens SET expires = @x WHERE token_hash = @h AND account_id = @a");
+            renew.Parameters.AddWithValue("x", tokenExpiresMs);
+            renew.Parameters.AddWithValue("h", tokenHash);
+            renew.Parameters.AddWithValue("a", accountId);
+            batch.BatchCommands.Add(renew);
         }
 
         // A batch runs as one implicit transaction.

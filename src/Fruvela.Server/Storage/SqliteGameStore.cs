@@ -1,24 +1,27 @@
 using System.Collections.Concurrent;
+using System.Threading.Channels;
 using Microsoft.Data.Sqlite;
 
 namespace Fruvela.Server.Storage;
 
 /// <summary>
 /// The embedded store: one SQLite file in WAL mode. SQLite takes one writer at a time, so all
-/// writes go through one connection in turn (no lock waits inside SQLite, no busy retries), while
-/// reads run on a pool of read connections alongside. Statements are prepared once per connection.
+/// writes go to one writer thread, which commits whatever writes are waiting in one transaction
+/// (group commit) and answers each only after that commit; reads run on a pool of read
+/// connections alongside. Statements are prepared once per connection.
 /// </summary>
 internal sealed class SqliteGameStore : IGameStore
 {
     private const string AccountColumns = "id, email, name, password_sealed, login_code_sealed, public_code, score, bonus, run_index";
     private const string PublicColumns = "name, email, score, bonus, public_code";
+    private const int MaxBatch = 256;
 
     private readonly string connectionString;
     private readonly string synchronous;
     private readonly int maxReaders;
-    private readonly SemaphoreSlim writeLock = new(1, 1);
     private readonly ConcurrentBag<PreparedConnection> readers = [];
-    private PreparedConnection? writer;
+    private readonly Channel<WriteOp> writes = Channel.CreateUnbounded<WriteOp>(new UnboundedChannelOptions { SingleReader = true });
+    private readonly Thread writerThread;
 
     public SqliteGameStore(FruvelaServerOptions options)
     {
@@ -35,6 +38,9 @@ internal sealed class SqliteGameStore : IGameStore
         {
             Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(file))!);
         }
+
+        writerThread = new Thread(WriterLoop) { IsBackground = true, Name = "SQLite writer" };
+        writerThread.Start();
     }
 
     private PreparedConnection Open()
@@ -49,18 +55,168 @@ internal sealed class SqliteGameStore : IGameStore
         return new PreparedConnection(connection);
     }
 
-    private async Task<T> WriteAsync<T>(Func<PreparedConnection, T> work, CancellationToken ct)
+    /// <summary>Queues a write; it runs inside the writer's transaction, and the answer comes after
+    /// the commit. A write that returns Commit = false, or throws, is rolled back alone.</summary>
+    private Task<T> WriteAsync<T>(Func<PreparedConnection, SqliteTransaction, (T Result, bool Commit)> work, bool multiStatement)
     {
-        await writeLock.WaitAsync(ct).ConfigureAwait(false);
+        var op = new WriteOp<T>(work, multiStatement);
+        if (!writes.Writer.TryWrite(op))
+        {
+            throw new ObjectDisposedException(nameof(SqliteGameStore));
+        }
+
+        return op.Task;
+    }
+
+    private void WriterLoop()
+    {
+        using var writer = Open();
+        // Checkpoints run on their own thread (below), so a commit rarely waits for one.
+        writer.Command("PRAGMA wal_autocheckpoint=0; PRAGMA journal_size_limit=67108864").ExecuteNonQuery();
+        using var checkpoints = new Timer(_ => Checkpoint(), null, CheckpointEvery, CheckpointEvery);
+        var batch = new List<WriteOp>(MaxBatch);
+        var reader = writes.Reader;
+        while (reader.WaitToReadAsync().AsTask().GetAwaiter().GetResult())
+        {
+            if (Interlocked.Exchange(ref catchUp, 0) == 1)
+            {
+                // The few pages written since the background checkpoint; with them in the database
+                // file the next transaction starts the WAL from its beginning again.
+                writer.Command("PRAGMA wal_checkpoint(PASSIVE)").ExecuteNonQuery();
+            }
+
+            batch.Clear();
+            while (batch.Count < MaxBatch && reader.TryRead(out var op))
+            {
+                batch.Add(op);
+            }
+
+            try
+            {
+                using var tx = writer.Connection.BeginTransaction();
+                foreach (var op in batch)
+                {
+                    if (op.MultiStatement)
+                    {
+                        writer.Command("SAVEPOINT op", tx).ExecuteNonQuery();
+                    }
+
+                    var keep = op.Run(writer, tx);
+                    if (op.MultiStatement)
+                    {
+                        if (!keep)
+                        {
+                            writer.Command("ROLLBACK TO op", tx).ExecuteNonQuery();
+                        }
+
+                        writer.Command("RELEASE op", tx).ExecuteNonQuery();
+                    }
+                }
+
+                tx.Commit();
+            }
+            catch (Exception e)
+            {
+                // Nothing of this batch was committed: none of it is acknowledged.
+                foreach (var op in batch)
+                {
+                    op.Fail(e);
+                }
+
+                continue;
+            }
+
+            foreach (var op in batch)
+            {
+                op.Complete();
+            }
+        }
+    }
+
+    private static readonly TimeSpan CheckpointEvery = TimeSpan.FromMilliseconds(500);
+    private readonly Lock checkpointLock = new();
+    private PreparedConnection? checkpointer;
+    private bool closed;
+    private int catchUp;
+
+    /// <summary>Copies committed pages from the WAL into the database file without blocking the
+    /// writer or readers, then asks the writer to copy the rest between two batches, since the
+    /// WAL can only start over once all of it is in the database file.</summary>
+    private void Checkpoint()
+    {
+        if (!checkpointLock.TryEnter())
+        {
+            return;
+        }
+
         try
         {
-            writer ??= Open();
-            return work(writer);
+            if (closed)
+            {
+                return;
+            }
+
+            checkpointer ??= Open();
+            checkpointer.Command("PRAGMA wal_checkpoint(PASSIVE)").ExecuteNonQuery();
+            Volatile.Write(ref catchUp, 1);
+        }
+        catch (SqliteException)
+        {
+            // Busy or closing: the next round tries again.
         }
         finally
         {
-            writeLock.Release();
+            checkpointLock.Exit();
         }
+    }
+
+    private abstract class WriteOp(bool multiStatement)
+    {
+        public bool MultiStatement { get; } = multiStatement;
+
+        /// <summary>Runs the write; false when its changes are to be rolled back.</summary>
+        public abstract bool Run(PreparedConnection c, SqliteTransaction tx);
+
+        public abstract void Complete();
+
+        public abstract void Fail(Exception e);
+    }
+
+    private sealed class WriteOp<T>(Func<PreparedConnection, SqliteTransaction, (T Result, bool Commit)> work, bool multiStatement) : WriteOp(multiStatement)
+    {
+        private readonly TaskCompletionSource<T> completion = new(TaskCreationOptions.RunContinuationsAsynchronously);
+        private T? result;
+        private Exception? error;
+
+        public Task<T> Task => completion.Task;
+
+        public override bool Run(PreparedConnection c, SqliteTransaction tx)
+        {
+            try
+            {
+                (result, var commit) = work(c, tx);
+                return commit;
+            }
+            catch (SqliteException e)
+            {
+                error = e;
+                return false;
+            }
+        }
+
+        public override void Complete()
+        {
+            if (error is null)
+            {
+                completion.TrySetResult(result!);
+            }
+            else
+            {
+                completion.TrySetException(error);
+            }
+        }
+
+        public override void Fail(Exception e) => completion.TrySetException(e);
     }
 
     private T Read<T>(Func<PreparedConnection, T> work)
@@ -87,10 +243,9 @@ internal sealed class SqliteGameStore : IGameStore
         }
     }
 
-    public Task MigrateAsync(CancellationToken ct) => WriteAsync(c =>
+    public Task MigrateAsync(CancellationToken ct) => WriteAsync((c, tx) =>
     {
-        c.Command("CREATE TABLE IF NOT EXISTS schema_version (version INTEGER NOT NULL)").ExecuteNonQuery();
-        using var tx = c.Connection.BeginTransaction();
+        c.Command("CREATE TABLE IF NOT EXISTS schema_version (version INTEGER NOT NULL)", tx).ExecuteNonQuery();
         var version = Convert.ToInt32(c.Command("SELECT coalesce(max(version), 0) FROM schema_version", tx).ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture);
         for (var step = version; step < Schema.Sqlite.Length; step++)
         {
@@ -102,9 +257,8 @@ internal sealed class SqliteGameStore : IGameStore
             c.Command("INSERT INTO schema_version (version) VALUES ($v)", tx).With("$v", step + 1).ExecuteNonQuery();
         }
 
-        tx.Commit();
-        return 0;
-    }, ct);
+        return (0, true);
+    }, multiStatement: true);
 
     private const string InsertAccount = """
         INSERT INTO accounts (email, email_key, name, password_sealed, login_code_sealed, public_code, score, bonus, run_index, session_hash, session_expires, created)
@@ -118,9 +272,8 @@ internal sealed class SqliteGameStore : IGameStore
             .With("$code", a.LoginCodeSealed).With("$pub", a.PublicCode).With("$score", a.Score).With("$bonus", a.Bonus)
             .With("$run", a.RunIndex).With("$sh", sessionHash).With("$sx", sessionExpires).With("$created", a.CreatedMs);
 
-    public Task<CreateOutcome> CreateAccountAsync(NewAccount account, byte[] sessionHash, long sessionExpiresMs, byte[] tokenHash, long tokenExpiresMs, CancellationToken ct) => WriteAsync(c =>
+    public Task<CreateOutcome> CreateAccountAsync(NewAccount account, byte[] sessionHash, long sessionExpiresMs, byte[] tokenHash, long tokenExpiresMs, CancellationToken ct) => WriteAsync((c, tx) =>
     {
-        using var tx = c.Connection.BeginTransaction();
         object? id;
         try
         {
@@ -128,31 +281,28 @@ internal sealed class SqliteGameStore : IGameStore
         }
         catch (SqliteException e) when (e.SqliteErrorCode == 19 && e.Message.Contains("public_code", StringComparison.Ordinal))
         {
-            return CreateOutcome.PublicCodeTaken;
+            return (CreateOutcome.PublicCodeTaken, false);
         }
 
         if (id is null)
         {
-            return CreateOutcome.EmailTaken;
+            return (CreateOutcome.EmailTaken, false);
         }
 
         c.Command("INSERT INTO login_tokens (token_hash, account_id, expires) VALUES ($h, $a, $x)", tx)
             .With("$h", tokenHash).With("$a", id).With("$x", tokenExpiresMs).ExecuteNonQuery();
-        tx.Commit();
-        return CreateOutcome.Created;
-    }, ct);
+        return (CreateOutcome.Created, true);
+    }, multiStatement: true);
 
-    public Task ImportAccountsAsync(IReadOnlyList<NewAccount> accounts, CancellationToken ct) => WriteAsync(c =>
+    public Task ImportAccountsAsync(IReadOnlyList<NewAccount> accounts, CancellationToken ct) => WriteAsync((c, tx) =>
     {
-        using var tx = c.Connection.BeginTransaction();
         foreach (var a in accounts)
         {
             BindAccount(c.Command(InsertAccount, tx), a, null, null).ExecuteScalar();
         }
 
-        tx.Commit();
-        return 0;
-    }, ct);
+        return (0, true);
+    }, multiStatement: true);
 
     public Task<LoginAccount?> FindForLoginAsync(string emailKey, CancellationToken ct) => Task.FromResult(Read(c =>
     {
@@ -162,33 +312,35 @@ internal sealed class SqliteGameStore : IGameStore
             : null;
     }));
 
-    public Task<bool> RenewLoginTokenAsync(long accountId, byte[] tokenHash, long nowMs, long newExpiresMs, CancellationToken ct) => WriteAsync(c =>
-        c.Command("UPDATE login_tokens SET expires = $x WHERE token_hash = $h AND account_id = $a AND expires > $now")
-            .With("$x", newExpiresMs).With("$h", tokenHash).With("$a", accountId).With("$now", nowMs).ExecuteNonQuery() == 1, ct);
+    public Task<bool> IsLoginTokenValidAsync(long accountId, byte[] tokenHash, long nowMs, CancellationToken ct) => Task.FromResult(Read(c =>
+        Convert.ToInt64(c.Command("SELECT count(*) FROM login_tokens WHERE token_hash = $h AND account_id = $a AND expires > $now")
+            .With("$h", tokenHash).With("$a", accountId).With("$now", nowMs).ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture) == 1));
 
-    public Task StartSessionAsync(long accountId, byte[] sessionHash, long sessionExpiresMs, byte[]? newTokenHash, long tokenExpiresMs, long nowMs, CancellationToken ct) => WriteAsync(c =>
+    public Task StartSessionAsync(long accountId, byte[] sessionHash, long sessionExpiresMs, byte[] tokenHash, bool tokenIsNew, long tokenExpiresMs, long nowMs, CancellationToken ct) => WriteAsync((c, tx) =>
     {
-        using var tx = c.Connection.BeginTransaction();
         c.Command("UPDATE accounts SET session_hash = $h, session_expires = $x WHERE id = $a", tx)
             .With("$h", sessionHash).With("$x", sessionExpiresMs).With("$a", accountId).ExecuteNonQuery();
-        if (newTokenHash is not null)
+        if (tokenIsNew)
         {
             c.Command("DELETE FROM login_tokens WHERE account_id = $a AND expires <= $now", tx).With("$a", accountId).With("$now", nowMs).ExecuteNonQuery();
             c.Command("INSERT INTO login_tokens (token_hash, account_id, expires) VALUES ($h, $a, $x)", tx)
-                .With("$h", newTokenHash).With("$a", accountId).With("$x", tokenExpiresMs).ExecuteNonQuery();
+                .With("$h", tokenHash).With("$a", accountId).With("$x", tokenExpiresMs).ExecuteNonQuery();
+        }
+        else
+        {
+            c.Command("UPDATE login_tokens SET expires = $x WHERE token_hash = $h AND account_id = $a", tx)
+                .With("$x", tokenExpiresMs).With("$h", tokenHash).With("$a", accountId).ExecuteNonQuery();
         }
 
-        tx.Commit();
-        return 0;
-    }, ct);
+        return (0, true);
+    }, multiStatement: true);
 
-    public Task<bool> SaveScoreAsync(string emailKey, byte[] sessionHash, long nowMs, long score, long bonus, CancellationToken ct) => WriteAsync(c =>
-        c.Command("UPDATE accounts SET score = $s, bonus = $b WHERE email_key = $key AND session_hash = $h AND session_expires > $now")
-            .With("$s", score).With("$b", bonus).With("$key", emailKey).With("$h", sessionHash).With("$now", nowMs).ExecuteNonQuery() == 1, ct);
+    public Task<bool> SaveScoreAsync(string emailKey, byte[] sessionHash, long nowMs, long score, long bonus, CancellationToken ct) => WriteAsync((c, tx) =>
+        (c.Command("UPDATE accounts SET score = $s, bonus = $b WHERE email_key = $key AND session_hash = $h AND session_expires > $now", tx)
+            .With("$s", score).With("$b", bonus).With("$key", emailKey).With("$h", sessionHash).With("$now", nowMs).ExecuteNonQuery() == 1, true), multiStatement: false);
 
-    public Task<TransferOutcome> TransferAsync(string senderEmailKey, byte[] sessionHash, long nowMs, string receiverCode, long amount, long maxCredit, CancellationToken ct) => WriteAsync(c =>
+    public Task<TransferOutcome> TransferAsync(string senderEmailKey, byte[] sessionHash, long nowMs, string receiverCode, long amount, long maxCredit, CancellationToken ct) => WriteAsync((c, tx) =>
     {
-        using var tx = c.Connection.BeginTransaction();
         var debited = c.Command("""
             UPDATE accounts SET score = score - $amount
             WHERE email_key = $key AND session_hash = $h AND session_expires > $now AND score >= $amount AND public_code <> $to
@@ -197,9 +349,10 @@ internal sealed class SqliteGameStore : IGameStore
         {
             using var why = c.Command("SELECT public_code, session_hash = $h AND session_expires > $now FROM accounts WHERE email_key = $key", tx)
                 .With("$h", sessionHash).With("$now", nowMs).With("$key", senderEmailKey).ExecuteReader();
-            return !why.Read() || why.IsDBNull(1) || why.GetInt64(1) == 0 ? TransferOutcome.SessionRefused
+            var refusal = !why.Read() || why.IsDBNull(1) || why.GetInt64(1) == 0 ? TransferOutcome.SessionRefused
                 : why.GetString(0) == receiverCode ? TransferOutcome.SameAccount
                 : TransferOutcome.NotEnoughCredit;
+            return (refusal, false);
         }
 
         var credited = c.Command("UPDATE accounts SET score = score + $amount WHERE public_code = $to AND score <= $max - $amount", tx)
@@ -207,12 +360,11 @@ internal sealed class SqliteGameStore : IGameStore
         if (credited != 1)
         {
             var exists = c.Command("SELECT count(*) FROM accounts WHERE public_code = $to", tx).With("$to", receiverCode).ExecuteScalar();
-            return Convert.ToInt64(exists, System.Globalization.CultureInfo.InvariantCulture) == 0 ? TransferOutcome.NoSuchReceiver : TransferOutcome.ReceiverFull;
+            return (Convert.ToInt64(exists, System.Globalization.CultureInfo.InvariantCulture) == 0 ? TransferOutcome.NoSuchReceiver : TransferOutcome.ReceiverFull, false);
         }
 
-        tx.Commit();
-        return TransferOutcome.Moved;
-    }, ct);
+        return (TransferOutcome.Moved, true);
+    }, multiStatement: true);
 
     public Task<IReadOnlyList<PublicPlayer>> LeaderboardAsync(int offset, int count, CancellationToken ct) => Task.FromResult(Read(c =>
     {
@@ -248,22 +400,23 @@ internal sealed class SqliteGameStore : IGameStore
         return string.Join('\n', lines);
     }));
 
-    public async ValueTask DisposeAsync()
+    public ValueTask DisposeAsync()
     {
-        await writeLock.WaitAsync().ConfigureAwait(false);
-        try
+        // The writer finishes what is queued, then closes its connection.
+        writes.Writer.TryComplete();
+        writerThread.Join();
+        lock (checkpointLock)
         {
-            writer?.Dispose();
-            writer = null;
-            while (readers.TryTake(out var r))
-            {
-                r.Dispose();
-            }
+            closed = true;
+            checkpointer?.Dispose();
+            checkpointer = null;
         }
-        finally
+        while (readers.TryTake(out var r))
         {
-            writeLock.Release();
+            r.Dispose();
         }
+
+        return ValueTask.CompletedTask;
     }
 
     /// <summary>A connection with its statements, each prepared on first use and kept.</summary>

@@ -1,0 +1,50 @@
+using System.Globalization;
+
+namespace Fruvela.Server.Load;
+
+internal sealed record LoadSettings(
+    StorageProvider Store,
+    string PostgresAdmin,
+    int Accounts,
+    int Connections,
+    int Seconds,
+    int WarmupSeconds,
+    string[] Ops,
+    int LeaderboardCacheMs,
+    bool Wrk,
+    int WrkThreads)
+{
+    public const string Usage = """
+        usage: Fruvela.Server.Load [--store sqlite|postgres] [--pg ADMIN_CONNECTION_STRING] [--accounts N]
+                                   [--connections N] [--seconds N] [--warmup N] [--ops ScoreSave,ScoreHigh,UserLogin]
+                                   [--leaderboard-cache-ms N] [--wrk] [--wrk-threads N]
+          --pg defaults to the environment variable FRUVELA_TEST_PG; its role must be able to create databases.
+        """;
+
+    public static LoadSettings? Parse(string[] args)
+    {
+        var s = new LoadSettings(StorageProvider.Sqlite, Environment.GetEnvironmentVariable("FRUVELA_TEST_PG") ?? "", 100_000, 64, 10, 2,
+            ["ScoreSave", "ScoreHigh", "UserLogin"], 1000, false, 4);
+        for (var i = 0; i < args.Length; i++)
+        {
+            string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{args[i]} needs a value");
+            int Int() => int.Parse(Next(), CultureInfo.InvariantCulture);
+            switch (args[i])
+            {
+                case "--store": s = s with { Store = Next().ToLowerInvariant() == "postgres" ? StorageProvider.Postgres : StorageProvider.Sqlite }; break;
+                case "--pg": s = s with { PostgresAdmin = Next() }; break;
+                case "--accounts": s = s with { Accounts = Int() }; break;
+                case "--connections": s = s with { Connections = Int() }; break;
+                case "--seconds": s = s with { Seconds = Int() }; break;
+                case "--warmup": s = s with { WarmupSeconds = Int() }; break;
+                case "--ops": s = s with { Ops = Next().Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries) }; break;
+                case "--leaderboard-cache-ms": s = s with { LeaderboardCacheMs = Int() }; break;
+                case "--wrk": s = s with { Wrk = true }; break;
+                case "--wrk-threads": s = s with { WrkThreads = Int() }; break;
+                default: return null;
+            }
+        }
+
+        return s.Store == StorageProvider.Postgres && string.IsNullOrWhiteSpace(s.PostgresAdmin) ? null : s;
+    }
+}

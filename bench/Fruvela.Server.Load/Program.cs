@@ -1,0 +1,122 @@
+using System.Diagnostics;
+using Fruvela.Server;
+using Fruvela.Server.Load;
+using Npgsql;
+
+// Load generator for the game server: seeds accounts straight into a fresh database, starts the
+// server program as its own process on loopback, and drives request kinds with N concurrent
+// connections for a fixed time, printing requests per second and latency percentiles.
+//
+//   dotnet run -c Release --project bench/Fruvela.Server.Load -- --store sqlite --accounts 100000
+//   dotnet run -c Release --project bench/Fruvela.Server.Load -- --store postgres --pg "Host=...;Username=...;Password=...;Database=postgres"
+//   ... --ops ScoreHigh --accounts 1000000 --wrk    (also measure each kind with wrk)
+var settings = LoadSettings.Parse(args);
+if (settings is null)
+{
+    Console.Error.WriteLine(LoadSettings.Usage);
+    return 2;
+}
+
+var dataDir = Path.Combine(Path.GetTempPath(), "fruvela-load-" + Guid.NewGuid().ToString("N")[..8]);
+Directory.CreateDirectory(dataDir);
+string? pgDatabase = null;
+var options = new FruvelaServerOptions { DataDir = dataDir, Storage = settings.Store };
+if (settings.Store == StorageProvider.Postgres)
+{
+    pgDatabase = "fruvela_load_" + Guid.NewGuid().ToString("N")[..8];
+    await using (var admin = new NpgsqlConnection(settings.PostgresAdmin))
+    {
+        await admin.OpenAsync();
+        await using var create = new NpgsqlCommand($"CREATE DATABASE {pgDatabase}", admin);
+        await create.ExecuteNonQueryAsync();
+    }
+
+    options.ConnectionString = new NpgsqlConnectionStringBuilder(settings.PostgresAdmin) { Database = pgDatabase }.ConnectionString;
+}
+
+try
+{
+    var watch = Stopwatch.StartNew();
+    var accounts = await Seeder.SeedAsync(options, settings.Accounts);
+    Console.WriteLine($"seeded {settings.Accounts:N0} accounts on {settings.Store} in {watch.Elapsed.TotalSeconds:F1} s");
+
+    var serverArgs = new List<string>
+    {
+        "--Fruvela:RequestsPerSecondPerAddress=0",
+        $"--Fruvela:LeaderboardCacheMilliseconds={settings.LeaderboardCacheMs}",
+        "--Logging:LogLevel:Default=Warning",
+        "--Logging:LogLevel:Microsoft.Hosting.Lifetime=Information",
+    };
+    if (settings.Store == StorageProvider.Postgres)
+    {
+        serverArgs.Add("--Fruvela:Storage=Postgres");
+        serverArgs.Add("--Fruvela:ConnectionString=" + options.ConnectionString);
+        serverArgs.Add("--Fruvela:SqliteReadConnections=0");
+    }
+
+    await using var server = await ServerProcess.StartAsync(dataDir, serverArgs);
+    var endpoint = new Uri(server.Address, "/gdata/api.php");
+    Console.WriteLine($"server at {server.Address} (pid {server.Pid}); {settings.Connections} connections, {settings.Seconds} s per kind after {settings.WarmupSeconds} s warm-up");
+
+    using var handler = new SocketsHttpHandler { MaxConnectionsPerServer = settings.Connections, PooledConnectionLifetime = Timeout.InfiniteTimeSpan, UseProxy = false };
+    using var http = new HttpClient(handler) { Timeout = TimeSpan.FromSeconds(30) };
+    var bodies = new RequestBodies(accounts, options.PassPhrase);
+
+    // Sessions for the score saves: one login per account used.
+    var sessions = await bodies.LoginAsync(http, endpoint, Math.Min(accounts.Count, settings.Connections * 16));
+
+    Console.WriteLine();
+    Console.WriteLine($"{"store",-9} {"accounts",10} {"kind",-12} {"req/s",9} {"p50 ms",8} {"p99 ms",8} {"refused",8}");
+    foreach (var op in settings.Ops)
+    {
+        Func<int, long, string> body = op switch
+        {
+            "ScoreSave" => (worker, n) => bodies.ScoreSave(sessions[(int)((worker * 16 + n % 16) % sessions.Count)], n),
+            "ScoreHigh" => (_, _) => RequestBodies.ScoreHigh,
+            "UserLogin" => (worker, n) => bodies.UserLogin((int)((worker * 7919 + n * 104729) % accounts.Count)),
+            _ => throw new ArgumentException($"unknown kind {op}"),
+        };
+        var result = await Driver.RunAsync(http, endpoint, settings.Connections, TimeSpan.FromSeconds(settings.WarmupSeconds), TimeSpan.FromSeconds(settings.Seconds), body);
+        Console.WriteLine($"{settings.Store,-9} {settings.Accounts,10:N0} {op,-12} {result.PerSecond,9:N0} {result.P50Ms,8:F2} {result.P99Ms,8:F2} {result.Refused,8:N0}");
+    }
+
+    if (settings.Wrk)
+    {
+        Console.WriteLine();
+        foreach (var op in settings.Ops)
+        {
+            var file = Path.Combine(dataDir, op + ".bodies");
+            var lines = op switch
+            {
+                "ScoreSave" => Enumerable.Range(0, 20_000).Select(n => bodies.ScoreSave(sessions[n % sessions.Count], n)),
+                "ScoreHigh" => [RequestBodies.ScoreHigh],
+                "UserLogin" => Enumerable.Range(0, 20_000).Select(n => bodies.UserLogin((int)((n * 104729L) % accounts.Count))),
+                _ => [],
+            };
+            await File.WriteAllLinesAsync(file, lines);
+            Console.WriteLine($"{op} with wrk:");
+            await Wrk.RunAsync(settings, endpoint, file);
+        }
+    }
+
+    return 0;
+}
+finally
+{
+    if (pgDatabase is not null)
+    {
+        NpgsqlConnection.ClearAllPools();
+        await using var admin = new NpgsqlConnection(settings.PostgresAdmin);
+        await admin.OpenAsync();
+        await using var drop = new NpgsqlCommand($"DROP DATABASE IF EXISTS {pgDatabase} WITH (FORCE)", admin);
+        await drop.ExecuteNonQueryAsync();
+    }
+
+    try
+    {
+        Directory.Delete(dataDir, recursive: true);
+    }
+    catch (IOException)
+    {
+    }
+}
