@@ -36,9 +36,12 @@ public sealed class AudioMirror : IDisposable
     }
 
     /// <summary>Opens the sound device; none means the game runs silent (one log line).</summary>
-    public static AudioMirror? TryOpen(Scene scene, bool muted, Action<string> log)
+    public static AudioMirror? TryOpen(Scene scene, bool muted, Action<string> log, TraceLogLevel logLevel)
     {
+        AlsaQuiet.Apply();
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         Raylib.InitAudioDevice();
+        Raylib.SetTraceLogLevel(logLevel);
         if (!Raylib.IsAudioDeviceReady())
         {
             log("audio: no sound device; running silent");

@@ -39,6 +39,8 @@ public sealed class DesktopHost(DesktopSettings settings) : IDisposable
         var (width, height) = size is null ? (settings.WindowWidth, settings.WindowHeight) : (size.Width, size.Height);
 
         Raylib.SetTraceLogLevel(Enum.TryParse<TraceLogLevel>(settings.RaylibLogLevel, ignoreCase: true, out var level) ? level : TraceLogLevel.Warning);
+        // Listening starts before the window exists, so no press that reaches the window is missed.
+        _input.Tap = PointerTap.TryStart(Log);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(width, height, FruvelaGame.Title);
         if (!Raylib.IsWindowReady())
@@ -48,7 +50,6 @@ public sealed class DesktopHost(DesktopSettings settings) : IDisposable
         }
 
         _windowOpen = true;
-        _input.Tap = PointerTap.TryStart(Log);
         if (settings.TraceInput)
         {
             var started = Stopwatch.GetTimestamp();
@@ -82,7 +83,7 @@ public sealed class DesktopHost(DesktopSettings settings) : IDisposable
         _router.FullscreenToggled += ToggleFullscreen;
         _router.MuteToggled += () => SetMuted(!_muted);
         _world.ScreenReader = ReadScreen;
-        _audio = AudioMirror.TryOpen(_scene, settings.Mute, Log);
+        _audio = AudioMirror.TryOpen(_scene, settings.Mute, Log, level);
         SetMuted(settings.Mute);
         _scene.Start();
 

@@ -32,13 +32,11 @@ public sealed class InputSampler
     private readonly List<TapEvent> _tapBatch = [];
     private bool _mouseDown;
     private long _lastSample;
-    private Vector2 _lastPosition = new(float.NaN, float.NaN);
 
     /// <summary>
     /// The X server's own pointer events, when they can be heard. They are trusted for the mouse
-    /// button once a motion they report has been seen by raylib at the same window position (so the
-    /// two agree on where the window is); until then, and whenever the tap is gone, the sampled
-    /// state is used.
+    /// button once one of them has fallen inside the window (so the server does report this
+    /// window's events); until then, and whenever the tap is gone, the sampled state is used.
     /// </summary>
     public PointerTap? Tap { get; set; }
 
@@ -117,9 +115,7 @@ public sealed class InputSampler
             Add(new InputEvent(InputKind.KeyUp, position, key, 0, now));
         }
 
-        var moved = position != _lastPosition;
-        _lastPosition = position;
-        if (Tap is { Running: true } tap && TapButtons(tap, position, moved))
+        if (Tap is { Running: true } tap && TapButtons(tap))
         {
             return;
         }
@@ -134,7 +130,7 @@ public sealed class InputSampler
     }
 
     /// <summary>Queues the left button's presses and releases that the tap heard; false while it is not trusted.</summary>
-    private bool TapButtons(PointerTap tap, Vector2 position, bool moved)
+    private bool TapButtons(PointerTap tap)
     {
         _tapBatch.Clear();
         while (tap.TryTake(out var t))
@@ -143,14 +139,14 @@ public sealed class InputSampler
         }
 
         var origin = Raylib.GetWindowPosition();
+        var width = Raylib.GetScreenWidth();
+        var height = Raylib.GetScreenHeight();
+        bool Inside(Vector2 p) => p.X >= 0 && p.Y >= 0 && p.X < width && p.Y < height;
         if (!TapTrusted)
         {
             foreach (var t in _tapBatch)
             {
-                if (t.Kind == TapKind.Motion && moved && MathF.Abs(t.RootX - origin.X - position.X) < 1.5f && MathF.Abs(t.RootY - origin.Y - position.Y) < 1.5f)
-                {
-                    TapTrusted = true;
-                }
+                TapTrusted |= Inside(new Vector2(t.RootX - origin.X, t.RootY - origin.Y));
             }
 
             if (!TapTrusted)
@@ -159,8 +155,6 @@ public sealed class InputSampler
             }
         }
 
-        var width = Raylib.GetScreenWidth();
-        var height = Raylib.GetScreenHeight();
         foreach (var t in _tapBatch)
         {
             if (t.Button != 1 || t.Kind == TapKind.Motion)
@@ -169,7 +163,7 @@ public sealed class InputSampler
             }
 
             var at = new Vector2(t.RootX - origin.X, t.RootY - origin.Y);
-            if (t.Kind == TapKind.Press && !_mouseDown && at.X >= 0 && at.Y >= 0 && at.X < width && at.Y < height)
+            if (t.Kind == TapKind.Press && !_mouseDown && Inside(at))
             {
                 _mouseDown = true;
                 Add(new InputEvent(InputKind.PointerDown, at, KeyboardKey.Null, 0, t.Ticks));

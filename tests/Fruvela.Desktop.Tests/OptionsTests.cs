@@ -1,0 +1,50 @@
+using Fruvela.Desktop.Tests.Support;
+
+namespace Fruvela.Desktop.Tests;
+
+public class OptionsTests
+{
+    [Theory]
+    [InlineData(new[] { "--help" }, 0, "--data-dir")]
+    [InlineData(new[] { "--frames", "3", "--help" }, 0, "--screenshot")]
+    [InlineData(new[] { "--bogus" }, 2, "unknown option '--bogus'")]
+    [InlineData(new[] { "--frames" }, 2, "needs a value")]
+    [InlineData(new[] { "--frames", "many" }, 2, "bad setting")]
+    [InlineData(new[] { "--frames", "-1" }, 2, "--frames")]
+    public void The_program_answers_its_command_line(string[] args, int exitCode, string printed)
+    {
+        var run = DesktopProgram.Run(args);
+
+        Assert.Equal(exitCode, run.ExitCode);
+        Assert.Contains(printed, run.Output + run.Errors, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Help_lists_every_option_the_tests_and_scripts_rely_on()
+    {
+        foreach (var option in new[] { "--data-dir DIR", "--frames N", "--screenshot FILE", "--seed N", "--state-file FILE", "--help" })
+        {
+            Assert.Contains(option, DesktopOptions.HelpText, StringComparison.Ordinal);
+        }
+    }
+
+    [Fact]
+    public void The_command_line_wins_over_the_settings_file_and_defaults_fill_the_rest()
+    {
+        var dir = Directory.CreateTempSubdirectory("fruvela-settings-");
+        try
+        {
+            File.WriteAllText(Path.Combine(dir.FullName, DesktopOptions.SettingsFile), """{ "Fps": 30, "Mute": true, "WindowWidth": 600 }""");
+
+            var parsed = DesktopOptions.Parse(["--fps", "50", "--seed", "7", "--data-dir=/tmp/x"], dir.FullName);
+
+            var s = Assert.IsType<DesktopSettings>(parsed.Settings);
+            Assert.Equal((50, true, 600, 960, 7, "/tmp/x", false), (s.Fps, s.Mute, s.WindowWidth, s.WindowHeight, s.Seed, s.DataDir, s.SizeFromCommandLine));
+            Assert.True(DesktopOptions.Parse(["--width", "700"], dir.FullName).Settings!.SizeFromCommandLine);
+        }
+        finally
+        {
+            dir.Delete(recursive: true);
+        }
+    }
+}

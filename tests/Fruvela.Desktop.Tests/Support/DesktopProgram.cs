@@ -1,0 +1,99 @@
+using System.Diagnostics;
+using System.Text;
+
+namespace Fruvela.Desktop.Tests.Support;
+
+/// <summary>What a run of the real program left: its exit code and what it printed.</summary>
+public sealed record ProgramRun(int ExitCode, string Output, string Errors);
+
+/// <summary>Runs the built desktop program as a player would start it, as its own process.</summary>
+public static class DesktopProgram
+{
+    /// <summary>The program's assembly: beside the tests, or in the desktop project's own output.</summary>
+    public static string Assembly
+    {
+        get
+        {
+            var here = Path.Combine(AppContext.BaseDirectory, "Fruvela.Desktop.dll");
+            if (File.Exists(here) && File.Exists(Path.Combine(AppContext.BaseDirectory, "Fruvela.Desktop.runtimeconfig.json")))
+            {
+                return here;
+            }
+
+            var dir = new DirectoryInfo(AppContext.BaseDirectory);
+            while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "Fruvela.slnx")))
+            {
+                dir = dir.Parent;
+            }
+
+            var configuration = new DirectoryInfo(AppContext.BaseDirectory).Parent!.Name;
+            var built = dir is null ? null : Path.Combine(dir.FullName, "src", "Fruvela.Desktop", "bin", configuration, "net10.0", "Fruvela.Desktop.dll");
+            return built is not null && File.Exists(built) ? built : throw new FileNotFoundException("the desktop program is not built");
+        }
+    }
+
+    /// <summary>Starts the program; the caller waits for it with <see cref="Finish"/>.</summary>
+    public static Started Start(IEnumerable<string> args, IReadOnlyDictionary<string, string>? environment = null)
+    {
+        var start = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        start.ArgumentList.Add(Assembly);
+        foreach (var a in args)
+        {
+            start.ArgumentList.Add(a);
+        }
+
+        foreach (var (k, v) in environment ?? new Dictionary<string, string>())
+        {
+            start.Environment[k] = v;
+        }
+
+        var process = Process.Start(start) ?? throw new InvalidOperationException("cannot start dotnet");
+        var output = new StringBuilder();
+        var errors = new StringBuilder();
+        process.OutputDataReceived += (_, e) =>
+        {
+            lock (output)
+            {
+                output.AppendLine(e.Data);
+            }
+        };
+        process.ErrorDataReceived += (_, e) =>
+        {
+            lock (errors)
+            {
+                errors.AppendLine(e.Data);
+            }
+        };
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+        return new Started(process, output, errors);
+    }
+
+    public static ProgramRun Run(IEnumerable<string> args, IReadOnlyDictionary<string, string>? environment = null) =>
+        Start(args, environment).Finish();
+
+    public sealed record Started(Process Process, StringBuilder Output, StringBuilder Errors)
+    {
+        /// <summary>Waits for the program to end (killing it after two minutes, which fails the run).</summary>
+        public ProgramRun Finish()
+        {
+            if (!Process.WaitForExit(TimeSpan.FromMinutes(2)))
+            {
+                Process.Kill(entireProcessTree: true);
+                Process.WaitForExit();
+                return new ProgramRun(-1, Output.ToString(), Errors + "\n(killed: still running after two minutes)");
+            }
+
+            Process.WaitForExit();
+            using (Process)
+            {
+                return new ProgramRun(Process.ExitCode, Output.ToString(), Errors.ToString());
+            }
+        }
+    }
+}

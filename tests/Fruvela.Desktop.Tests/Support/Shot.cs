@@ -1,0 +1,64 @@
+using StbImageSharp;
+
+namespace Fruvela.Desktop.Tests.Support;
+
+/// <summary>A decoded screenshot with the few measures the window tests make on a region.</summary>
+public sealed class Shot
+{
+    private readonly byte[] _rgb;
+
+    private Shot(int width, int height, byte[] rgb)
+    {
+        Width = width;
+        Height = height;
+        _rgb = rgb;
+    }
+
+    public int Width { get; }
+
+    public int Height { get; }
+
+    public static Shot Load(string path)
+    {
+        var image = ImageResult.FromMemory(File.ReadAllBytes(path), ColorComponents.RedGreenBlue);
+        return new Shot(image.Width, image.Height, image.Data);
+    }
+
+    public (int R, int G, int B) At(int x, int y)
+    {
+        var i = ((y * Width) + x) * 3;
+        return (_rgb[i], _rgb[i + 1], _rgb[i + 2]);
+    }
+
+    /// <summary>Brightest luminance, and the spread of luminance, inside a rectangle.</summary>
+    public (double Max, double StdDev) Luminance((float X, float Y, float W, float H) r)
+    {
+        var values = Pixels(r).Select(p => (0.299 * p.R) + (0.587 * p.G) + (0.114 * p.B)).ToArray();
+        var mean = values.Average();
+        return (values.Max(), Math.Sqrt(values.Average(v => (v - mean) * (v - mean))));
+    }
+
+    /// <summary>Share of pixels in a rectangle that are lit red, as LED digits are.</summary>
+    public double LitRedShare((float X, float Y, float W, float H) r)
+    {
+        var all = Pixels(r).ToArray();
+        return all.Count(p => p.R >= 170 && p.R - p.G >= 70 && p.R - p.B >= 70) / (double)all.Length;
+    }
+
+    public int Brightest((float X, float Y, float W, float H) r) => Pixels(r).Max(p => Math.Max(p.R, Math.Max(p.G, p.B)));
+
+    private IEnumerable<(int R, int G, int B)> Pixels((float X, float Y, float W, float H) r)
+    {
+        var x0 = Math.Clamp((int)MathF.Round(r.X), 0, Width - 1);
+        var y0 = Math.Clamp((int)MathF.Round(r.Y), 0, Height - 1);
+        var x1 = Math.Clamp((int)MathF.Round(r.X + r.W), x0 + 1, Width);
+        var y1 = Math.Clamp((int)MathF.Round(r.Y + r.H), y0 + 1, Height);
+        for (var y = y0; y < y1; y++)
+        {
+            for (var x = x0; x < x1; x++)
+            {
+                yield return At(x, y);
+            }
+        }
+    }
+}

@@ -1,0 +1,113 @@
+using System.Globalization;
+using System.Text.Json;
+using Fruvela.Desktop.Tests.Support;
+
+namespace Fruvela.Desktop.Tests;
+
+/// <summary>
+/// The real program in a window on a virtual X screen: what it draws and where, real X input events,
+/// and the window size it remembers. One class, so its runs share one screen and never see each
+/// other's windows.
+/// </summary>
+public sealed class WindowTests(VirtualScreen screen) : IClassFixture<VirtualScreen>, IDisposable
+{
+    private static readonly string[] Lamps = [.. Enumerable.Range(0, 24).Select(i => "Light" + i.ToString(CultureInfo.InvariantCulture))];
+    private static readonly string[] Counters = ["txtScore", "txtWin"];
+
+    private readonly DirectoryInfo _dir = Directory.CreateTempSubdirectory("fruvela-window-");
+
+    [SkippableTheory]
+    [InlineData(540, 960)]
+    [InlineData(900, 960)]
+    public void The_lamps_and_counters_are_drawn_where_the_scene_puts_them(int width, int height)
+    {
+        screen.Require();
+        var shotPath = Path.Combine(_dir.FullName, "shot.png");
+
+        var run = RunProgram("--frames", "90", "--screenshot", shotPath, "--width", Num(width), "--height", Num(height));
+
+        Assert.True(run.ExitCode == 0, run.Errors);
+        var shot = Shot.Load(shotPath);
+        Assert.Equal((width, height), (shot.Width, shot.Height));
+        var layout = TableLayout.For(width, height, Lamps, Counters);
+        foreach (var lamp in Lamps)
+        {
+            var (max, spread) = shot.Luminance(layout.Inner(lamp, 0.7f));
+            Assert.True(max > 110 && spread > 12, $"{lamp} at {layout[lamp]}: brightest {max:F0}, spread {spread:F1} (a lamp is bright and shaped, the cabinet is dark and flat)");
+        }
+
+        foreach (var counter in Counters)
+        {
+            var lit = shot.LitRedShare(layout[counter]);
+            Assert.True(lit > 0.01, $"{counter} at {layout[counter]}: {lit:P1} lit red pixels (its LED digits)");
+        }
+
+        var box = layout.Box;
+        if (box.AreaX > 0)
+        {
+            Assert.True(shot.Brightest((0, 0, box.AreaX - 1, height)) < 8, "the bars beside the table are black");
+            Assert.True(shot.Brightest((box.AreaX + box.AreaWidth + 1, 0, width - box.AreaX - box.AreaWidth - 1, height)) < 8, "the bars beside the table are black");
+        }
+    }
+
+    [SkippableFact]
+    public void Instant_clicks_and_keys_reach_the_table()
+    {
+        screen.Require(xdotool: true);
+        var layout = TableLayout.For(540, 960, ["btnBet0", "btnBet2"]);
+        var state = Path.Combine(_dir.FullName, "state.json");
+        var program = StartProgram("--frames", "360", "--state-file", state);
+        var window = screen.Xdotool("search", "--sync", "--onlyvisible", "--pid", Num(program.Process.Id));
+        var (bx, by) = layout.Center("btnBet0");
+        var (cx, cy) = layout.Center("btnBet2");
+
+        // Three instant clicks (press and release with nothing between), one press held 3 ms, one key.
+        for (var i = 0; i < 3; i++)
+        {
+            screen.Xdotool("mousemove", "--window", window, Num(bx), Num(by), "click", "1");
+        }
+
+        screen.Xdotool("mousemove", "--window", window, Num(cx), Num(cy), "mousedown", "1", "sleep", "0.003", "mouseup", "1");
+        screen.Xdotool("key", "--window", window, "4");
+        var run = program.Finish();
+
+        Assert.True(run.ExitCode == 0, run.Errors);
+        using var json = JsonDocument.Parse(File.ReadAllBytes(state));
+        var desktop = json.RootElement.GetProperty("desktop");
+        Assert.Equal(4, desktop.GetProperty("pointerDowns").GetInt32());
+        Assert.Equal(4, desktop.GetProperty("pointerUps").GetInt32());
+        Assert.Equal(1, desktop.GetProperty("keyDowns").GetInt32());
+        if (json.RootElement.TryGetProperty("stakes", out var stakes))
+        {
+            // The table took every press: three on symbol 0, one on symbol 2, and key 4 on symbol 3.
+            Assert.Equal([3, 0, 1, 1], stakes.EnumerateArray().Take(4).Select(e => e.GetInt32()));
+        }
+    }
+
+    [SkippableFact]
+    public void The_window_remembers_its_size()
+    {
+        screen.Require(xdotool: true);
+        var program = StartProgram("--frames", "240");
+        var window = screen.Xdotool("search", "--sync", "--onlyvisible", "--pid", Num(program.Process.Id));
+        screen.Xdotool("windowsize", window, "600", "900");
+        Assert.Equal(0, program.Finish().ExitCode);
+        var shotPath = Path.Combine(_dir.FullName, "again.png");
+
+        var again = RunProgram("--frames", "5", "--screenshot", shotPath);
+
+        Assert.True(again.ExitCode == 0, again.Errors);
+        var shot = Shot.Load(shotPath);
+        Assert.Equal((600, 900), (shot.Width, shot.Height));
+    }
+
+    public void Dispose() => _dir.Delete(recursive: true);
+
+    private static string Num(double v) => Math.Round(v).ToString(CultureInfo.InvariantCulture);
+
+    private string[] WithData(string[] args) => [.. args, "--data-dir", Path.Combine(_dir.FullName, "data")];
+
+    private ProgramRun RunProgram(params string[] args) => DesktopProgram.Run(WithData(args), screen.ProgramEnvironment);
+
+    private DesktopProgram.Started StartProgram(params string[] args) => DesktopProgram.Start(WithData(args), screen.ProgramEnvironment);
+}
