@@ -16,9 +16,24 @@ public static class KeyNames
 
     public static string? NameOf(KeyboardKey key) => Names.TryGetValue(key, out var n) ? n : null;
 
-    /// <summary>Whether a shortcut text names this key (letters in either case).</summary>
-    public static bool Matches(string? shortcut, string keyName) =>
-        !string.IsNullOrEmpty(shortcut) && string.Equals(shortcut.Trim(), keyName, StringComparison.OrdinalIgnoreCase);
+    /// <summary>Whether a shortcut text ("Enter" or several names as "Enter|Space") names this key (letters in either case).</summary>
+    public static bool Matches(string? shortcut, string keyName)
+    {
+        if (string.IsNullOrEmpty(shortcut))
+        {
+            return false;
+        }
+
+        foreach (var name in shortcut.Split('|', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries))
+        {
+            if (string.Equals(name, keyName, StringComparison.OrdinalIgnoreCase))
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
 
     private static Dictionary<KeyboardKey, string> Build()
     {

@@ -62,6 +62,26 @@ public sealed class PlayOneGameWindowTests : IDisposable
         }
     }
 
+    [Fact]
+    public void AGameIsPlayedFromTheKeyboardAlone()
+    {
+        if (Which("xvfb-run") is null || Which("xdotool") is null)
+        {
+            Assert.False(Environment.GetEnvironmentVariable("CI") == "true", "xvfb-run and xdotool are needed for the window tests (bash .ci/window-deps.sh installs them)");
+            return;
+        }
+
+        var state = Path.Combine(_dir, "state.json");
+        var (code, output) = Run("xvfb-run", ["-a", "-s", "-screen 0 1280x1400x24", "bash", Path.Combine(AppContext.BaseDirectory, "scripts", "play-by-keys.sh"), Path.Combine(AppContext.BaseDirectory, "Fruvela.Desktop.dll"), Path.Combine(_dir, "data"), state], TimeSpan.FromMinutes(2));
+        Assert.True(code == 0, output);
+        using var doc = JsonDocument.Parse(File.ReadAllBytes(state));
+        var root = doc.RootElement;
+        Assert.Equal(97, root.GetProperty("credit").GetInt32());
+        Assert.Equal([0, 1, 0, 0, 0, 0, 0, 2], root.GetProperty("stakes").EnumerateArray().Select(e => e.GetInt32()));
+        Assert.Equal(1, root.GetProperty("gamesPlayed").GetInt32());
+        Assert.Equal("NORMAL", root.GetProperty("gameState").GetString());
+    }
+
     public void Dispose()
     {
         if (_soundServer)

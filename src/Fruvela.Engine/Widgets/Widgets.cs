@@ -66,7 +66,7 @@ public sealed class Button : Component
 
     public bool IsPressed { get; private set; }
 
-    /// <summary>A key that presses the button from the keyboard, shown on its face by a host if it likes.</summary>
+    /// <summary>Keys that press the button from the keyboard: one name, or several as "Enter|Space".</summary>
     public string? shortcut { get; set; }
 
     internal void SetPressed(bool pressed) => IsPressed = pressed;
