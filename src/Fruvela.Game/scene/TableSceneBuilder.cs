@@ -150,9 +150,9 @@ public static class TableSceneBuilder
         win.gameObject.AddComponent<YourWinScript>();
 
         // Transfer buttons sit between the counters; their behaviour comes with the transfer feature.
-        var toCredit = b.ButtonBox("btnTransfer", 332, 162, 52, 64, art.ButtonRound, "<", "Left");
+        var toCredit = b.ButtonBox("btnTransfer", 332, 162, 56, 56, art.ButtonRound, "<", "Left");
         toCredit.AddComponent<AudioSource>().clip = sounds.Get("transfer");
-        var toWin = b.ButtonBox("btnTransferLeft", 388, 162, 52, 64, art.ButtonRound, ">", "Right");
+        var toWin = b.ButtonBox("btnTransferLeft", 388, 162, 56, 56, art.ButtonRound, ">", "Right");
         toWin.AddComponent<AudioSource>().clip = sounds.Get("transferBack");
     }
 
@@ -163,10 +163,10 @@ public static class TableSceneBuilder
         for (var i = 0; i < 24; i++)
         {
             var c = LampCenter(i);
-            var lamp = b.Box("Light" + i, c.X, c.Y, 92, 92, art.LightColor(0), Color.white, ring);
+            var lamp = b.Box("Light" + i, c.X, c.Y, 96, 96, art.LightColor(0), Color.white, ring);
             lamp.AddComponent<Button>().interactable = false;
             lamp.AddComponent<LightScript>();
-            b.Box("Light" + i + "Symbol", c.X, c.Y, 62, 62, art.LampPicture(i), Color.white, lamp).GetComponent<Image>()!.preserveAspect = true;
+            b.Box("Light" + i + "Symbol", c.X, c.Y, 52, 52, art.LampPicture(i), Color.white, lamp).GetComponent<Image>()!.preserveAspect = true;
 
             // The marker sits on the inner side of its lamp, towards the ring's centre.
             var inward = Vector2.Normalize(centre - c);
