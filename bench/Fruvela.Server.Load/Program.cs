@@ -73,7 +73,8 @@ try
         {
             "ScoreSave" => (worker, n) => bodies.ScoreSave(sessions[(int)((worker * 16 + n % 16) % sessions.Count)], n),
             "ScoreHigh" => (_, _) => RequestBodies.ScoreHigh,
-            "UserLogin" => (worker, n) => bodies.UserLogin((int)((worker * 7919 + n * 104729) % accounts.Count)),
+            // Accounts other than those saving scores: a login ends the account's earlier session.
+            "UserLogin" => (worker, n) => bodies.UserLogin(sessions.Count + (int)((worker * 7919 + n * 104729) % (accounts.Count - sessions.Count))),
             _ => throw new ArgumentException($"unknown kind {op}"),
         };
         var result = await Driver.RunAsync(http, endpoint, settings.Connections, TimeSpan.FromSeconds(settings.WarmupSeconds), TimeSpan.FromSeconds(settings.Seconds), body);
@@ -90,7 +91,7 @@ try
             {
                 "ScoreSave" => Enumerable.Range(0, 20_000).Select(n => bodies.ScoreSave(sessions[n % sessions.Count], n)),
                 "ScoreHigh" => [RequestBodies.ScoreHigh],
-                "UserLogin" => Enumerable.Range(0, 20_000).Select(n => bodies.UserLogin((int)((n * 104729L) % accounts.Count))),
+                "UserLogin" => Enumerable.Range(0, 20_000).Select(n => bodies.UserLogin(sessions.Count + (int)((n * 104729L) % (accounts.Count - sessions.Count)))),
                 _ => [],
             };
             await File.WriteAllLinesAsync(file, lines);

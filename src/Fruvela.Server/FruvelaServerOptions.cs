@@ -50,7 +50,7 @@ public sealed class FruvelaServerOptions
     public SqliteSync SqliteSynchronous { get; set; } = SqliteSync.Normal;
 
     /// <summary>Read connections kept open for SQLite.</summary>
-    public int SqliteReadConnections { get; set; } = 16;
+    public int SqliteReadConnections { get; set; } = 64;
 
     /// <summary>Pass phrase of the sealed request parameters; the client must use the same.</summary>
     public string PassPhrase { get; set; } = "Drum#Vilok";

@@ -22,6 +22,7 @@ internal sealed class SqliteGameStore : IGameStore
     private readonly ConcurrentBag<PreparedConnection> readers = [];
     private readonly Channel<WriteOp> writes = Channel.CreateUnbounded<WriteOp>(new UnboundedChannelOptions { SingleReader = true });
     private readonly Thread writerThread;
+    private readonly Thread checkpointThread;
 
     public SqliteGameStore(FruvelaServerOptions options)
     {
@@ -41,6 +42,8 @@ internal sealed class SqliteGameStore : IGameStore
 
         writerThread = new Thread(WriterLoop) { IsBackground = true, Name = "SQLite writer" };
         writerThread.Start();
+        checkpointThread = new Thread(CheckpointLoop) { IsBackground = true, Name = "SQLite checkpoints" };
+        checkpointThread.Start();
     }
 
     private PreparedConnection Open()
@@ -73,16 +76,25 @@ internal sealed class SqliteGameStore : IGameStore
         using var writer = Open();
         // Checkpoints run on their own thread (below), so a commit rarely waits for one.
         writer.Command("PRAGMA wal_autocheckpoint=0; PRAGMA journal_size_limit=67108864").ExecuteNonQuery();
-        using var checkpoints = new Timer(_ => Checkpoint(), null, CheckpointEvery, CheckpointEvery);
         var batch = new List<WriteOp>(MaxBatch);
         var reader = writes.Reader;
         while (reader.WaitToReadAsync().AsTask().GetAwaiter().GetResult())
         {
-            if (Interlocked.Exchange(ref catchUp, 0) == 1)
+            if (Volatile.Read(ref catchUp) == 1)
             {
                 // The few pages written since the background checkpoint; with them in the database
                 // file the next transaction starts the WAL from its beginning again.
-                writer.Command("PRAGMA wal_checkpoint(PASSIVE)").ExecuteNonQuery();
+                try
+                {
+                    writer.Command("PRAGMA wal_checkpoint(PASSIVE)").ExecuteNonQuery();
+                }
+                catch (SqliteException)
+                {
+                    // Busy: the WAL starts over another time.
+                }
+
+                Volatile.Write(ref catchUp, 0);
+                caughtUp.Set();
             }
 
             batch.Clear();
@@ -133,40 +145,55 @@ internal sealed class SqliteGameStore : IGameStore
         }
     }
 
-    private static readonly TimeSpan CheckpointEvery = TimeSpan.FromMilliseconds(500);
-    private readonly Lock checkpointLock = new();
-    private PreparedConnection? checkpointer;
-    private bool closed;
+    /// <summary>WAL frames (pages) left for the writer to copy at most, unless the WAL is huge.</summary>
+    private const int CatchUpFrames = 512;
+    private const int ForceCatchUpFrames = 256 * 1024;
+
+    /// <summary>The writer's pause (a sync of the last pages) at most this often.</summary>
+    private const int CatchUpEveryMs = 2000;
+    private readonly ManualResetEventSlim closing = new();
+    private readonly ManualResetEventSlim caughtUp = new();
     private int catchUp;
 
-    /// <summary>Copies committed pages from the WAL into the database file without blocking the
-    /// writer or readers, then asks the writer to copy the rest between two batches, since the
-    /// WAL can only start over once all of it is in the database file.</summary>
-    private void Checkpoint()
+    /// <summary>
+    /// Copies committed pages from the WAL into the database file without blocking the writer or
+    /// readers. The WAL can only start over once all of it is in the database file, and new
+    /// commits keep arriving meanwhile, so when little is left the writer copies the rest
+    /// between two batches (a short pause), and then starts the WAL from its beginning again.
+    /// </summary>
+    private void CheckpointLoop()
     {
-        if (!checkpointLock.TryEnter())
+        using var checkpointer = Open();
+        var lastCatchUp = 0L;
+        while (!closing.IsSet)
         {
-            return;
-        }
-
-        try
-        {
-            if (closed)
+            var wait = 200;
+            try
             {
-                return;
+                using var r = checkpointer.Command("PRAGMA wal_checkpoint(PASSIVE)").ExecuteReader();
+                if (r.Read())
+                {
+                    var log = r.GetInt64(1);
+                    var left = log - r.GetInt64(2);
+                    wait = left > CatchUpFrames ? 5 : 200;
+                    if (log > 0 && ((left < CatchUpFrames && Environment.TickCount64 - lastCatchUp > CatchUpEveryMs) || log > ForceCatchUpFrames))
+                    {
+                        lastCatchUp = Environment.TickCount64;
+                        // Hand over to the writer and stay off the file until it is done, so its
+                        // sync covers only its own few pages.
+                        r.Close();
+                        caughtUp.Reset();
+                        Volatile.Write(ref catchUp, 1);
+                        WaitHandle.WaitAny([caughtUp.WaitHandle, closing.WaitHandle], 1000);
+                    }
+                }
+            }
+            catch (SqliteException)
+            {
+                // Busy: the next round tries again.
             }
 
-            checkpointer ??= Open();
-            checkpointer.Command("PRAGMA wal_checkpoint(PASSIVE)").ExecuteNonQuery();
-            Volatile.Write(ref catchUp, 1);
-        }
-        catch (SqliteException)
-        {
-            // Busy or closing: the next round tries again.
-        }
-        finally
-        {
-            checkpointLock.Exit();
+            closing.Wait(wait);
         }
     }
 
@@ -405,12 +432,10 @@ internal sealed class SqliteGameStore : IGameStore
         // The writer finishes what is queued, then closes its connection.
         writes.Writer.TryComplete();
         writerThread.Join();
-        lock (checkpointLock)
-        {
-            closed = true;
-            checkpointer?.Dispose();
-            checkpointer = null;
-        }
+        closing.Set();
+        checkpointThread.Join();
+        closing.Dispose();
+        caughtUp.Dispose();
         while (readers.TryTake(out var r))
         {
             r.Dispose();
