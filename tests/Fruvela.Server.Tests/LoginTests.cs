@@ -68,6 +68,25 @@ public abstract class LoginTests : ServerTests
     }
 
     [SkippableFact]
+    public async Task Only_the_newest_passes_of_an_account_are_kept()
+    {
+        var (_, client) = await StartAsync();
+        var jane = await client.NewPlayerAsync("Jane", "jane@example.com", "secret12");
+        var passes = new List<string> { jane.Token };
+        for (var i = 0; i < Storage.LoginTokenLimits.KeepPerAccount; i++)
+        {
+            Clock.Advance(TimeSpan.FromMinutes(1));
+            passes.Add((await client.LoginAsync(jane.Email, "secret12", "", Clock.GetUtcNow())).Str(0, "guser_pass"));
+        }
+
+        var oldest = await client.LoginAsync(jane.Email, passes[0], "", Clock.GetUtcNow());
+        var oldestKept = await client.LoginAsync(jane.Email, passes[1], "", Clock.GetUtcNow());
+
+        Assert.Equal(ApiStatus.LoginFailed, oldest.Status);
+        Assert.Equal(1, oldestKept.Status);
+    }
+
+    [SkippableFact]
     public async Task An_expired_pass_is_refused()
     {
         var (_, client) = await StartAsync(o => o.LoginTokenLifetime = TimeSpan.FromDays(10));

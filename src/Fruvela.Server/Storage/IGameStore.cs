@@ -66,7 +66,8 @@ public interface IGameStore : IAsyncDisposable
     Task<bool> IsLoginTokenValidAsync(long accountId, byte[] tokenHash, long nowMs, CancellationToken ct);
 
     /// <summary>Replaces the account's session (one session per player) and, in the same transaction,
-    /// stores the login token (a new one, dropping the account's expired ones) or renews the one used.</summary>
+    /// stores the login token (a new one, dropping the account's expired ones and all but its newest
+    /// <see cref="LoginTokenLimits.KeepPerAccount"/>) or renews the one used.</summary>
     Task StartSessionAsync(long accountId, byte[] sessionHash, long sessionExpiresMs, byte[] tokenHash, bool tokenIsNew, long tokenExpiresMs, long nowMs, CancellationToken ct);
 
     /// <summary>Stores credit and win when the session is the e-mail's live session; false otherwise.</summary>
@@ -84,4 +85,11 @@ public interface IGameStore : IAsyncDisposable
 
     /// <summary>The database's plan for the leaderboard query, for checking it uses the index.</summary>
     Task<string> ExplainLeaderboardAsync(CancellationToken ct);
+}
+
+public static class LoginTokenLimits
+{
+    /// <summary>Login tokens kept per account (one per device it logs in from); a new password login
+    /// past this drops the oldest.</summary>
+    public const int KeepPerAccount = 10;
 }

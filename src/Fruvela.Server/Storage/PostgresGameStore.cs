@@ -172,9 +172,13 @@ internal sealed class PostgresGameStore : IGameStore
         batch.BatchCommands.Add(session);
         if (tokenIsNew)
         {
-            var prune = new NpgsqlBatchCommand("DELETE FROM login_tokens WHERE account_id = @a AND expires <= @now");
+            var prune = new NpgsqlBatchCommand("""
+                DELETE FROM login_tokens WHERE account_id = @a AND (expires <= @now OR token_hash IN
+                    (SELECT token_hash FROM login_tokens WHERE account_id = @a ORDER BY expires DESC OFFSET @keep))
+                """);
             prune.Parameters.AddWithValue("a", accountId);
             prune.Parameters.AddWithValue("now", nowMs);
+            prune.Parameters.AddWithValue("keep", LoginTokenLimits.KeepPerAccount - 1);
             batch.BatchCommands.Add(prune);
             var token = new NpgsqlBatchCommand("INSERT INTO login_tokens (token_hash, account_id, expires) VALUES (@h, @a, @x)");
             token.Parameters.AddWithValue("h", tokenHash);

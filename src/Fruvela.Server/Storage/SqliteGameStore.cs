@@ -53,7 +53,9 @@ internal sealed class SqliteGameStore : IGameStore
         using var pragma = connection.CreateCommand();
         // WAL: readers never wait for the writer; NORMAL: a commit is in the WAL file (so it
         // survives the process being killed) without waiting for the disk on every commit.
-        pragma.CommandText = $"PRAGMA journal_mode=WAL; PRAGMA synchronous={synchronous}; PRAGMA busy_timeout=10000; PRAGMA foreign_keys=ON;";
+        // Small pages (for a new file only): a score save changes a few rows on random pages,
+        // and every changed page is written whole to the WAL.
+        pragma.CommandText = $"PRAGMA page_size=1024; PRAGMA journal_mode=WAL; PRAGMA synchronous={synchronous}; PRAGMA busy_timeout=10000; PRAGMA foreign_keys=ON;";
         pragma.ExecuteNonQuery();
         return new PreparedConnection(connection);
     }
@@ -349,7 +351,10 @@ internal sealed class SqliteGameStore : IGameStore
             .With("$h", sessionHash).With("$x", sessionExpiresMs).With("$a", accountId).ExecuteNonQuery();
         if (tokenIsNew)
         {
-            c.Command("DELETE FROM login_tokens WHERE account_id = $a AND expires <= $now", tx).With("$a", accountId).With("$now", nowMs).ExecuteNonQuery();
+            c.Command("""
+                DELETE FROM login_tokens WHERE account_id = $a AND (expires <= $now OR token_hash IN
+                    (SELECT token_hash FROM login_tokens WHERE account_id = $a ORDER BY expires DESC LIMIT -1 OFFSET $keep))
+                """, tx).With("$a", accountId).With("$now", nowMs).With("$keep", LoginTokenLimits.KeepPerAccount - 1).ExecuteNonQuery();
             c.Command("INSERT INTO login_tokens (token_hash, account_id, expires) VALUES ($h, $a, $x)", tx)
                 .With("$h", tokenHash).With("$a", accountId).With("$x", tokenExpiresMs).ExecuteNonQuery();
         }
