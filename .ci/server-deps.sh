@@ -10,7 +10,8 @@ fruvela_pg_user=fruvela_test
 fruvela_pg_password=fruvela_test
 fruvela_pg_db=fruvela_test
 
-fruvela_server_deps() (
+if [ "${1:-}" = "--install-only" ]; then
+    # Its own process, so that a failing step stops it whatever the caller's shell options are.
     set -euo pipefail
 
     if [ ! -x /usr/lib/postgresql/15/bin/postgres ] || ! command -v pg_ctlcluster >/dev/null 2>&1; then
@@ -46,9 +47,10 @@ SQL
     if [ -z "$(su postgres -c "psql -qtAc \"select 1 from pg_database where datname = '${fruvela_pg_db}'\"")" ]; then
         su postgres -c "createdb -O ${fruvela_pg_user} ${fruvela_pg_db}"
     fi
-)
+    exit 0
+fi
 
-if fruvela_server_deps; then
+if bash "${BASH_SOURCE[0]}" --install-only; then
     export FRUVELA_TEST_PG="Host=127.0.0.1;Port=5432;Username=${fruvela_pg_user};Password=${fruvela_pg_password};Database=${fruvela_pg_db}"
     if [ "${1:-}" = "--print-env" ]; then
         printf 'export FRUVELA_TEST_PG=%q\n' "$FRUVELA_TEST_PG"
