@@ -178,7 +178,8 @@ internal sealed class SqliteGameStore : IGameStore
                     var log = r.GetInt64(1);
                     var left = log - r.GetInt64(2);
                     wait = left > CatchUpFrames ? 5 : 200;
-                    if (log > 0 && ((left < CatchUpFrames && Environment.TickCount64 - lastCatchUp > CatchUpEveryMs) || log > ForceCatchUpFrames))
+                    var due = Environment.TickCount64 - lastCatchUp > CatchUpEveryMs;
+                    if (log > 0 && due && (left < CatchUpFrames || log > ForceCatchUpFrames))
                     {
                         lastCatchUp = Environment.TickCount64;
                         // Hand over to the writer and stay off the file until it is done, so its
