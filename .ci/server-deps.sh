@@ -43,6 +43,9 @@ BEGIN
   END IF;
 END
 \$\$;
+SET client_min_messages = warning;
+-- Lets the tests' forced drop of their databases end an autovacuum worker.
+GRANT pg_signal_backend TO ${fruvela_pg_user};
 SQL
     if [ -z "$(su postgres -c "psql -qtAc \"select 1 from pg_database where datname = '${fruvela_pg_db}'\"")" ]; then
         su postgres -c "createdb -O ${fruvela_pg_user} ${fruvela_pg_db}"

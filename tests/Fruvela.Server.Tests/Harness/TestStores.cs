@@ -88,8 +88,22 @@ public sealed class PostgresTestStore : ITestStore
         NpgsqlConnection.ClearAllPools();
         await using var connection = new NpgsqlConnection(admin);
         await connection.OpenAsync();
-        await using var drop = new NpgsqlCommand($"DROP DATABASE IF EXISTS {database} WITH (FORCE)", connection);
-        await drop.ExecuteNonQueryAsync();
+        for (var attempt = 1; ; attempt++)
+        {
+            // FORCE may not end an autovacuum worker without pg_signal_backend; a plain drop
+            // stops the worker itself, and fails only while another session is still connected.
+            await using var drop = new NpgsqlCommand($"DROP DATABASE IF EXISTS {database}" + (attempt == 1 ? " WITH (FORCE)" : ""), connection);
+            try
+            {
+                await drop.ExecuteNonQueryAsync();
+                break;
+            }
+            catch (PostgresException e) when (attempt < 20 && e.SqlState is PostgresErrorCodes.InsufficientPrivilege or PostgresErrorCodes.ObjectInUse)
+            {
+                await Task.Delay(100);
+            }
+        }
+
         try
         {
             Directory.Delete(dir, recursive: true);
