@@ -14,9 +14,8 @@ public sealed class PlayOneGameWindowTests : IDisposable
     [Fact]
     public void AGameIsPlayedWithAFastTapAClickAKeyAndIsHeard()
     {
-        if (Which("xvfb-run") is null || Which("xdotool") is null)
+        if (!WindowToolsPresent())
         {
-            Assert.False(Environment.GetEnvironmentVariable("CI") == "true", "xvfb-run and xdotool are needed for the window tests (bash .ci/window-deps.sh installs them)");
             return;
         }
 
@@ -65,9 +64,8 @@ public sealed class PlayOneGameWindowTests : IDisposable
     [Fact]
     public void AGameIsPlayedFromTheKeyboardAlone()
     {
-        if (Which("xvfb-run") is null || Which("xdotool") is null)
+        if (!WindowToolsPresent())
         {
-            Assert.False(Environment.GetEnvironmentVariable("CI") == "true", "xvfb-run and xdotool are needed for the window tests (bash .ci/window-deps.sh installs them)");
             return;
         }
 
@@ -142,6 +140,14 @@ public sealed class PlayOneGameWindowTests : IDisposable
         }
 
         return (p.ExitCode, stdout.Result + stderr.Result);
+    }
+
+    /// <summary>Whether a virtual screen and xdotool are here; in CI their absence is a failure.</summary>
+    private static bool WindowToolsPresent()
+    {
+        var present = Which("xvfb-run") is not null && Which("xdotool") is not null;
+        Assert.False(!present && Environment.GetEnvironmentVariable("CI") == "true", "xvfb-run and xdotool are needed for the window tests (bash .ci/window-deps.sh installs them)");
+        return present;
     }
 
     private static string? Which(string name) =>

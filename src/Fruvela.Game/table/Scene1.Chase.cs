@@ -217,36 +217,32 @@ public sealed partial class Scene1
                 iRunGoalSpecial = getWinSlotsSpecial4();
                 break;
             case 9:
-                gameState = GameState.PLAYING_START_SPECIAL5;
-                iStep = 0;
-                timer = sound.sSpecialBeep1!.clip!.length;
-                PlayUnlessPlaying(sound.sSpecialBeep1);
-                iRunGoalSpecial = GameRandom.Range(1, 6) switch
-                {
-                    1 or 4 => [getWinSlot1Special5(false)],
-                    2 => [getWinSlot1Special5(true)],
-                    3 => getWinSlotsSpecial5(),
-                    _ => null,
-                };
+                startJump(GameState.PLAYING_START_SPECIAL5, sound.sSpecialBeep1!, getWinSlot1Special5, getWinSlotsSpecial5);
                 break;
             case 21:
-                gameState = GameState.PLAYING_START_SPECIAL6;
-                iStep = 0;
-                timer = sound.sSpecialBeep2!.clip!.length;
-                PlayUnlessPlaying(sound.sSpecialBeep2);
-                iRunGoalSpecial = GameRandom.Range(1, 6) switch
-                {
-                    1 or 4 => [getWinSlot1Special6(false)],
-                    2 => [getWinSlot1Special6(true)],
-                    3 => getWinSlotsSpecial6(),
-                    _ => null,
-                };
+                startJump(GameState.PLAYING_START_SPECIAL6, sound.sSpecialBeep2!, getWinSlot1Special6, getWinSlotsSpecial6);
                 break;
             default:
                 setEndGame();
                 changeState1();
                 break;
         }
+    }
+
+    /// <summary>The lamp-9 and lamp-21 entry: a single jump (small or big), a multi-lamp shot, or no prize.</summary>
+    private void startJump(GameState state, AudioSource beep, Func<bool, int> single, Func<int[]> several)
+    {
+        gameState = state;
+        iStep = 0;
+        timer = beep.clip!.length;
+        PlayUnlessPlaying(beep);
+        iRunGoalSpecial = GameRandom.Range(1, 6) switch
+        {
+            1 or 4 => [single(false)],
+            2 => [single(true)],
+            3 => several(),
+            _ => null,
+        };
     }
 
     private static void PlayUnlessPlaying(AudioSource source)

@@ -4,6 +4,8 @@
 # Bet 7 gets an instant tap (press and release 3 ms apart), bet 6 an ordinary click, bet 2 the key "3",
 # and play an ordinary click. With a PulseAudio server the game's sound is recorded to RECORDING.wav.
 set -euo pipefail
+# shellcheck source=window.sh
+source "$(dirname "$0")/window.sh"
 dll=$1 data=$2 state=$3
 b7x=$4 b7y=$5 b6x=$6 b6y=$7 px=$8 py=$9
 recording=${10:-}
@@ -17,18 +19,7 @@ fi
 dotnet "$dll" --width 540 --height 960 --frames 780 --seed 7 --data-dir "$data" --state-file "$state" &
 game=$!
 
-win=""
-for _ in $(seq 1 200); do
-    win=$(xdotool search --name '^Fruvela$' 2>/dev/null | head -n 1 || true)
-    [ -n "$win" ] && break
-    sleep 0.05
-done
-if [ -z "$win" ]; then
-    echo "no game window appeared" >&2
-    kill "$game" 2>/dev/null || true
-    exit 1
-fi
-sleep 1.5
+find_window "$game"
 
 tap() { # x y hold-seconds
     xdotool mousemove --window "$win" "$1" "$2"
