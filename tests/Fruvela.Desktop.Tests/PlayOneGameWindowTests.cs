@@ -45,15 +45,11 @@ public sealed class PlayOneGameWindowTests : IDisposable
         Assert.True(code == 0, output);
 
         using var doc = JsonDocument.Parse(File.ReadAllBytes(state));
-        var root = doc.RootElement;
-        Assert.Equal(97, root.GetProperty("credit").GetInt32());
-        Assert.Equal([0, 0, 1, 0, 0, 0, 1, 1], root.GetProperty("stakes").EnumerateArray().Select(e => e.GetInt32()));
-        Assert.Equal(1, root.GetProperty("gamesPlayed").GetInt32());
-        Assert.Equal("NORMAL", root.GetProperty("gameState").GetString());
+        AssertOneGameEnded(doc.RootElement, 97, [0, 0, 1, 0, 0, 0, 1, 1]);
 
         if (recording.Length > 0)
         {
-            Assert.True(root.GetProperty("desktop").GetProperty("audioDevice").GetBoolean(), "the game found no sound device: " + output);
+            Assert.True(doc.RootElement.GetProperty("desktop").GetProperty("audioDevice").GetBoolean(), "the game found no sound device: " + output);
             var (_, stat) = Run("sox", [recording, "-n", "stat"], TimeSpan.FromSeconds(30));
             var line = stat.Split('\n').First(l => l.StartsWith("Maximum amplitude", StringComparison.Ordinal));
             var amplitude = double.Parse(line.Split(':')[1].Trim(), System.Globalization.CultureInfo.InvariantCulture);
@@ -73,11 +69,7 @@ public sealed class PlayOneGameWindowTests : IDisposable
         var (code, output) = Run("xvfb-run", ["-a", "-s", "-screen 0 1280x1400x24", "bash", Path.Combine(AppContext.BaseDirectory, "scripts", "play-by-keys.sh"), Path.Combine(AppContext.BaseDirectory, "Fruvela.Desktop.dll"), Path.Combine(_dir, "data"), state], TimeSpan.FromMinutes(2));
         Assert.True(code == 0, output);
         using var doc = JsonDocument.Parse(File.ReadAllBytes(state));
-        var root = doc.RootElement;
-        Assert.Equal(97, root.GetProperty("credit").GetInt32());
-        Assert.Equal([0, 1, 0, 0, 0, 0, 0, 2], root.GetProperty("stakes").EnumerateArray().Select(e => e.GetInt32()));
-        Assert.Equal(1, root.GetProperty("gamesPlayed").GetInt32());
-        Assert.Equal("NORMAL", root.GetProperty("gameState").GetString());
+        AssertOneGameEnded(doc.RootElement, 97, [0, 1, 0, 0, 0, 0, 0, 2]);
     }
 
     public void Dispose()
@@ -140,6 +132,15 @@ public sealed class PlayOneGameWindowTests : IDisposable
         }
 
         return (p.ExitCode, stdout.Result + stderr.Result);
+    }
+
+    /// <summary>The state file of a run in which one game was played to its end with these stakes.</summary>
+    private static void AssertOneGameEnded(JsonElement root, int credit, int[] stakes)
+    {
+        Assert.Equal(credit, root.GetProperty("credit").GetInt32());
+        Assert.Equal(stakes, root.GetProperty("stakes").EnumerateArray().Select(e => e.GetInt32()));
+        Assert.Equal(1, root.GetProperty("gamesPlayed").GetInt32());
+        Assert.Equal("NORMAL", root.GetProperty("gameState").GetString());
     }
 
     /// <summary>Whether a virtual screen and xdotool are here; in CI their absence is a failure.</summary>
