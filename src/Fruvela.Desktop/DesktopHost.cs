@@ -8,18 +8,28 @@ namespace Fruvela.Desktop;
 /// <summary>
 /// The window and its loop: input read between frames, the scene's frame, drawing, sound. Frames are
 /// paced here (raylib's own wait is off) so that input can be read about a thousand times a second
-/// while waiting for the next frame.
+/// while waiting for the next frame. The scene steps at the full rate whatever the window does; an
+/// unfocused window is drawn at most <see cref="UnfocusedDrawHz"/> times a second, a minimised one not at all.
 /// </summary>
 public sealed class DesktopHost(DesktopSettings settings) : IDisposable
 {
     private const float FixedFrameTime = 1f / 60f;
     private const float LongestFrame = 0.1f;
+    private const int UnfocusedDrawHz = 10;
+
+    /// <summary>Game time a quit may spend finishing a game (far more than the longest game takes).</summary>
+    private const float LongestSettle = 600f;
+
+    /// <summary>How long the exit waits for a request in flight (a score save) to be answered.</summary>
+    private static readonly TimeSpan AnswerWait = TimeSpan.FromSeconds(1.2);
 
     private readonly InputSampler _input = new();
+    private readonly FrameStats _stats = new();
     private World? _world;
     private Scene? _scene;
     private Canvas? _canvas;
     private SceneRenderer? _renderer;
+    private NoticeBanner? _notice;
     private TextureCache? _textures;
     private FontSet? _fonts;
     private AudioMirror? _audio;
@@ -28,7 +38,9 @@ public sealed class DesktopHost(DesktopSettings settings) : IDisposable
     private bool _borderless;
     private bool _muted;
     private long _frames;
+    private long _framesDrawn;
     private bool _windowOpen;
+    private long _windowShown;
 
     public int Run()
     {
@@ -38,7 +50,10 @@ public sealed class DesktopHost(DesktopSettings settings) : IDisposable
         var size = settings.SizeFromCommandLine ? null : WindowState.Load(windowFile);
         var (width, height) = size is null ? (settings.WindowWidth, settings.WindowHeight) : (size.Width, size.Height);
 
+        // Pictures and sounds are made while the window opens.
+        var prepared = FruvelaGame.Prepare();
         Raylib.SetTraceLogLevel(Enum.TryParse<TraceLogLevel>(settings.RaylibLogLevel, ignoreCase: true, out var level) ? level : TraceLogLevel.Warning);
+
         // Listening starts before the window exists, so no press that reaches the window is missed.
         _input.Tap = PointerTap.TryStart(Log);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
@@ -50,6 +65,7 @@ public sealed class DesktopHost(DesktopSettings settings) : IDisposable
         }
 
         _windowOpen = true;
+        _windowShown = Stopwatch.GetTimestamp();
         if (settings.TraceInput)
         {
             var started = Stopwatch.GetTimestamp();
@@ -75,10 +91,12 @@ public sealed class DesktopHost(DesktopSettings settings) : IDisposable
         _world.MakeCurrent();
         _textures = new TextureCache();
         _fonts = new FontSet(settings.FontDirectory, Log);
+        prepared.Wait();
         _scene = new Scene(_world);
         FruvelaGame.Build(_scene);
         _canvas = FindCanvas(_scene);
         _renderer = new SceneRenderer(_scene, _textures, _fonts);
+        _notice = new NoticeBanner(_world, _fonts);
         _router = new InputRouter(_scene);
         _router.FullscreenToggled += ToggleFullscreen;
         _router.MuteToggled += () => SetMuted(!_muted);
@@ -88,41 +106,13 @@ public sealed class DesktopHost(DesktopSettings settings) : IDisposable
         _scene.Start();
 
         Loop();
-
-        if (settings.Screenshot is { } shot)
-        {
-            WriteScreenshot(shot);
-        }
-
-        if (!_borderless)
-        {
-            _windowedSize = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-        }
-
-        new WindowState(_windowedSize.Width, _windowedSize.Height).Save(windowFile, Log);
-        _world.Preferences.Save();
-        if (settings.StateFile is { } stateFile)
-        {
-            StateFile.Write(stateFile, FruvelaGame.DescribeState?.Invoke(), DescribeDesktop(), Log);
-        }
-
+        Quit(windowFile);
         return 0;
     }
 
     public void Dispose()
     {
-        _input.Tap?.Dispose();
-        _input.Tap = null;
-        _audio?.Dispose();
-        _audio = null;
-        if (_windowOpen)
-        {
-            _textures?.Dispose();
-            _fonts?.Dispose();
-            Raylib.CloseWindow();
-            _windowOpen = false;
-        }
-
+        CloseWindow();
         if (_world is not null && World.HasCurrent && ReferenceEquals(World.Current, _world))
         {
             World.ClearCurrent();
@@ -148,9 +138,11 @@ public sealed class DesktopHost(DesktopSettings settings) : IDisposable
     {
         var period = Stopwatch.Frequency / settings.Fps;
         var pollGap = Stopwatch.Frequency / settings.InputPollHz;
+        var unfocusedGap = Stopwatch.Frequency / UnfocusedDrawHz;
         var last = Stopwatch.GetTimestamp();
         var next = last;
-        while (!Raylib.WindowShouldClose() && (settings.Frames == 0 || _frames < settings.Frames))
+        var lastDrawn = 0L;
+        while (!_input.CloseRequested && (settings.Frames == 0 || _frames < settings.Frames))
         {
             _input.Poll();
             var box = CurrentBox();
@@ -172,13 +164,24 @@ public sealed class DesktopHost(DesktopSettings settings) : IDisposable
             _input.Poll();
             _audio?.Mirror();
 
-            Raylib.BeginDrawing();
-            DrawFrame(CurrentBox());
-            Raylib.EndDrawing();
+            var draw = !Raylib.IsWindowMinimized() && (Raylib.IsWindowFocused() || now - lastDrawn >= unfocusedGap);
+            if (draw)
+            {
+                lastDrawn = now;
+                Raylib.BeginDrawing();
+                DrawFrame(CurrentBox());
+                Raylib.EndDrawing();
+                _framesDrawn++;
+                if (_framesDrawn == 1)
+                {
+                    Log(FormattableString.Invariant($"window: first frame drawn {Stopwatch.GetElapsedTime(_windowShown).TotalMilliseconds:F0} ms after the window appeared"));
+                }
 
-            // EndDrawing read the window system's events itself; keep what it saw.
-            _input.Sample();
+                // EndDrawing read the window system's events itself; keep what it saw.
+                _input.Sample();
+            }
 
+            _stats.FrameEnded(FruvelaGame.InPlay);
             next += period;
             now = Stopwatch.GetTimestamp();
             if (now - next > period * 4)
@@ -186,11 +189,75 @@ public sealed class DesktopHost(DesktopSettings settings) : IDisposable
                 next = now;
             }
 
-            while ((now = Stopwatch.GetTimestamp()) < next)
+            while ((now = Stopwatch.GetTimestamp()) < next && !_input.CloseRequested)
             {
                 Thread.Sleep(next - now > pollGap ? 1 : 0);
                 _input.Poll();
             }
+        }
+    }
+
+    /// <summary>
+    /// Leaves as a player expects: the window and its sound go at once; a game under way is played on
+    /// to its end unseen and saved with its outcome; then the files, and a short wait for a score save
+    /// in flight.
+    /// </summary>
+    private void Quit(string windowFile)
+    {
+        var asked = Stopwatch.GetTimestamp();
+        if (settings.Screenshot is { } shot)
+        {
+            WriteScreenshot(shot);
+        }
+
+        if (!_borderless)
+        {
+            _windowedSize = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        }
+
+        var desktop = DescribeDesktop();
+        CloseWindow();
+        _world!.ScreenReader = null;
+
+        var settled = 0;
+        for (var played = 0f; FruvelaGame.InPlay && played < LongestSettle; played += FixedFrameTime)
+        {
+            _scene!.Frame(FixedFrameTime);
+            settled++;
+        }
+
+        if (settled > 0)
+        {
+            Log(FormattableString.Invariant($"exit: the game under way was played to its end ({settled} frames, {Stopwatch.GetElapsedTime(asked).TotalMilliseconds:F0} ms)"));
+        }
+
+        new WindowState(_windowedSize.Width, _windowedSize.Height).Save(windowFile, Log);
+        _world.Preferences.Save();
+        desktop["framesSettled"] = settled;
+        if (settings.StateFile is { } stateFile)
+        {
+            StateFile.Write(stateFile, FruvelaGame.DescribeState?.Invoke(), desktop, Log);
+        }
+
+        if (_world.Web.Unanswered > 0 && !_world.Web.WaitForAnswers(AnswerWait))
+        {
+            Log($"exit: {_world.Web.Unanswered} request(s) still unanswered; leaving without their answer");
+        }
+    }
+
+    /// <summary>Stops listening and sound, and closes the window; the scene itself lives on.</summary>
+    private void CloseWindow()
+    {
+        _input.Tap?.Dispose();
+        _input.Tap = null;
+        _audio?.Dispose();
+        _audio = null;
+        if (_windowOpen)
+        {
+            _textures?.Dispose();
+            _fonts?.Dispose();
+            Raylib.CloseWindow();
+            _windowOpen = false;
         }
     }
 
@@ -200,8 +267,9 @@ public sealed class DesktopHost(DesktopSettings settings) : IDisposable
         var w = Raylib.GetScreenWidth();
         var h = Raylib.GetScreenHeight();
         var area = Letterbox.PortraitArea(w, h);
-        _world!.ScreenWidth = area.Width;
-        _world.ScreenHeight = area.Height;
+
+        // A new size refits the table before anything is placed by it.
+        _world!.SetScreenSize(area.Width, area.Height);
         return Letterbox.For(w, h, _canvas?.scaleFactor ?? 0f);
     }
 
@@ -209,6 +277,7 @@ public sealed class DesktopHost(DesktopSettings settings) : IDisposable
     {
         Raylib.ClearBackground(Raylib_cs.Color.Black);
         _renderer!.Draw(box);
+        _notice!.Draw(box);
     }
 
     /// <summary>The table as drawn now: the scene is drawn into the back buffer and read back.</summary>
@@ -261,11 +330,13 @@ public sealed class DesktopHost(DesktopSettings settings) : IDisposable
         return new Dictionary<string, object?>(StringComparer.Ordinal)
         {
             ["frames"] = _frames,
+            ["framesDrawn"] = _framesDrawn,
             ["windowWidth"] = box.WindowWidth,
             ["windowHeight"] = box.WindowHeight,
             ["areaWidth"] = box.AreaWidth,
             ["areaHeight"] = box.AreaHeight,
             ["scaleFactor"] = box.Scale,
+            ["borderless"] = _borderless,
             ["audioDevice"] = _audio is not null,
             ["muted"] = _muted,
             ["inputPolls"] = _input.PollCount,
@@ -274,6 +345,11 @@ public sealed class DesktopHost(DesktopSettings settings) : IDisposable
             ["pointerUps"] = _input.PointerUps,
             ["keyDowns"] = _input.KeyDowns,
             ["pointerTap"] = _input.Tap is not null ? (_input.TapTrusted ? "trusted" : "listening") : "none",
+            ["closeRequested"] = _input.CloseRequested,
+            ["notice"] = _world?.Notice,
+            ["allocatedBytesPerFrameAtRest"] = _stats.AtRest.BytesPerFrame,
+            ["allocatedBytesPerFrameInPlay"] = _stats.InPlay.BytesPerFrame,
+            ["mainThreadCpuMsPerSecondAtRest"] = _stats.AtRest.CpuMsPerSecond,
         };
     }
 }

@@ -87,7 +87,12 @@ public sealed class FontSet : IDisposable
             return null;
         }
 
-        Raylib.GenTextureMipmaps(ref font.Texture);
+        // The atlas's smaller copies are made on the CPU: the GPU's own mipmap pass is slow on software renderers.
+        var atlas = Raylib.LoadImageFromTexture(font.Texture);
+        Raylib.ImageMipmaps(ref atlas);
+        Raylib.UnloadTexture(font.Texture);
+        font.Texture = Raylib.LoadTextureFromImage(atlas);
+        Raylib.UnloadImage(atlas);
         Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
         _loaded.Add(font);
         return font;

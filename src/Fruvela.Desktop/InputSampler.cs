@@ -35,7 +35,7 @@ public sealed class InputSampler
 
     /// <summary>
     /// The X server's own pointer events, when they can be heard. They are trusted for the mouse
-    /// button once one of them has fallen inside the window (so the server does report this
+    /// button once a press or release has been given to this window (so the server does report this
     /// window's events); until then, and whenever the tap is gone, the sampled state is used.
     /// </summary>
     public PointerTap? Tap { get; set; }
@@ -58,6 +58,12 @@ public sealed class InputSampler
 
     public int Pending => _events.Count;
 
+    /// <summary>
+    /// A close was asked for (the window manager's close button, Alt+F4). Raylib clears its own flag at
+    /// every poll, and this polls many times a frame, so the request is kept here once seen.
+    /// </summary>
+    public bool CloseRequested { get; private set; }
+
     /// <summary>Lets raylib read the window system's events, then samples them.</summary>
     public void Poll()
     {
@@ -76,11 +82,23 @@ public sealed class InputSampler
         }
 
         _lastSample = now;
+        if (Raylib.WindowShouldClose())
+        {
+            CloseRequested = true;
+        }
+
         var position = Raylib.GetMousePosition();
 
         // Keys pressed since raylib last polled, even if already released again.
         for (var key = (KeyboardKey)Raylib.GetKeyPressed(); key != KeyboardKey.Null; key = (KeyboardKey)Raylib.GetKeyPressed())
         {
+            if (key == KeyboardKey.F4 && (Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt)))
+            {
+                // Where no window manager turns Alt+F4 into a close request, the window does.
+                CloseRequested = true;
+                continue;
+            }
+
             if (KeyNames.NameOf(key) is null)
             {
                 continue;
@@ -139,14 +157,11 @@ public sealed class InputSampler
         }
 
         var origin = Raylib.GetWindowPosition();
-        var width = Raylib.GetScreenWidth();
-        var height = Raylib.GetScreenHeight();
-        bool Inside(Vector2 p) => p.X >= 0 && p.Y >= 0 && p.X < width && p.Y < height;
         if (!TapTrusted)
         {
             foreach (var t in _tapBatch)
             {
-                TapTrusted |= Inside(new Vector2(t.RootX - origin.X, t.RootY - origin.Y));
+                TapTrusted |= t.Ours;
             }
 
             if (!TapTrusted)
@@ -163,7 +178,8 @@ public sealed class InputSampler
             }
 
             var at = new Vector2(t.RootX - origin.X, t.RootY - origin.Y);
-            if (t.Kind == TapKind.Press && !_mouseDown && Inside(at))
+            // Only a press that X gives to this window counts; its release follows the press wherever it is.
+            if (t.Kind == TapKind.Press && !_mouseDown && t.Ours)
             {
                 _mouseDown = true;
                 Add(new InputEvent(InputKind.PointerDown, at, KeyboardKey.Null, 0, t.Ticks));

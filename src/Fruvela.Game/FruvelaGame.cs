@@ -7,8 +7,25 @@ public static class FruvelaGame
 {
     public const string Title = "Fruvela";
 
+    /// <summary>
+    /// Makes the table's pictures and sounds ahead of <see cref="Build"/>, so a host can have them made
+    /// while its window opens; safe from any thread, and done once.
+    /// </summary>
+    public static Task Prepare() => Task.Run(() =>
+    {
+        _ = TableArt.Shared.Cabinet;
+        _ = TableSounds.Shared;
+    });
+
     /// <summary>Builds the whole table into an empty scene; the host then starts the scene.</summary>
     public static void Build(Scene scene) => TableSceneBuilder.Build(scene);
+
+    /// <summary>
+    /// Whether a game is under way (from the play press to the end of its pause). A host that is asked
+    /// to quit steps the scene on, unseen, until this is false, so the game is settled and saved.
+    /// </summary>
+    public static bool InPlay => Scene1.Instance is { } table
+        && table.gameState is GameState.PLAYING_START or (>= GameState.PLAYING_START_SPECIAL2 and <= GameState.PLAYING_START_SPECIAL6) or GameState.PLAYING_END;
 
     /// <summary>What the table shows, for a host that writes it down on exit.</summary>
     public static Func<IReadOnlyDictionary<string, object?>>? DescribeState { get; set; } = DescribeTable;

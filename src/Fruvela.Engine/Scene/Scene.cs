@@ -12,6 +12,8 @@ public sealed class Scene
     private readonly Dictionary<string, List<GameObject>> _byName = new(StringComparer.Ordinal);
     private readonly List<Component> _components = [];
     private readonly List<AudioSource> _startedSounds = [];
+    private readonly List<GameObject> _drawOrder = [];
+    private bool _drawOrderStale = true;
     private GameObject? _pressed;
     private bool _started;
 
@@ -116,8 +118,10 @@ public sealed class Scene
     public GameObject? HitTest(Vector2 canvasPoint)
     {
         GameObject? hit = null;
-        foreach (var o in DrawOrder())
+        var order = DrawOrder();
+        for (var i = 0; i < order.Count; i++)
         {
+            var o = order[i];
             if (o.GetComponent<Button>() is { } b && b.isActiveAndEnabled && o.transform.Contains(canvasPoint))
             {
                 hit = b.interactable ? o : null;
@@ -127,20 +131,31 @@ public sealed class Scene
         return hit;
     }
 
-    /// <summary>Active objects in drawing order: parents before children, siblings in creation order.</summary>
-    public IEnumerable<GameObject> DrawOrder()
+    /// <summary>
+    /// Active objects in drawing order: parents before children, siblings in creation order. The list is
+    /// kept until an object is made, shown, hidden or moved to another parent.
+    /// </summary>
+    public IReadOnlyList<GameObject> DrawOrder()
     {
-        foreach (var o in _objects)
+        if (_drawOrderStale)
         {
-            if (o.Parent is null)
+            _drawOrder.Clear();
+            foreach (var o in _objects)
             {
-                foreach (var d in Walk(o))
+                if (o.Parent is null)
                 {
-                    yield return d;
+                    Walk(o, _drawOrder);
                 }
             }
+
+            _drawOrderStale = false;
         }
+
+        return _drawOrder;
     }
+
+    /// <summary>The objects' tree or their active flags changed.</summary>
+    internal void ShapeChanged() => _drawOrderStale = true;
 
     public void PointerDown(GameObject target)
     {
@@ -225,20 +240,17 @@ public sealed class Scene
         list.Add(o);
     }
 
-    private static IEnumerable<GameObject> Walk(GameObject o)
+    private static void Walk(GameObject o, List<GameObject> into)
     {
         if (!o.activeSelf)
         {
-            yield break;
+            return;
         }
 
-        yield return o;
+        into.Add(o);
         foreach (var child in o.Children)
         {
-            foreach (var d in Walk(child))
-            {
-                yield return d;
-            }
+            Walk(child, into);
         }
     }
 }

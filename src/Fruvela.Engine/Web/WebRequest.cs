@@ -98,14 +98,40 @@ public sealed class WebRequests(IWebTransport transport)
 {
     private readonly ConcurrentQueue<(WebRequest Request, WebResponse Response)> _completed = new();
     private int _inFlight;
+    private int _unanswered;
 
     public IWebTransport Transport { get; } = transport;
 
+    /// <summary>Requests sent whose completion has not yet been handed over on the main thread.</summary>
     public int InFlight => Volatile.Read(ref _inFlight);
+
+    /// <summary>Requests sent whose transport has not yet come back with an answer or a failure.</summary>
+    public int Unanswered => Volatile.Read(ref _unanswered);
+
+    /// <summary>
+    /// Waits until every request sent has its answer, or the limit has passed (a host quitting gives a
+    /// score save in flight a moment to arrive). True when nothing is left unanswered.
+    /// </summary>
+    public bool WaitForAnswers(TimeSpan limit)
+    {
+        var started = System.Diagnostics.Stopwatch.GetTimestamp();
+        while (Unanswered > 0)
+        {
+            if (System.Diagnostics.Stopwatch.GetElapsedTime(started) >= limit)
+            {
+                return false;
+            }
+
+            Thread.Sleep(2);
+        }
+
+        return true;
+    }
 
     internal void Send(WebRequest request)
     {
         Interlocked.Increment(ref _inFlight);
+        Interlocked.Increment(ref _unanswered);
         _ = Run(request);
     }
 
@@ -131,6 +157,7 @@ public sealed class WebRequests(IWebTransport transport)
         }
 
         _completed.Enqueue((request, response));
+        Interlocked.Decrement(ref _unanswered);
     }
 }
 
