@@ -41,6 +41,7 @@ public sealed class DesktopHost(DesktopSettings settings) : IDisposable
     private long _framesDrawn;
     private bool _windowOpen;
     private long _windowShown;
+    private bool _inPlay;
 
     public int Run()
     {
@@ -181,7 +182,17 @@ public sealed class DesktopHost(DesktopSettings settings) : IDisposable
                 _input.Sample();
             }
 
-            _stats.FrameEnded(FruvelaGame.InPlay);
+            var inPlay = FruvelaGame.InPlay;
+            if (inPlay != _inPlay)
+            {
+                _inPlay = inPlay;
+                if (settings.TraceGame)
+                {
+                    Log(inPlay ? "game: started" : "game: ended");
+                }
+            }
+
+            _stats.FrameEnded(inPlay);
             next += period;
             now = Stopwatch.GetTimestamp();
             if (now - next > period * 4)

@@ -90,9 +90,12 @@ public sealed class InputSampler
         var position = Raylib.GetMousePosition();
 
         // Keys pressed since raylib last polled, even if already released again.
+        // Alt may have been pressed and let go again within this one poll, just before F4.
+        var alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
         for (var key = (KeyboardKey)Raylib.GetKeyPressed(); key != KeyboardKey.Null; key = (KeyboardKey)Raylib.GetKeyPressed())
         {
-            if (key == KeyboardKey.F4 && (Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt)))
+            alt |= key is KeyboardKey.LeftAlt or KeyboardKey.RightAlt;
+            if (key == KeyboardKey.F4 && alt)
             {
                 // Where no window manager turns Alt+F4 into a close request, the window does.
                 CloseRequested = true;

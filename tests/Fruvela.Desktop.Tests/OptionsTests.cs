@@ -11,12 +11,31 @@ public class OptionsTests
     [InlineData(new[] { "--frames" }, 2, "needs a value")]
     [InlineData(new[] { "--frames", "many" }, 2, "bad setting")]
     [InlineData(new[] { "--frames", "-1" }, 2, "--frames")]
+    [InlineData(new[] { "--simulate", "abc" }, 2, "--simulate: 'abc' is not a number")]
+    [InlineData(new[] { "--simulate", "0" }, 2, "--simulate needs N of 1 or more")]
+    [InlineData(new[] { "--simulate", "-3" }, 2, "--simulate: '-3' is not a number")]
+    [InlineData(new[] { "--simulate", "10", "--stakes", "1,x,1,1,1,1,1,1" }, 2, "--stakes: 'x' is not a number")]
+    [InlineData(new[] { "--simulate", "10", "--seed", "q" }, 2, "--seed needs a whole number")]
     public void The_program_answers_its_command_line(string[] args, int exitCode, string printed)
     {
         var run = DesktopProgram.Run(args);
 
         Assert.Equal(exitCode, run.ExitCode);
         Assert.Contains(printed, run.Output + run.Errors, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData("", "DISPLAY is not set")]
+    [InlineData(":97", "cannot connect to DISPLAY :97")]
+    public void Without_a_display_the_program_says_how_to_run_it_and_fails(string display, string why)
+    {
+        var run = DesktopProgram.Run(["--frames", "1"], new Dictionary<string, string> { ["DISPLAY"] = display });
+
+        Assert.Equal(3, run.ExitCode);
+        var line = Assert.Single(run.Errors.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Contains("no display found (" + why + ")", line, StringComparison.Ordinal);
+        Assert.Contains("xvfb-run", line, StringComparison.Ordinal);
+        Assert.Contains("--simulate", line, StringComparison.Ordinal);
     }
 
     [Fact]

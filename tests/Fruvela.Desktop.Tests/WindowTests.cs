@@ -56,8 +56,8 @@ public sealed class WindowTests(VirtualScreen screen) : IClassFixture<VirtualScr
         screen.Require(xdotool: true);
         var layout = TableLayout.For(540, 960, ["btnBet0", "btnBet2"]);
         var state = Path.Combine(_dir.FullName, "state.json");
-        var program = StartProgram("--frames", "360", "--state-file", state);
-        var window = screen.Xdotool("search", "--sync", "--onlyvisible", "--pid", Num(program.Process.Id));
+        var program = StartProgram("--state-file", state);
+        var window = screen.WindowOf(program);
         var (bx, by) = layout.Center("btnBet0");
         var (cx, cy) = layout.Center("btnBet2");
 
@@ -69,6 +69,9 @@ public sealed class WindowTests(VirtualScreen screen) : IClassFixture<VirtualScr
 
         screen.Xdotool("mousemove", "--window", window, Num(cx), Num(cy), "mousedown", "1", "sleep", "0.003", "mouseup", "1");
         screen.Xdotool("key", "--window", window, "4");
+        program.WaitForLog("PointerUp", times: 4);
+        program.WaitForLog("KeyUp");
+        WindowManagerMessages.Close(screen.Display!, window);
         var run = program.Finish();
 
         Assert.True(run.ExitCode == 0, run.Errors);
@@ -77,20 +80,19 @@ public sealed class WindowTests(VirtualScreen screen) : IClassFixture<VirtualScr
         Assert.Equal(4, desktop.GetProperty("pointerDowns").GetInt32());
         Assert.Equal(4, desktop.GetProperty("pointerUps").GetInt32());
         Assert.Equal(1, desktop.GetProperty("keyDowns").GetInt32());
-        if (json.RootElement.TryGetProperty("stakes", out var stakes))
-        {
-            // The table took every press: three on symbol 0, one on symbol 2, and key 4 on symbol 3.
-            Assert.Equal([3, 0, 1, 1], stakes.EnumerateArray().Take(4).Select(e => e.GetInt32()));
-        }
+
+        // The table took every press: three on symbol 0, one on symbol 2, and key 4 on symbol 3.
+        Assert.Equal([3, 0, 1, 1], json.RootElement.GetProperty("stakes").EnumerateArray().Take(4).Select(e => e.GetInt32()));
     }
 
     [SkippableFact]
     public void The_window_remembers_its_size()
     {
         screen.Require(xdotool: true);
-        var program = StartProgram("--frames", "240");
-        var window = screen.Xdotool("search", "--sync", "--onlyvisible", "--pid", Num(program.Process.Id));
-        screen.Xdotool("windowsize", window, "600", "900");
+        var program = StartProgram();
+        var window = screen.WindowOf(program);
+        screen.Xdotool("windowsize", "--sync", window, "600", "900");
+        WindowManagerMessages.Close(screen.Display!, window);
         Assert.Equal(0, program.Finish().ExitCode);
         var shotPath = Path.Combine(_dir.FullName, "again.png");
 
@@ -109,5 +111,7 @@ public sealed class WindowTests(VirtualScreen screen) : IClassFixture<VirtualScr
 
     private ProgramRun RunProgram(params string[] args) => DesktopProgram.Run(WithData(args), screen.ProgramEnvironment);
 
-    private DesktopProgram.Started StartProgram(params string[] args) => DesktopProgram.Start(WithData(args), screen.ProgramEnvironment);
+    private DesktopProgram.Started StartProgram(params string[] args) =>
+        DesktopProgram.Start(WithData(args), new Dictionary<string, string>(screen.ProgramEnvironment) { ["FRUVELA_TraceInput"] = "true" });
+
 }

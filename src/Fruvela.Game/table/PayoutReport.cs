@@ -122,18 +122,27 @@ public static class PayoutReport
             switch (args[i])
             {
                 case "--simulate":
-                    games = long.Parse(Value(), NumberStyles.None, CultureInfo.InvariantCulture);
+                    games = Number(Value(), "--simulate", "N, the number of games per goal table: a whole number of 1 or more, e.g. --simulate 100000");
+                    if (games < 1)
+                    {
+                        throw new ArgumentException("--simulate needs N of 1 or more games per goal table, e.g. --simulate 100000");
+                    }
+
                     break;
                 case "--stakes":
-                    stakes = Value().Split(',').Select(s => int.Parse(s.Trim(), NumberStyles.None, CultureInfo.InvariantCulture)).ToArray();
+                    const string StakesForm = "--stakes needs 8 numbers, not all zero, e.g. 1,1,1,1,1,1,1,1";
+                    stakes = Value().Split(',').Select(s => (int)Math.Min(Number(s.Trim(), "--stakes", StakesForm), int.MaxValue)).ToArray();
                     if (stakes.Length != 8 || stakes.Sum() == 0)
                     {
-                        throw new ArgumentException("--stakes needs 8 numbers, not all zero, e.g. 1,1,1,1,1,1,1,1");
+                        throw new ArgumentException(StakesForm);
                     }
 
                     break;
                 case "--seed":
-                    seed = int.Parse(Value(), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture);
+                    var text = Value();
+                    seed = int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var s)
+                        ? s
+                        : throw new ArgumentException($"--seed needs a whole number, not '{text}'");
                     break;
                 default:
                     break;
@@ -160,6 +169,12 @@ public static class PayoutReport
 
         return 0;
     }
+
+    /// <summary>A count given on the command line; a bad one names its option and the form it takes.</summary>
+    private static long Number(string text, string option, string form) =>
+        long.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var n)
+            ? n
+            : throw new ArgumentException($"{option}: '{text}' is not a number; {form}");
 
     private static double ExpectedPayment(int lamp, int[] stakes) => LampTable.Kind[lamp] switch
     {

@@ -1,0 +1,274 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text.Json;
+using Fruvela.Desktop.Tests.Support;
+using Fruvela.Game;
+
+namespace Fruvela.Desktop.Tests;
+
+/// <summary>
+/// The window as a desktop player uses it, with real X events: closing it, other windows over it,
+/// resizing and fullscreen, quitting or being killed during a game, a data folder that cannot be
+/// written, counters at the ends of their range.
+/// </summary>
+public sealed class DesktopPlayerWindowTests(VirtualScreen screen) : IClassFixture<VirtualScreen>, IDisposable
+{
+    private static readonly string[] Lamps = [.. Enumerable.Range(0, 24).Select(i => "Light" + i.ToString(CultureInfo.InvariantCulture))];
+
+    private readonly DirectoryInfo _dir = Directory.CreateTempSubdirectory("fruvela-player-");
+
+    private string DataRoot => Path.Combine(_dir.FullName, "run");
+
+    private string RecordFile => Path.Combine(DataRoot, "data", "lib.bin");
+
+    [SkippableTheory]
+    [InlineData("close button")]
+    [InlineData("alt+F4")]
+    public void One_close_request_closes_the_window_and_ends_the_program(string how)
+    {
+        screen.Require(xdotool: true);
+        var state = Path.Combine(_dir.FullName, "state.json");
+        var program = StartProgram("--state-file", state);
+        var window = screen.WindowOf(program);
+
+        if (how == "alt+F4")
+        {
+            screen.Xdotool("key", "--window", window, "alt+F4");
+        }
+        else
+        {
+            WindowManagerMessages.Close(screen.Display!, window);
+        }
+
+        var ended = program.EndsWithin(TimeSpan.FromSeconds(20));
+        var run = program.Finish();
+        Assert.True(ended, "one close request did not end the program: " + run.Errors);
+        Assert.Equal(0, run.ExitCode);
+        using var doc = JsonDocument.Parse(File.ReadAllBytes(state));
+        Assert.True(doc.RootElement.GetProperty("desktop").GetProperty("closeRequested").GetBoolean());
+    }
+
+    [SkippableFact]
+    public void Clicks_on_another_window_lying_over_the_table_do_not_count()
+    {
+        screen.Require(xdotool: true);
+        var xmessage = screen.Tool("xmessage");
+        var layout = TableLayout.For(540, 960, ["btnBet1"]);
+        var state = Path.Combine(_dir.FullName, "state.json");
+        var program = StartProgram("--state-file", state);
+        var window = screen.WindowOf(program);
+        var origin = WindowOrigin(window);
+        var (bx, by) = layout.Center("btnBet1");
+        var (x, y) = (origin.X + bx, origin.Y + by);
+
+        // A window over the bet row, away from the game's process.
+        using var over = screen.StartTool(xmessage, "-geometry", $"540x140+{Num(origin.X)}+{Num(y - 70)}", "over the bets");
+        var cover = screen.Xdotool("search", "--sync", "--onlyvisible", "--classname", "xmessage");
+        screen.Xdotool("windowraise", cover);
+        for (var i = 0; i < 3; i++)
+        {
+            screen.Xdotool("mousemove", Num(x), Num(y), "click", "1");
+        }
+
+        over.Kill();
+        over.WaitForExit();
+        screen.Xdotool("mousemove", Num(x), Num(y), "click", "1");
+        program.WaitForLog("PointerUp");
+        WindowManagerMessages.Close(screen.Display!, window);
+        var run = program.Finish();
+
+        Assert.True(run.ExitCode == 0, run.Errors);
+        using var doc = JsonDocument.Parse(File.ReadAllBytes(state));
+        Assert.Equal([0, 1, 0, 0, 0, 0, 0, 0], doc.RootElement.GetProperty("stakes").EnumerateArray().Select(e => e.GetInt32()));
+        Assert.Equal(99, doc.RootElement.GetProperty("credit").GetInt32());
+    }
+
+    [SkippableTheory]
+    [InlineData(360, 640)]
+    [InlineData(480, 853)]
+    [InlineData(400, 1000)]
+    [InlineData(1200, 900)]
+    [InlineData(1000, 1400)]
+    [InlineData(0, 0)] // F11: fullscreen on the whole virtual screen
+    public void A_resized_window_refits_the_table_and_maps_clicks_through_it(int width, int height)
+    {
+        screen.Require(xdotool: true);
+        var state = Path.Combine(_dir.FullName, "state.json");
+        var shotPath = Path.Combine(_dir.FullName, "shot.png");
+        var program = StartProgram("--state-file", state, "--screenshot", shotPath);
+        var window = screen.WindowOf(program);
+        if (width == 0)
+        {
+            screen.Xdotool("key", "--window", window, "F11");
+            (width, height) = screen.Size();
+            WaitForSize(window, width, height);
+        }
+        else
+        {
+            screen.Xdotool("windowsize", "--sync", window, Num(width), Num(height));
+        }
+
+        var layout = TableLayout.For(width, height, Lamps, ["txtScore", "btnBet2"]);
+        var (bx, by) = layout.Center("btnBet2");
+        screen.Xdotool("mousemove", "--window", window, Num(bx), Num(by), "click", "1");
+        program.WaitForLog("PointerUp");
+        WindowManagerMessages.Close(screen.Display!, window);
+        var run = program.Finish();
+
+        Assert.True(run.ExitCode == 0, run.Errors);
+        using var doc = JsonDocument.Parse(File.ReadAllBytes(state));
+        var desktop = doc.RootElement.GetProperty("desktop");
+        Assert.Equal((width, height), (desktop.GetProperty("windowWidth").GetInt32(), desktop.GetProperty("windowHeight").GetInt32()));
+        var area = Letterbox.PortraitArea(width, height);
+        Assert.Equal(Math.Min(area.Width / 720f, 1.3f), desktop.GetProperty("scaleFactor").GetSingle(), 3);
+        Assert.Equal(1, doc.RootElement.GetProperty("stakes")[2].GetInt32());
+
+        var shot = Shot.Load(shotPath);
+        foreach (var lamp in Lamps)
+        {
+            var (max, spread) = shot.Luminance(layout.Inner(lamp, 0.7f));
+            Assert.True(max > 90 && spread > 12, $"{lamp} at {layout[lamp]} in {width}x{height}: brightest {max:F0}, spread {spread:F1}");
+        }
+
+        Assert.True(shot.LitRedShare(layout["txtScore"]) > 0.01, "the credit counter is not where the table's scale puts it");
+    }
+
+    [SkippableFact]
+    public void Quitting_during_a_game_plays_it_to_its_end_and_saves_its_outcome()
+    {
+        screen.Require(xdotool: true);
+        var state = Path.Combine(_dir.FullName, "state.json");
+        var program = StartProgram("--state-file", state, "--seed", "3");
+        var window = screen.WindowOf(program);
+        screen.Xdotool("key", "--window", window, "8");
+        screen.Xdotool("key", "--window", window, "8");
+        screen.Xdotool("key", "--window", window, "space");
+        program.WaitForLog("game: started");
+        WindowManagerMessages.Close(screen.Display!, window);
+        var run = program.Finish();
+
+        Assert.True(run.ExitCode == 0, run.Errors);
+        using var doc = JsonDocument.Parse(File.ReadAllBytes(state));
+        var root = doc.RootElement;
+        Assert.Equal((1, "NORMAL", 98), (root.GetProperty("gamesPlayed").GetInt32(), root.GetProperty("gameState").GetString(), root.GetProperty("credit").GetInt32()));
+        Assert.True(root.GetProperty("desktop").GetProperty("framesSettled").GetInt32() > 0, "the game had ended before the close: " + run.Errors);
+        var record = PlayerFile.Read(File.ReadAllBytes(RecordFile));
+        Assert.Equal((root.GetProperty("credit").GetInt32(), root.GetProperty("win").GetInt32()), (record.Score, record.Win));
+    }
+
+    [SkippableFact]
+    public void A_killed_game_keeps_the_stake_it_took()
+    {
+        screen.Require(xdotool: true);
+        var program = StartProgram();
+        var window = screen.WindowOf(program);
+        screen.Xdotool("key", "--window", window, "8");
+        screen.Xdotool("key", "--window", window, "space");
+        program.WaitForLog("game: started");
+        program.Process.Kill();
+        program.Finish();
+
+        var record = PlayerFile.Read(File.ReadAllBytes(RecordFile));
+        Assert.Equal(99, record.Score);
+    }
+
+    [SkippableFact]
+    public void A_data_folder_that_cannot_be_written_is_told_once_in_the_log_and_on_screen()
+    {
+        screen.Require(xdotool: true);
+
+        // A file where the data folder should be: nothing can be written there, even by root.
+        Directory.CreateDirectory(DataRoot);
+        File.WriteAllText(Path.Combine(DataRoot, "data"), "not a folder");
+        var state = Path.Combine(_dir.FullName, "state.json");
+        var program = StartProgram("--state-file", state);
+        var window = screen.WindowOf(program);
+        for (var game = 1; game <= 2; game++)
+        {
+            screen.Xdotool("key", "--window", window, "8");
+            screen.Xdotool("key", "--window", window, "space");
+            program.WaitForLog("game: ended", times: game);
+        }
+
+        WindowManagerMessages.Close(screen.Display!, window);
+        var run = program.Finish();
+
+        Assert.True(run.ExitCode == 0, run.Errors);
+        Assert.Single(Lines(run.Errors, "preferences: cannot write"));
+        Assert.Single(Lines(run.Errors, "notice: "));
+        using var doc = JsonDocument.Parse(File.ReadAllBytes(state));
+        Assert.Equal(Fruvela.Engine.FilePreferences.CannotSaveNotice, doc.RootElement.GetProperty("desktop").GetProperty("notice").GetString());
+    }
+
+    [SkippableTheory]
+    [InlineData(int.MaxValue, int.MinValue)]
+    [InlineData(-5, 1_000_000_000)]
+    public void Counters_stay_inside_their_panels_for_any_value(int credit, int win)
+    {
+        screen.Require();
+        var layout = TableLayout.For(540, 960, ["btnTransfer", "btnTransferLeft", "txtScore", "txtWin"]);
+        var plain = Screenshot("plain.png", null);
+        var big = Screenshot("big.png", new Player { Score = credit, Win = win, Count = 9 });
+
+        foreach (var between in new[] { "btnTransfer", "btnTransferLeft" })
+        {
+            var difference = plain.MeanDifference(big, layout[between]);
+            Assert.True(difference < 2, $"{between} is drawn over by the counters: mean difference {difference:F1}");
+        }
+
+        foreach (var counter in new[] { "txtScore", "txtWin" })
+        {
+            Assert.True(big.LitRedShare(layout[counter]) > 0.01, $"{counter} shows its digits");
+        }
+    }
+
+    public void Dispose() => _dir.Delete(recursive: true);
+
+    private static IEnumerable<string> Lines(string all, string containing) =>
+        all.Split('\n').Where(l => l.Contains(containing, StringComparison.Ordinal));
+
+    private static string Num(double v) => Math.Round(v).ToString(CultureInfo.InvariantCulture);
+
+    private Shot Screenshot(string name, Player? record)
+    {
+        var root = Path.Combine(_dir.FullName, Path.GetFileNameWithoutExtension(name));
+        if (record is not null)
+        {
+            Directory.CreateDirectory(Path.Combine(root, "data"));
+            File.WriteAllBytes(Path.Combine(root, "data", "lib.bin"), PlayerFile.Write(record));
+        }
+
+        var path = Path.Combine(_dir.FullName, name);
+        var run = DesktopProgram.Run(["--frames", "20", "--screenshot", path, "--width", "540", "--height", "960", "--data-dir", root], screen.ProgramEnvironment);
+        Assert.True(run.ExitCode == 0, run.Errors);
+        return Shot.Load(path);
+    }
+
+    private DesktopProgram.Started StartProgram(params string[] args)
+    {
+        var env = new Dictionary<string, string>(screen.ProgramEnvironment)
+        {
+            ["FRUVELA_TraceGame"] = "true",
+            ["FRUVELA_TraceInput"] = "true",
+        };
+        return DesktopProgram.Start([.. args, "--width", "540", "--height", "960", "--data-dir", DataRoot], env);
+    }
+
+
+    private (int X, int Y) WindowOrigin(string window)
+    {
+        var shell = screen.Xdotool("getwindowgeometry", "--shell", window);
+        int Field(string name) => int.Parse(shell.Split('\n').First(l => l.StartsWith(name + "=", StringComparison.Ordinal))[(name.Length + 1)..], CultureInfo.InvariantCulture);
+        return (Field("X"), Field("Y"));
+    }
+
+    private void WaitForSize(string window, int width, int height)
+    {
+        var limit = Stopwatch.StartNew();
+        while (!screen.Xdotool("getwindowgeometry", "--shell", window).Contains($"WIDTH={width}\nHEIGHT={height}", StringComparison.Ordinal))
+        {
+            Assert.True(limit.Elapsed < TimeSpan.FromSeconds(30), $"the window did not become {width}x{height}");
+            Thread.Sleep(50);
+        }
+    }
+}
