@@ -58,6 +58,9 @@ public static class TableSceneBuilder
         var libSound = b.Empty("LibSound").AddComponent<LibSound>();
         b.Empty("AdmobManager").AddComponent<AdmobManager>();
         b.Empty("RestAPI").AddComponent<RestAPI>();
+        b.Empty("DialogX").AddComponent<DialogX>();
+        b.Empty("SceneManager").AddComponent<SceneManager>();
+        b.Empty("LoginManager").AddComponent<LoginManager>();
 
         for (var i = 0; i < 24; i++)
         {
@@ -129,6 +132,9 @@ public static class TableSceneBuilder
         LibSound.Instance = null;
         AdmobManager.Instance = null;
         RestAPI.Instance = null;
+        DialogX.Instance = null;
+        SceneManager.Instance = null;
+        LoginManager.Instance = null;
         dispSBScript.Instance = null;
     }
 
