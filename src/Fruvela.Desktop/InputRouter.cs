@@ -143,8 +143,9 @@ public sealed class InputRouter(Scene scene)
         _keyHeld.Clear();
     }
 
+    /// <summary>The top-most button the key names; like a pointer press, it reaches a disabled one too.</summary>
     private GameObject? ShortcutButton(string keyName) =>
-        TopMost<Button>(b => b.interactable && KeyNames.Matches(b.shortcut, keyName))?.gameObject;
+        TopMost<Button>(b => KeyNames.Matches(b.shortcut, keyName))?.gameObject;
 
     /// <summary>The last drawn active component of a kind that passes the test (the one on top).</summary>
     private T? TopMost<T>(Func<T, bool> test)

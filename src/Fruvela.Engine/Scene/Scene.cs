@@ -112,7 +112,10 @@ public sealed class Scene
         World.Preferences.Save();
     }
 
-    /// <summary>The top-most active, interactable button under a canvas point: the last drawn wins.</summary>
+    /// <summary>
+    /// The top-most active button under a canvas point: the last drawn wins. It takes the press whether
+    /// or not it is interactable; its own handlers decide, and only its click needs the flag.
+    /// </summary>
     public GameObject? HitTest(Vector2 canvasPoint)
     {
         GameObject? hit = null;
@@ -120,7 +123,7 @@ public sealed class Scene
         {
             if (o.GetComponent<Button>() is { } b && b.isActiveAndEnabled && o.transform.Contains(canvasPoint))
             {
-                hit = b.interactable ? o : null;
+                hit = o;
             }
         }
 

@@ -33,6 +33,8 @@ public sealed class TableRun : IDisposable
 
     public void Step(int frames = 1) => Host.Step(frames);
 
+    public void StepSeconds(float seconds) => Host.StepSeconds(seconds);
+
     public void PressBet(int symbol) => Host.Press("btnBet" + symbol);
 
     public void ReleaseBet(int symbol) => Host.Release("btnBet" + symbol);
@@ -56,6 +58,25 @@ public sealed class TableRun : IDisposable
     public void StepUntilIdle(int maxFrames = 20_000)
     {
         Assert.True(Host.StepUntil(() => Table.gameState == GameState.NORMAL, maxFrames), $"game still in {Table.gameState}");
+    }
+
+    public void Press(string name) => Host.Press(name);
+
+    public void Release(string name) => Host.Release(name);
+
+    /// <summary>Score saves the table has sent to the server so far.</summary>
+    public int ServerSaves => RestAPI.Instance!.ScoreSaves.Count;
+
+    /// <summary>The player record as the local file holds it now.</summary>
+    public Player SavedRecord() => Assert.IsType<Player>(new StorageHandler().LoadData("lib"));
+
+    /// <summary>Starts a game on a goal lamp of the test's choice and plays it to the end of its pause.</summary>
+    public void PlayOntoLamp(int lamp, int stakeSymbol, int stake)
+    {
+        Bet(stakeSymbol, stake);
+        PressPlay();
+        Table.iRunGoal = lamp;
+        StepUntilIdle();
     }
 
     public LightScript Lamp(int i) => Scene1.lstLights[i];
