@@ -21,19 +21,20 @@ public class RandomPlayTests
     [InlineData(3, 60, true)]
     public void CountersStayNonNegativeAndMoneyMovesOnlyByStakesPaymentsAndDoubleUps(int block, int framesPerSecond, bool nearTheLimit)
     {
-        var (payments, doubleUps, transfers) = (0, 0, 0);
+        var (payments, doubleUps, transfers, games) = (0, 0, 0, 0);
         for (var seed = block * 100; seed < (block * 100) + 5; seed++)
         {
             var random = new Random(seed);
             using var run = TableRun.Start(seed: seed, frameTime: 1f / framesPerSecond);
             var check = new Ledger(run, seed);
-            Scene1.yourScore = nearTheLimit ? int.MaxValue - random.Next(0, 500) : random.Next(0, 2) == 0 ? random.Next(0, 10) : random.Next(0, 300);
+            Scene1.yourScore = nearTheLimit ? int.MaxValue - random.Next(0, 500) : random.Next(0, 3) == 0 ? random.Next(0, 10) : random.Next(0, 300);
             Scene1.yourWin = nearTheLimit ? (int.MaxValue / 2) + random.Next(-200, 200) : random.Next(0, 3) == 0 ? 0 : random.Next(1, 2000);
             for (var action = 0; action < 200; action++)
             {
                 var button = Buttons[random.Next(Buttons.Length)];
                 check.Press(button);
-                var held = random.Next(0, 2) == 0 ? random.Next(1, 2 * framesPerSecond) : 0;
+                // Transfers are held often, so moved-in credit meets stakes; bets are mostly tapped.
+                var held = random.Next(0, button.StartsWith("btnTransfer", StringComparison.Ordinal) ? 2 : 6) == 0 ? random.Next(1, 2 * framesPerSecond) : 0;
                 for (var f = 0; f < held; f++)
                 {
                     check.Frame();
@@ -47,11 +48,11 @@ public class RandomPlayTests
                 }
             }
 
-            (payments, doubleUps, transfers) = (payments + check.Payments, doubleUps + check.DoubleUps, transfers + check.Transfers);
+            (payments, doubleUps, transfers, games) = (payments + check.Payments, doubleUps + check.DoubleUps, transfers + check.Transfers, games + check.Games);
         }
 
         // The sequences reach every kind of money movement.
-        Assert.True(payments > 0 && doubleUps > 0 && transfers > 0, $"payments {payments}, double-ups {doubleUps}, transfers {transfers}");
+        Assert.True(games > 0 && payments > 0 && doubleUps > 0 && transfers > 0, $"games {games}, payments {payments}, double-ups {doubleUps}, transfers {transfers}");
     }
 
     private sealed class Ledger(TableRun run, int seed)
@@ -59,6 +60,8 @@ public class RandomPlayTests
         private int _step;
 
         public int Payments { get; private set; }
+
+        public int Games { get; private set; }
 
         public int DoubleUps { get; private set; }
 
@@ -70,6 +73,7 @@ public class RandomPlayTests
             run.Press(button);
             var after = Take();
             var started = before.State == GameState.NORMAL && after.State == GameState.PLAYING_START;
+            Games += started ? 1 : 0;
             Expect(before, after, started ? -before.StakeCost : 0, "press " + button);
         }
 
