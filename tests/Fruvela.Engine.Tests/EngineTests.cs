@@ -142,6 +142,7 @@ public class EngineTests
             top.transform.localPosition = new(60, 60);
             var disabled = top.AddComponent<Button>();
             disabled.interactable = false;
+            disabled.shortcut = "X";
             disabled.onClick.AddListener(() => clicks += 100);
             log = top.AddComponent<PressLog>();
         }, new HeadlessOptions { MemoryPreferences = true });
@@ -157,6 +158,10 @@ public class EngineTests
         host.Scene.PointerDown(top!);
         host.Scene.PointerUp(host.Scene.HitTest(new(60, 60)));
         Assert.Equal((1, 1, 1), (log!.Downs, log.Ups, clicks));
+
+        // Its shortcut key reaches it by the same rule.
+        host.Key("X");
+        Assert.Equal((2, 2, 1), (log.Downs, log.Ups, clicks));
     }
 
     private sealed class PressLog : Component, IPointerDownHandler, IPointerUpHandler

@@ -23,20 +23,34 @@ public sealed partial class Scene1
         gameState = GameState.PLAYING_BET_SMALL_BIG;
     }
 
+    /// <summary>The first draw's values that lead to a small number.</summary>
+    public static readonly int[] SmallDraws = [2, 5, 8];
+
+    /// <summary>The first draw is uniform over 1 up to, not including, this bound.</summary>
+    public static int DrawBound(int percent) => (int)(300f / percent);
+
     /// <summary>A small number (1..4) about <paramref name="percent"/> in a hundred times, else a big one (6..9).</summary>
     public int getBetNumber(int percent)
     {
-        var bound = (int)(300f / percent);
-        var a = GameRandom.Range(1, bound);
-        return a is 2 or 5 or 8 ? GameRandom.Range(1, 5) : GameRandom.Range(6, 10);
+        var a = GameRandom.Range(1, DrawBound(percent));
+        return Array.IndexOf(SmallDraws, a) >= 0 ? GameRandom.Range(1, 5) : GameRandom.Range(6, 10);
     }
 
     /// <summary>Settles the draw against the choice and saves; a number outside 1..10 changes nothing.</summary>
     public void calBetSBScore()
     {
+        if (settleBetSB())
+        {
+            StorageManager.SaveAll(0);
+        }
+    }
+
+    /// <summary>Doubles or empties the win by the drawn number and the choice; false for a number outside 1..10.</summary>
+    public bool settleBetSB()
+    {
         if (yourBetNumber is < 1 or > 10)
         {
-            return;
+            return false;
         }
 
         if (yourBetNumber <= 5 && yourBetType == GameBetType.SMALL)
@@ -52,7 +66,7 @@ public sealed partial class Scene1
             betFail();
         }
 
-        StorageManager.SaveAll(0);
+        return true;
     }
 
     public void betWin()
