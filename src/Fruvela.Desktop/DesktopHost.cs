@@ -29,6 +29,7 @@ public sealed class DesktopHost(DesktopSettings settings) : IDisposable
     private bool _muted;
     private long _frames;
     private bool _windowOpen;
+    private LiveStateFile? _liveState;
 
     public int Run()
     {
@@ -87,6 +88,10 @@ public sealed class DesktopHost(DesktopSettings settings) : IDisposable
         _audio = AudioMirror.TryOpen(_scene, settings.Mute, Log, level);
         SetMuted(settings.Mute);
         _scene.Start();
+        if (settings.StateFile is { } live)
+        {
+            _liveState = new LiveStateFile(live, () => FruvelaGame.DescribeState?.Invoke(), DescribeDesktop, Log);
+        }
 
         Loop();
 
@@ -165,6 +170,7 @@ public sealed class DesktopHost(DesktopSettings settings) : IDisposable
             last = now;
             _scene!.Frame(dt);
             _frames++;
+            _liveState?.Frame();
             if (_frames % 300 == 0)
             {
                 _world!.Reachability = SystemServices.Reachability();

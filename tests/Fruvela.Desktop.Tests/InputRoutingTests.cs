@@ -1,4 +1,5 @@
 using System.Numerics;
+using Fruvela.Desktop.Tests.Support;
 using Fruvela.Engine;
 using Fruvela.Engine.Hosting;
 using Fruvela.Game;
@@ -7,6 +8,7 @@ using Raylib_cs;
 namespace Fruvela.Desktop.Tests;
 
 /// <summary>The table driven through the window's own input routing: its hit test and its key shortcuts.</summary>
+[Collection(TableStateCollection.Name)]
 public sealed class InputRoutingTests : IDisposable
 {
     private const int Width = 540;
