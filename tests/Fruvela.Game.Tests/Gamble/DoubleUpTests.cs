@@ -144,7 +144,7 @@ public class DoubleUpTests
         using var run = TableRun.Start(seed: 2);
         Scene1.yourWin = 10;
         run.Press("btnBetSmall");
-        Assert.True(run.Host.StepUntil(() => run.Table.gameState != GameState.PLAYING_BET_SMALL_BIG, 2000));
+        run.StepUntilDrawSettles();
         Assert.Equal(GameState.PLAYING_END, run.Table.gameState);
         Assert.Equal(1, run.ServerSaves);
         Scene1.yourWin = 10;
@@ -165,7 +165,7 @@ public class DoubleUpTests
         using var run = TableRun.Start(seed: 4);
         Scene1.yourWin = 10;
         run.Press("btnBetSmall");
-        Assert.True(run.Host.StepUntil(() => run.Table.gameState != GameState.PLAYING_BET_SMALL_BIG, 2000));
+        run.StepUntilDrawSettles();
         var number = Scene1.yourBetNumber.ToString(System.Globalization.CultureInfo.InvariantCulture);
         var side = Scene1.yourBetNumber > 5 ? "txtBigActive" : "txtSmallActive";
 
@@ -197,7 +197,7 @@ public class DoubleUpTests
         var pause = Scene1.timer;
         Assert.True(pause > 0.5f);
         run.Press("btnBetBig");
-        Assert.True(run.Host.StepUntil(() => run.Table.gameState != GameState.PLAYING_BET_SMALL_BIG, 2000));
+        run.StepUntilDrawSettles();
         Assert.Equal(pause, Scene1.timer);
         run.StepUntilIdle();
     }

@@ -79,6 +79,10 @@ public sealed class TableRun : IDisposable
         StepUntilIdle();
     }
 
+    /// <summary>Steps until a running double-up draw has settled; fails the test if it never does.</summary>
+    public void StepUntilDrawSettles() =>
+        Assert.True(Host.StepUntil(() => Table.gameState != GameState.PLAYING_BET_SMALL_BIG, 2000), "the double-up draw never settled");
+
     public LightScript Lamp(int i) => Scene1.lstLights[i];
 
     public string Text(string name) => Host.TextOf(name);
