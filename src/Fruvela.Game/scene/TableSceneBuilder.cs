@@ -61,6 +61,9 @@ public static class TableSceneBuilder
         b.Empty("DialogX").AddComponent<DialogX>();
         b.Empty("SceneManager").AddComponent<SceneManager>();
         b.Empty("LoginManager").AddComponent<LoginManager>();
+        b.Empty("RankManager").AddComponent<RankManager>();
+        b.Empty("AppStoreManager").AddComponent<AppStoreManager>();
+        b.Empty("UtilStore").AddComponent<UtilStore>();
 
         for (var i = 0; i < 24; i++)
         {
@@ -135,6 +138,9 @@ public static class TableSceneBuilder
         DialogX.Instance = null;
         SceneManager.Instance = null;
         LoginManager.Instance = null;
+        RankManager.Instance = null;
+        AppStoreManager.Instance = null;
+        UtilStore.Instance = null;
         dispSBScript.Instance = null;
     }
 
