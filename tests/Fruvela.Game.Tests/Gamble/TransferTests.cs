@@ -21,7 +21,7 @@ public class TransferTests
         Assert.Equal(0, run.ServerSaves);
         run.StepSeconds(0.15f);
         Assert.Equal(1, run.ServerSaves);
-        Assert.Equal(("1", "4"), (RestAPI.Instance!.ScoreSaves[0].Score, RestAPI.Instance.ScoreSaves[0].Bonus));
+        Assert.True(run.LastServerSaveCarried(1, 4));
         Assert.False(run.Table.isSaveScheduled);
     }
 
@@ -55,7 +55,7 @@ public class TransferTests
         Assert.Equal(0, run.ServerSaves);
         run.StepSeconds(0.55f);
         Assert.Equal(1, run.ServerSaves);
-        Assert.Equal(("104", "46"), (RestAPI.Instance!.ScoreSaves[0].Score, RestAPI.Instance.ScoreSaves[0].Bonus));
+        Assert.True(run.LastServerSaveCarried(104, 46));
         run.StepSeconds(5);
         Assert.Equal(1, run.ServerSaves);
 
