@@ -30,7 +30,7 @@ public static class DesktopOptions
         new("--height", nameof(DesktopSettings.WindowHeight), "PX", "window height (default: the remembered size, else 960)"),
         new("--fps", nameof(DesktopSettings.Fps), "N", "frames a second (default 60)"),
         new("--mute", nameof(DesktopSettings.Mute), null, "start muted (M toggles)"),
-        new("--server", nameof(DesktopSettings.ServerAddress), "URL", "game server address (default: the embedded server)"),
+        new("--server", nameof(DesktopSettings.ServerAddress), "URL", "the game server at URL, http or https (default: start one inside the program)"),
     ];
 
     public static string HelpText
