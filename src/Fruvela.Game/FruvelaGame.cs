@@ -26,6 +26,7 @@ public static class FruvelaGame
             ["lastStop"] = table?.iLastIndex,
             ["level"] = table?.level,
             ["chaseSoundsStarted"] = LibSound.Instance?.s0?.PlayCount,
+            ["featureLamps"] = table?.iRunGoalSpecial,
         };
     }
 }
