@@ -48,14 +48,7 @@ public sealed class PlayOneGameWindowTests : IDisposable
         using var doc = JsonDocument.Parse(File.ReadAllBytes(state));
         AssertOneGameEnded(doc.RootElement, 97, [0, 0, 1, 0, 0, 0, 1, 1]);
 
-        if (recording.Length > 0)
-        {
-            Assert.True(doc.RootElement.GetProperty("desktop").GetProperty("audioDevice").GetBoolean(), "the game found no sound device: " + output);
-            var (_, stat) = Run("sox", [recording, "-n", "stat"], TimeSpan.FromSeconds(30));
-            var line = stat.Split('\n').First(l => l.StartsWith("Maximum amplitude", StringComparison.Ordinal));
-            var amplitude = double.Parse(line.Split(':')[1].Trim(), System.Globalization.CultureInfo.InvariantCulture);
-            Assert.True(amplitude > 0.05, "the recording is silent: " + line);
-        }
+        AssertHeard(recording, doc.RootElement, output);
     }
 
     [Fact]
@@ -115,14 +108,22 @@ public sealed class PlayOneGameWindowTests : IDisposable
         Assert.True(seen.Any(s => s.Lit.SequenceEqual(new[] { 2, winners[0] }.Order())), $"no grab shows lamp 2 with the first winning lamp {winners[0]} alone: {story}");
         Assert.True(seen.Any(s => s.Lit.SequenceEqual(new[] { 2, winners[0], winners[1] }.Order())), $"no grab shows lamp 2 with both winning lamps {string.Join(',', winners)}: {story}");
 
-        if (recording.Length > 0)
+        AssertHeard(recording, doc.RootElement, output);
+    }
+
+    /// <summary>With a recording, the game found the sound device and the recording is not silent.</summary>
+    private void AssertHeard(string recording, JsonElement state, string output)
+    {
+        if (recording.Length == 0)
         {
-            Assert.True(doc.RootElement.GetProperty("desktop").GetProperty("audioDevice").GetBoolean(), "the game found no sound device: " + output);
-            var (_, stat) = Run("sox", [recording, "-n", "stat"], TimeSpan.FromSeconds(30));
-            var line = stat.Split('\n').First(l => l.StartsWith("Maximum amplitude", StringComparison.Ordinal));
-            var amplitude = double.Parse(line.Split(':')[1].Trim(), System.Globalization.CultureInfo.InvariantCulture);
-            Assert.True(amplitude > 0.05, "the recording is silent: " + line);
+            return;
         }
+
+        Assert.True(state.GetProperty("desktop").GetProperty("audioDevice").GetBoolean(), "the game found no sound device: " + output);
+        var (_, stat) = Run("sox", [recording, "-n", "stat"], TimeSpan.FromSeconds(30));
+        var line = stat.Split('\n').First(l => l.StartsWith("Maximum amplitude", StringComparison.Ordinal));
+        var amplitude = double.Parse(line.Split(':')[1].Trim(), System.Globalization.CultureInfo.InvariantCulture);
+        Assert.True(amplitude > 0.05, "the recording is silent: " + line);
     }
 
     private static string LampName(int i) => "Light" + i.ToString(System.Globalization.CultureInfo.InvariantCulture);

@@ -10,11 +10,7 @@ source "$(dirname "$0")/window.sh"
 dll=$1 data=$2 state=$3 shots=$4
 recording=${5:-}
 
-rec_pid=""
-if [ -n "$recording" ]; then
-    parec -d virt.monitor --file-format=wav "$recording" &
-    rec_pid=$!
-fi
+start_recording "$recording"
 
 dotnet "$dll" --width 540 --height 960 --frames 1700 --seed 5 --data-dir "$data" --state-file "$state" &
 game=$!
@@ -37,9 +33,5 @@ done
 
 wait "$game"
 status=$?
-if [ -n "$rec_pid" ]; then
-    sleep 0.3
-    kill "$rec_pid" 2>/dev/null || true
-    wait "$rec_pid" 2>/dev/null || true
-fi
+stop_recording
 exit $status
