@@ -34,6 +34,10 @@ public static class FruvelaGame
             ["level"] = table?.level,
             ["chaseSoundsStarted"] = LibSound.Instance?.s0?.PlayCount,
             ["featureLamps"] = table?.iRunGoalSpecial,
+            ["transferred"] = Scene1.yourTransfer,
+            ["doubleUpNumber"] = Scene1.yourBetNumber,
+            ["doubleUpChoice"] = Scene1.yourBetType.ToString(),
+            ["doubleUpFlickers"] = LibSound.Instance?.sBetRing?.PlayCount,
         };
     }
 }

@@ -3,6 +3,23 @@ using System.Globalization;
 
 namespace Fruvela.Game;
 
+/// <summary>What the wins of the simulated games became after one double-up each, on either side.</summary>
+public sealed record DoubleUpFigures(long PaidSmall, double SquaresSmall, long PaidBig, double SquaresBig)
+{
+    /// <summary>The share of draws that are small, from the draw's own rule.</summary>
+    public static double SmallShare
+    {
+        get
+        {
+            var bound = Scene1.DrawBound(27);
+            return (double)Scene1.SmallDraws.Count(a => a >= 1 && a < bound) / (bound - 1);
+        }
+    }
+
+    /// <summary>What one double-up returns of the win gambled: twice the chance of the side.</summary>
+    public static double ExactReturn(GameBetType side) => 2 * (side == GameBetType.SMALL ? SmallShare : 1 - SmallShare);
+}
+
 /// <summary>
 /// Plays games through the real goal choice, features and payment (no light shows) on every goal table, and
 /// sets the figures beside the exact return of the goal lamps' own payments.
@@ -141,6 +158,7 @@ public static class PayoutReport
         }
 
         Print(output, figures, stakes, seed, games);
+        WriteDoubleUp(figures, output);
         output.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"{games * Tables.Length:N0} games in {elapsed:F2} s on {processes} process{(processes == 1 ? "" : "es")}: {games * Tables.Length / Math.Max(elapsed, 1e-9):N0} games/s"));
         return 0;
@@ -174,6 +192,27 @@ public static class PayoutReport
         {
             output.WriteLine(string.Create(inv, $"{f.Table,-8}") + string.Concat(f.Features.Select(x =>
                 string.Create(inv, $" {$"{(double)x.Games / Math.Max(f.Games, 1):P2} {x.MeanPayment:F2} {f.FeatureReturn(x):P2}",24}"))));
+        }
+    }
+
+    /// <summary>The double-up's own return, and the return to player when every win is doubled up once.</summary>
+    private static void WriteDoubleUp(List<PayoutFigures> all, TextWriter output)
+    {
+        var exactSmall = DoubleUpFigures.ExactReturn(GameBetType.SMALL);
+        var exactBig = DoubleUpFigures.ExactReturn(GameBetType.BIG);
+        output.WriteLine();
+        output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"Double-up of every win once: the draw is small {DoubleUpFigures.SmallShare:P2} of the time, so one double-up returns {exactSmall:P2} of the win on SMALL and {exactBig:P2} on BIG (exact)."));
+        output.WriteLine("\"expected\" is the simulated RTP above times that exact return.");
+        output.WriteLine($"{"table",-8} {"SMALL",8} {"exact",8} {"BIG",8} {"exact",8} {"RTP, SMALL",11} {"95% CI",17} {"expected",8} {"RTP, BIG",11} {"95% CI",17} {"expected",8}");
+        foreach (var f in all)
+        {
+            var d = f.DoubleUp!;
+            var (small, big) = ((double)d.PaidSmall / Math.Max(f.Paid, 1), (double)d.PaidBig / Math.Max(f.Paid, 1));
+            var (rtpSmall, rtpBig) = ((double)d.PaidSmall / f.Staked, (double)d.PaidBig / f.Staked);
+            var (ciSmall, ciBig) = (f.HalfWidth(d.PaidSmall, d.SquaresSmall), f.HalfWidth(d.PaidBig, d.SquaresBig));
+            output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"{f.Table,-8} {small,8:P2} {exactSmall,8:P2} {big,8:P2} {exactBig,8:P2} {rtpSmall,11:P2} {$"{rtpSmall - ciSmall:P2}..{rtpSmall + ciSmall:P2}",17} {f.ReturnToPlayer * exactSmall,8:P2} {rtpBig,11:P2} {$"{rtpBig - ciBig:P2}..{rtpBig + ciBig:P2}",17} {f.ReturnToPlayer * exactBig,8:P2}"));
         }
     }
 

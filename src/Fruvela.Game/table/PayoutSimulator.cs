@@ -36,12 +36,16 @@ public sealed record PayoutFigures(
 
     public double GoalConfidenceHalfWidth => HalfWidth(GoalPaid, GoalSumOfSquares);
 
+    /// <summary>Every win doubled up once on SMALL, and once more (a separate draw) on BIG.</summary>
+    public DoubleUpFigures? DoubleUp { get; init; }
+
     /// <summary>The share of the stakes that one feature's lamps returned.</summary>
     public double FeatureReturn(FeatureFigures f) => Ratio(f.Paid);
 
     private double Ratio(long paid) => Staked == 0 ? 0 : (double)paid / Staked;
 
-    private double HalfWidth(long paid, double squares)
+    /// <summary>Half-width of the 95 % confidence interval of a return paid per game with these sums.</summary>
+    public double HalfWidth(double paid, double squares)
     {
         if (Games < 2 || Staked == 0)
         {
@@ -49,7 +53,7 @@ public sealed record PayoutFigures(
         }
 
         var stake = (double)Staked / Games;
-        var mean = (double)paid / Games;
+        var mean = paid / Games;
         var variance = (squares - (Games * mean * mean)) / (Games - 1);
         return 1.96 * Math.Sqrt(Math.Max(variance, 0) / Games) / stake;
     }
@@ -109,6 +113,15 @@ public sealed class PayoutSimulator : IDisposable
             f.GoalSumOfSquares += (double)goalWin * goalWin;
             f.Hits += win > 0 ? 1 : 0;
             f.LargestWin = Math.Max(f.LargestWin, win);
+            if (win > 0)
+            {
+                long small = doubleUpOnce(table, GameBetType.SMALL, (int)win);
+                long big = doubleUpOnce(table, GameBetType.BIG, (int)win);
+                f.PaidSmall += small;
+                f.SquaresSmall += (double)small * small;
+                f.PaidBig += big;
+                f.SquaresBig += (double)big * big;
+            }
         }
 
         table.gameState = GameState.NORMAL;
@@ -116,6 +129,16 @@ public sealed class PayoutSimulator : IDisposable
     }
 
     public void Dispose() => _host.Dispose();
+
+    /// <summary>One double-up of a win through the table's own draw and settlement (the record is not saved).</summary>
+    private static int doubleUpOnce(Scene1 table, GameBetType side, int win)
+    {
+        Scene1.yourWin = win;
+        Scene1.yourBetType = side;
+        Scene1.yourBetNumber = table.getBetNumber(27);
+        table.settleBetSB();
+        return Scene1.yourWin;
+    }
 
     /// <summary>The chunks of one table's games: their sizes and seeds, fixed by the seed and the count alone.</summary>
     public static IEnumerable<(int Chunk, long Games, int Seed)> Chunks(int seed, int table, long games)
@@ -158,6 +181,15 @@ public sealed class ChunkFigures
 
     public double GoalSumOfSquares { get; set; }
 
+    /// <summary>What the wins became after one double-up on SMALL, and after one on BIG.</summary>
+    public long PaidSmall { get; set; }
+
+    public double SquaresSmall { get; set; }
+
+    public long PaidBig { get; set; }
+
+    public double SquaresBig { get; set; }
+
     /// <summary>Games that reached the features of lamps 2, 3, 4, 9 and 21, and what their lamps paid.</summary>
     public long[] FeatureGames { get; } = new long[FeatureLamps.Length];
 
@@ -175,6 +207,10 @@ public sealed class ChunkFigures
         LargestWin = Math.Max(LargestWin, other.LargestWin);
         SumOfSquares += other.SumOfSquares;
         GoalSumOfSquares += other.GoalSumOfSquares;
+        PaidSmall += other.PaidSmall;
+        SquaresSmall += other.SquaresSmall;
+        PaidBig += other.PaidBig;
+        SquaresBig += other.SquaresBig;
         for (var i = 0; i < FeatureGames.Length; i++)
         {
             FeatureGames[i] += other.FeatureGames[i];
@@ -184,25 +220,29 @@ public sealed class ChunkFigures
 
     public PayoutFigures ToFigures(string table, double exactReturn) => new(
         table, Games, Staked, Paid, GoalPaid, Hits, LargestWin, SumOfSquares, GoalSumOfSquares, exactReturn,
-        [.. FeatureLamps.Select((lamp, i) => new FeatureFigures(lamp, FeatureGames[i], FeaturePaid[i]))]);
+        [.. FeatureLamps.Select((lamp, i) => new FeatureFigures(lamp, FeatureGames[i], FeaturePaid[i]))])
+    {
+        DoubleUp = new DoubleUpFigures(PaidSmall, SquaresSmall, PaidBig, SquaresBig),
+    };
 
     public string ToLine()
     {
-        long[] whole = [Games, Staked, Paid, GoalPaid, Hits, LargestWin, .. FeatureGames, .. FeaturePaid];
-        return string.Join(' ', whole.Select(v => v.ToString(CultureInfo.InvariantCulture)))
-            + " " + SumOfSquares.ToString("R", CultureInfo.InvariantCulture)
-            + " " + GoalSumOfSquares.ToString("R", CultureInfo.InvariantCulture);
+        long[] whole = [Games, Staked, Paid, GoalPaid, Hits, LargestWin, PaidSmall, PaidBig, .. FeatureGames, .. FeaturePaid];
+        double[] sums = [SumOfSquares, GoalSumOfSquares, SquaresSmall, SquaresBig];
+        return string.Join(' ', whole.Select(v => v.ToString(CultureInfo.InvariantCulture)).Concat(sums.Select(v => v.ToString("R", CultureInfo.InvariantCulture))));
     }
 
     public static ChunkFigures Parse(string line)
     {
         var parts = line.Split(' ');
-        if (parts.Length != 18)
+        var features = FeatureLamps.Length;
+        if (parts.Length != 8 + (2 * features) + 4)
         {
-            throw new FormatException("a chunk line has 18 numbers: " + line);
+            throw new FormatException("not a line of chunk sums: " + line);
         }
 
         long L(int i) => long.Parse(parts[i], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture);
+        double D(int i) => double.Parse(parts[8 + (2 * features) + i], NumberStyles.Float, CultureInfo.InvariantCulture);
         var f = new ChunkFigures
         {
             Games = L(0),
@@ -211,13 +251,17 @@ public sealed class ChunkFigures
             GoalPaid = L(3),
             Hits = L(4),
             LargestWin = L(5),
-            SumOfSquares = double.Parse(parts[16], NumberStyles.Float, CultureInfo.InvariantCulture),
-            GoalSumOfSquares = double.Parse(parts[17], NumberStyles.Float, CultureInfo.InvariantCulture),
+            PaidSmall = L(6),
+            PaidBig = L(7),
+            SumOfSquares = D(0),
+            GoalSumOfSquares = D(1),
+            SquaresSmall = D(2),
+            SquaresBig = D(3),
         };
-        for (var i = 0; i < 5; i++)
+        for (var i = 0; i < features; i++)
         {
-            f.FeatureGames[i] = L(6 + i);
-            f.FeaturePaid[i] = L(11 + i);
+            f.FeatureGames[i] = L(8 + i);
+            f.FeaturePaid[i] = L(8 + features + i);
         }
 
         return f;
