@@ -20,7 +20,8 @@ public class DoubleUpPayoutTests
         foreach (var (side, paid, squares) in new[] { (GameBetType.SMALL, d.PaidSmall, d.SquaresSmall), (GameBetType.BIG, d.PaidBig, d.SquaresBig) })
         {
             var simulated = (double)paid / f.Staked;
-            var exact = f.ExactReturn * DoubleUpFigures.ExactReturn(side);
+            // The wins doubled include the features', so the return they start from is the simulated one.
+            var exact = f.ReturnToPlayer * DoubleUpFigures.ExactReturn(side);
             var half = f.HalfWidth(paid, squares);
             Assert.InRange(exact, simulated - half, simulated + half);
             Assert.InRange((double)paid / f.Paid, DoubleUpFigures.ExactReturn(side) - 0.02, DoubleUpFigures.ExactReturn(side) + 0.02);
@@ -34,6 +35,6 @@ public class DoubleUpPayoutTests
         Assert.Equal(0, PayoutReport.Run(["--simulate", "3000", "--seed", "2"], output));
         var text = output.ToString();
         Assert.Contains("60.00 % of the win on SMALL and 140.00 % on BIG (exact)", text, StringComparison.Ordinal);
-        Assert.Equal(2, text.Split('\n').Count(l => l.StartsWith("table 3", StringComparison.Ordinal)));
+        Assert.Equal(3, text.Split('\n').Count(l => l.StartsWith("table 3", StringComparison.Ordinal)));
     }
 }
