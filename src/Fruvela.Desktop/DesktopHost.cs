@@ -42,17 +42,28 @@ public sealed class DesktopHost(DesktopSettings settings) : IDisposable
     private bool _windowOpen;
     private long _windowShown;
     private bool _inPlay;
+    private LiveStateFile? _liveState;
+    private GameServerLink? _server;
+    private double _serverWaitMs;
 
     public int Run()
     {
         var paths = settings.DataDir is { } dir ? AppPaths.Under(Path.GetFullPath(dir)) : AppPaths.ForUser("com.fruvela.game");
         paths.EnsureExist(Log);
+        var assets = FruvelaGame.PrepareAssets();
+        // The embedded server starts in the background while the window opens and the scene is built.
+        _server = GameServerLink.Begin(settings.ServerAddress, paths.PersistentDataPath, settings.Game, Log);
+        if (_server.Refusal is { } refusal)
+        {
+            Log("Fruvela: " + refusal);
+            return 1;
+        }
+
+        GameSettings.Current = settings.Game;
         var windowFile = WindowState.PathIn(paths);
         var size = settings.SizeFromCommandLine ? null : WindowState.Load(windowFile);
         var (width, height) = size is null ? (settings.WindowWidth, settings.WindowHeight) : (size.Width, size.Height);
 
-        // Pictures and sounds are made while the window opens.
-        var prepared = FruvelaGame.Prepare();
         Raylib.SetTraceLogLevel(Enum.TryParse<TraceLogLevel>(settings.RaylibLogLevel, ignoreCase: true, out var level) ? level : TraceLogLevel.Warning);
 
         // Listening starts before the window exists, so no press that reaches the window is missed.
@@ -88,12 +99,13 @@ public sealed class DesktopHost(DesktopSettings settings) : IDisposable
             ScreenHeight = area.Height,
         });
         _world.UrlOpener = uri => SystemServices.OpenUrl(uri, Log);
-        _world.Reachability = SystemServices.Reachability();
+        _world.Reachability = SystemServices.Reachability(_server.PlannedAddress);
+        _world.Clipboard = new DesktopClipboard();
         _world.MakeCurrent();
         _textures = new TextureCache();
         _fonts = new FontSet(settings.FontDirectory, Log);
-        prepared.Wait();
         _scene = new Scene(_world);
+        assets.GetAwaiter().GetResult();
         FruvelaGame.Build(_scene);
         _canvas = FindCanvas(_scene);
         _renderer = new SceneRenderer(_scene, _textures, _fonts);
@@ -104,7 +116,15 @@ public sealed class DesktopHost(DesktopSettings settings) : IDisposable
         _world.ScreenReader = ReadScreen;
         _audio = AudioMirror.TryOpen(_scene, settings.Mute, Log, level);
         SetMuted(settings.Mute);
+        // The scene's start sends its first requests, so the server must listen by then.
+        var waitStart = Stopwatch.GetTimestamp();
+        settings.Game.ServerAddress = _server.WaitForAddress();
+        _serverWaitMs = Stopwatch.GetElapsedTime(waitStart).TotalMilliseconds;
         _scene.Start();
+        if (settings.StateFile is { } live)
+        {
+            _liveState = new LiveStateFile(live, () => FruvelaGame.DescribeState?.Invoke(), DescribeDesktop, Log);
+        }
 
         Loop();
         Quit(windowFile);
@@ -118,6 +138,9 @@ public sealed class DesktopHost(DesktopSettings settings) : IDisposable
         {
             World.ClearCurrent();
         }
+
+        _server?.Dispose();
+        _server = null;
     }
 
     private static void Log(string line) => Console.Error.WriteLine(line);
@@ -157,9 +180,10 @@ public sealed class DesktopHost(DesktopSettings settings) : IDisposable
             last = now;
             _scene!.Frame(dt);
             _frames++;
+            _liveState?.Frame();
             if (_frames % 300 == 0)
             {
-                _world!.Reachability = SystemServices.Reachability();
+                _world!.Reachability = SystemServices.Reachability(_server!.PlannedAddress);
             }
 
             _input.Poll();
@@ -176,6 +200,7 @@ public sealed class DesktopHost(DesktopSettings settings) : IDisposable
                 if (_framesDrawn == 1)
                 {
                     Log(FormattableString.Invariant($"window: first frame drawn {Stopwatch.GetElapsedTime(_windowShown).TotalMilliseconds:F0} ms after the window appeared"));
+                    LogStartup();
                 }
 
                 // EndDrawing read the window system's events itself; keep what it saw.
@@ -270,6 +295,14 @@ public sealed class DesktopHost(DesktopSettings settings) : IDisposable
             Raylib.CloseWindow();
             _windowOpen = false;
         }
+    }
+
+    private void LogStartup()
+    {
+        using var self = Process.GetCurrentProcess();
+        var sinceStart = (DateTime.Now - self.StartTime).TotalMilliseconds;
+        var server = _server!.Embedded ? FormattableString.Invariant($"embedded server bound after {_server.StartMilliseconds:F0} ms, the scene waited {_serverWaitMs:F0} ms for it") : _server.Description;
+        Log(FormattableString.Invariant($"startup: first frame {sinceStart:F0} ms after process start ({server})"));
     }
 
     /// <summary>The letterbox for the current window size; the game's screen is the portrait area.</summary>

@@ -7,25 +7,23 @@ public static class FruvelaGame
 {
     public const string Title = "Fruvela";
 
-    /// <summary>
-    /// Makes the table's pictures and sounds ahead of <see cref="Build"/>, so a host can have them made
-    /// while its window opens; safe from any thread, and done once.
-    /// </summary>
-    public static Task Prepare() => Task.Run(() =>
+    /// <summary>Builds the whole table into an empty scene; the host then starts the scene.</summary>
+    public static void Build(Scene scene) => FruvelaScene.Build(scene);
+
+    /// <summary>Draws the pictures and makes the sounds on other threads, so a host can open its window meanwhile.</summary>
+    public static Task PrepareAssets() => Task.Run(() =>
     {
         _ = TableArt.Shared.Cabinet;
-        _ = TableSounds.Shared;
+        _ = TableSounds.Shared.Names;
     });
 
-    /// <summary>Builds the whole table into an empty scene; the host then starts the scene.</summary>
-    public static void Build(Scene scene) => TableSceneBuilder.Build(scene);
-
     /// <summary>
-    /// Whether a game is under way (from the play press to the end of its pause). A host that is asked
-    /// to quit steps the scene on, unseen, until this is false, so the game is settled and saved.
+    /// Whether a game is under way (from the play press to the end of its pause) or a double-up draw is
+    /// running. A host that is asked to quit steps the scene on, unseen, until this is false, so the
+    /// game or the draw is settled and saved.
     /// </summary>
     public static bool InPlay => Scene1.Instance is { } table
-        && table.gameState is GameState.PLAYING_START or (>= GameState.PLAYING_START_SPECIAL2 and <= GameState.PLAYING_START_SPECIAL6) or GameState.PLAYING_END;
+        && table.gameState is GameState.PLAYING_START or (>= GameState.PLAYING_START_SPECIAL2 and <= GameState.PLAYING_START_SPECIAL6) or GameState.PLAYING_END or GameState.PLAYING_BET_SMALL_BIG;
 
     /// <summary>What the table shows, for a host that writes it down on exit.</summary>
     public static Func<IReadOnlyDictionary<string, object?>>? DescribeState { get; set; } = DescribeTable;
@@ -43,6 +41,11 @@ public static class FruvelaGame
             ["lastStop"] = table?.iLastIndex,
             ["level"] = table?.level,
             ["chaseSoundsStarted"] = LibSound.Instance?.s0?.PlayCount,
+            ["featureLamps"] = table?.iRunGoalSpecial,
+            ["transferred"] = Scene1.yourTransfer,
+            ["doubleUpNumber"] = Scene1.yourBetNumber,
+            ["doubleUpChoice"] = Scene1.yourBetType.ToString(),
+            ["doubleUpFlickers"] = LibSound.Instance?.sBetRing?.PlayCount,
         };
     }
 }

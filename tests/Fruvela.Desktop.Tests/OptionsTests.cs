@@ -16,6 +16,9 @@ public class OptionsTests
     [InlineData(new[] { "--simulate", "-3" }, 2, "--simulate: '-3' is not a number")]
     [InlineData(new[] { "--simulate", "10", "--stakes", "1,x,1,1,1,1,1,1" }, 2, "--stakes: 'x' is not a number")]
     [InlineData(new[] { "--simulate", "10", "--seed", "q" }, 2, "--seed needs a whole number")]
+    [InlineData(new[] { "--server", "ftp://host" }, 2, "--server must be an http or https address")]
+    [InlineData(new[] { "--server", "games.example.org" }, 2, "--server must be an http or https address")]
+    [InlineData(new[] { "--server", "http://host:5080/some/path" }, 2, "--server must be an http or https address")]
     public void The_program_answers_its_command_line(string[] args, int exitCode, string printed)
     {
         var run = DesktopProgram.Run(args);
@@ -53,13 +56,15 @@ public class OptionsTests
         var dir = Directory.CreateTempSubdirectory("fruvela-settings-");
         try
         {
-            File.WriteAllText(Path.Combine(dir.FullName, DesktopOptions.SettingsFile), """{ "Fps": 30, "Mute": true, "WindowWidth": 600 }""");
+            File.WriteAllText(Path.Combine(dir.FullName, DesktopOptions.SettingsFile), """{ "Fps": 30, "Mute": true, "WindowWidth": 600, "Game": { "AppCode": "OTHER" } }""");
 
             var parsed = DesktopOptions.Parse(["--fps", "50", "--seed", "7", "--data-dir=/tmp/x"], dir.FullName);
 
             var s = Assert.IsType<DesktopSettings>(parsed.Settings);
             Assert.Equal((50, true, 600, 960, 7, "/tmp/x", false), (s.Fps, s.Mute, s.WindowWidth, s.WindowHeight, s.Seed, s.DataDir, s.SizeFromCommandLine));
             Assert.True(DesktopOptions.Parse(["--width", "700"], dir.FullName).Settings!.SizeFromCommandLine);
+            Assert.Equal(("OTHER", "Drum#Vilok", "/gdata/api.php", ""), (s.Game.AppCode, s.Game.PassPhrase, s.Game.ApiPath, s.ServerAddress));
+            Assert.Equal("https://games.example.org", DesktopOptions.Parse(["--server", "https://games.example.org"], dir.FullName).Settings!.ServerAddress);
         }
         finally
         {

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Text.Json;
 using Fruvela.Desktop.Tests.Support;
+using Fruvela.Game;
 
 namespace Fruvela.Desktop.Tests;
 
@@ -39,17 +40,7 @@ public sealed class PlayOneGameWindowTests(VirtualScreen screen) : IClassFixture
         Assert.True(run.ExitCode == 0, run.Errors);
         using var doc = JsonDocument.Parse(File.ReadAllBytes(state));
         AssertOneGameEnded(doc.RootElement, 97, [0, 0, 1, 0, 0, 0, 1, 1]);
-        if (recording is not null)
-        {
-            // Stopped as a user would stop it, so it finishes the file.
-            Output("kill", ["-INT", recorder!.Id.ToString(CultureInfo.InvariantCulture)]);
-            recorder.WaitForExit();
-            Assert.True(doc.RootElement.GetProperty("desktop").GetProperty("audioDevice").GetBoolean(), "the game found no sound device: " + run.Errors);
-            var stat = Output("sox", [recording, "-n", "stat"]);
-            var line = stat.Split('\n').First(l => l.StartsWith("Maximum amplitude", StringComparison.Ordinal));
-            var amplitude = double.Parse(line.Split(':')[1].Trim(), CultureInfo.InvariantCulture);
-            Assert.True(amplitude > 0.05, "the recording is silent: " + line);
-        }
+        AssertHeard(recording, recorder, doc.RootElement, run.Errors);
     }
 
     [SkippableFact]
@@ -76,6 +67,94 @@ public sealed class PlayOneGameWindowTests(VirtualScreen screen) : IClassFixture
         AssertOneGameEnded(doc.RootElement, 97, [0, 1, 0, 0, 0, 0, 0, 2]);
         Assert.Equal(0, doc.RootElement.GetProperty("desktop").GetProperty("framesSettled").GetInt32());
     }
+
+    [SkippableFact]
+    public void AForcedLamp2FeatureLightsItsWinningLampsAndIsHeard()
+    {
+        screen.Require(xdotool: true);
+        var xwd = screen.Tool("xwd");
+        var recording = StartSoundServer() ? Path.Combine(_dir, "feature.wav") : null;
+        using var recorder = recording is null ? null : Start("parec", ["-d", "virt.monitor", "--file-format=wav", recording]);
+        var shots = Directory.CreateDirectory(Path.Combine(_dir, "shots")).FullName;
+        var state = Path.Combine(_dir, "state.json");
+        var program = StartProgram("--seed", "5", "--state-file", state);
+        var window = screen.WindowOf(program);
+
+        // Keys 1 1 stake 2 on symbol 0, nine presses of 2 stake 9 on symbol 1 (which stops the light on
+        // lamp 2), keys 3..8 one credit on each other symbol; Space starts the game.
+        foreach (var key in "1 1 2 2 2 2 2 2 2 2 2 3 4 5 6 7 8 space".Split(' '))
+        {
+            screen.Xdotool("key", "--window", window, key);
+        }
+
+        // The window grabbed again and again until the game has ended.
+        program.WaitForLog("game: started");
+        var grabbed = 0;
+        var limit = Stopwatch.StartNew();
+        while (!program.ErrorsSoFar.Contains("game: ended", StringComparison.Ordinal))
+        {
+            Assert.True(limit.Elapsed < TimeSpan.FromMinutes(2) && !program.Process.HasExited, "the game did not end: " + program.ErrorsSoFar);
+            grabbed++;
+            Output(xwd, ["-display", screen.Display!, "-id", window, "-silent", "-out", Path.Combine(shots, FormattableString.Invariant($"shot-{grabbed:D3}.xwd"))]);
+
+            // About five grabs a second: enough to see each step of the feature.
+            Thread.Sleep(150);
+        }
+
+        WindowManagerMessages.Close(screen.Display!, window);
+        var run = program.Finish();
+        Assert.True(run.ExitCode == 0, run.Errors);
+
+        // Every symbol staked: the feature lights lamp 2 and two small lamps, and pays 50 times the stake
+        // on symbol 0 for lamp 2 and 2 times their symbols' stakes for the two.
+        using var doc = JsonDocument.Parse(File.ReadAllBytes(state));
+        int[] stakes = [2, 9, 1, 1, 1, 1, 1, 1];
+        AssertOneGameEnded(doc.RootElement, 100 - stakes.Sum(), stakes);
+        Assert.Equal(2, doc.RootElement.GetProperty("lastStop").GetInt32());
+        var winners = doc.RootElement.GetProperty("featureLamps").EnumerateArray().Select(e => e.GetInt32()).ToArray();
+        Assert.Equal(2, winners.Length);
+        Assert.Equal(100 + winners.Sum(l => 2 * stakes[LampTable.Symbol[l]]), doc.RootElement.GetProperty("win").GetInt32());
+
+        // Which lamps glow in each grab, against each lamp's own unlit look: among the darkest tenth of its
+        // grabs, as every lamp is off for most of the game and lamp 2 for the whole chase.
+        var layout = TableLayout.For(540, 960, [.. Enumerable.Range(0, 24).Select(LampName)]);
+        var grabs = Directory.GetFiles(shots, "shot-*.xwd").Order(StringComparer.Ordinal).Select(file =>
+        {
+            var shot = Shot.LoadXwd(file);
+            shot.SavePng(Path.ChangeExtension(file, ".png"));
+            return (Name: Path.GetFileName(file), Lamps: Enumerable.Range(0, 24).Select(i => shot.MeanLuminance(layout.Inner(LampName(i), 0.8f))).ToArray());
+        }).ToList();
+        Assert.True(grabs.Count >= 20, $"only {grabs.Count} window grabs");
+        var unlit = Enumerable.Range(0, 24).Select(i => grabs.Select(g => g.Lamps[i]).Order().ElementAt(grabs.Count / 10)).ToArray();
+        var seen = grabs.Select(g => (Shot: g.Name, Lit: Enumerable.Range(0, 24).Where(i => g.Lamps[i] - unlit[i] > 25).ToArray())).ToList();
+        var story = string.Join("; ", seen.Select(s => $"{s.Shot}: {string.Join(',', s.Lit)}"));
+        Assert.True(seen.Any(s => s.Lit.Length >= 20), "no grab shows the ring filled: " + story);
+        Assert.True(seen.Any(s => s.Lit.SequenceEqual([2])), "no grab shows lamp 2 alone: " + story);
+        Assert.True(seen.Any(s => s.Lit.SequenceEqual(new[] { 2, winners[0] }.Order())), $"no grab shows lamp 2 with the first winning lamp {winners[0]} alone: {story}");
+        Assert.True(seen.Any(s => s.Lit.SequenceEqual(new[] { 2, winners[0], winners[1] }.Order())), $"no grab shows lamp 2 with both winning lamps {string.Join(',', winners)}: {story}");
+
+        AssertHeard(recording, recorder, doc.RootElement, run.Errors);
+    }
+
+    /// <summary>With a recording, the game found the sound device and the recording is not silent.</summary>
+    private void AssertHeard(string? recording, Process? recorder, JsonElement state, string log)
+    {
+        if (recording is null)
+        {
+            return;
+        }
+
+        // Stopped as a user would stop it, so it finishes the file.
+        Output("kill", ["-INT", recorder!.Id.ToString(CultureInfo.InvariantCulture)]);
+        recorder.WaitForExit();
+        Assert.True(state.GetProperty("desktop").GetProperty("audioDevice").GetBoolean(), "the game found no sound device: " + log);
+        var stat = Output("sox", [recording, "-n", "stat"]);
+        var line = stat.Split('\n').First(l => l.StartsWith("Maximum amplitude", StringComparison.Ordinal));
+        var amplitude = double.Parse(line.Split(':')[1].Trim(), CultureInfo.InvariantCulture);
+        Assert.True(amplitude > 0.05, "the recording is silent: " + line);
+    }
+
+    private static string LampName(int i) => "Light" + i.ToString(CultureInfo.InvariantCulture);
 
     public void Dispose()
     {
