@@ -44,13 +44,13 @@ public sealed class DesktopHost(DesktopSettings settings) : IDisposable
     private bool _inPlay;
     private LiveStateFile? _liveState;
     private GameServerLink? _server;
-    private double _serverWaitMs;
 
     public int Run()
     {
         var paths = settings.DataDir is { } dir ? AppPaths.Under(Path.GetFullPath(dir)) : AppPaths.ForUser("com.fruvela.game");
         paths.EnsureExist(Log);
         var assets = FruvelaGame.PrepareAssets();
+        var fonts = FontSet.Prepare(settings.FontDirectory, Log);
         // The embedded server starts in the background while the window opens and the scene is built.
         _server = GameServerLink.Begin(settings.ServerAddress, paths.PersistentDataPath, settings.Game, Log);
         if (_server.Refusal is { } refusal)
@@ -97,13 +97,14 @@ public sealed class DesktopHost(DesktopSettings settings) : IDisposable
             Log = Log,
             ScreenWidth = area.Width,
             ScreenHeight = area.Height,
+            Transport = _server.Transport(new HttpWebTransport()),
         });
         _world.UrlOpener = uri => SystemServices.OpenUrl(uri, Log);
         _world.Reachability = SystemServices.Reachability(_server.PlannedAddress);
         _world.Clipboard = new DesktopClipboard();
         _world.MakeCurrent();
         _textures = new TextureCache();
-        _fonts = new FontSet(settings.FontDirectory, Log);
+        _fonts = new FontSet(fonts, settings.FontDirectory, Log);
         _scene = new Scene(_world);
         assets.GetAwaiter().GetResult();
         FruvelaGame.Build(_scene);
@@ -116,10 +117,8 @@ public sealed class DesktopHost(DesktopSettings settings) : IDisposable
         _world.ScreenReader = ReadScreen;
         _audio = AudioMirror.TryOpen(_scene, settings.Mute, Log, level);
         SetMuted(settings.Mute);
-        // The scene's start sends its first requests, so the server must listen by then.
-        var waitStart = Stopwatch.GetTimestamp();
-        settings.Game.ServerAddress = _server.WaitForAddress();
-        _serverWaitMs = Stopwatch.GetElapsedTime(waitStart).TotalMilliseconds;
+        // The scene's start sends its first requests; to an embedded server still starting they wait for it.
+        settings.Game.ServerAddress = _server.GameAddress;
         _scene.Start();
         if (settings.StateFile is { } live)
         {
@@ -301,7 +300,9 @@ public sealed class DesktopHost(DesktopSettings settings) : IDisposable
     {
         using var self = Process.GetCurrentProcess();
         var sinceStart = (DateTime.Now - self.StartTime).TotalMilliseconds;
-        var server = _server!.Embedded ? FormattableString.Invariant($"embedded server bound after {_server.StartMilliseconds:F0} ms, the scene waited {_serverWaitMs:F0} ms for it") : _server.Description;
+        var server = !_server!.Embedded ? _server.Description
+            : _server.StartMilliseconds > 0 ? FormattableString.Invariant($"embedded server bound after {_server.StartMilliseconds:F0} ms")
+            : "embedded server still starting; its requests wait for it";
         Log(FormattableString.Invariant($"startup: first frame {sinceStart:F0} ms after process start ({server})"));
     }
 

@@ -105,6 +105,8 @@ public sealed class DesktopPlayerWindowTests(VirtualScreen screen) : IClassFixtu
         }
         else
         {
+            // From the screen's corner, so a tall window still lies wholly on the screen.
+            screen.Xdotool("windowmove", "--sync", window, "0", "0");
             screen.Xdotool("windowsize", "--sync", window, Num(width), Num(height));
         }
 

@@ -36,7 +36,7 @@ public sealed class EmbeddedServerWindowTests(VirtualScreen screen) : IClassFixt
         WindowManagerMessages.Close(screen.Display!, window);
         var run = program.Finish();
         Assert.True(run.ExitCode == 0, run.Errors);
-        Assert.Matches(@"startup: first frame \d+ ms after process start \(embedded server bound after \d+ ms", run.Errors);
+        Assert.Matches(@"startup: first frame \d+ ms after process start \(embedded server (bound after \d+ ms|still starting)", run.Errors);
         Assert.DoesNotContain("info:", run.Errors + run.Output, StringComparison.Ordinal);
         Assert.False(File.Exists(addressFile), "the address is gone with the server");
         using (new FileStream(Path.Combine(ServerDir, GameServerLink.LockFileName), FileMode.Open, FileAccess.ReadWrite, FileShare.None))
