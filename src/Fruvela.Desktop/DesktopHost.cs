@@ -42,6 +42,10 @@ public sealed class DesktopHost(DesktopSettings settings) : IDisposable
     private bool _windowOpen;
     private long _windowShown;
     private bool _inPlay;
+    private bool _focused = true;
+    private long _framesAway;
+    private long _framesDrawnAway;
+    private long _awayTicks;
     private LiveStateFile? _liveState;
     private GameServerLink? _server;
 
@@ -176,6 +180,7 @@ public sealed class DesktopHost(DesktopSettings settings) : IDisposable
 
             var now = Stopwatch.GetTimestamp();
             var dt = settings.Frames > 0 ? FixedFrameTime : Math.Clamp((float)Stopwatch.GetElapsedTime(last, now).TotalSeconds, 0f, LongestFrame);
+            var stepTicks = now - last;
             last = now;
             _scene!.Frame(dt);
             _frames++;
@@ -188,10 +193,32 @@ public sealed class DesktopHost(DesktopSettings settings) : IDisposable
             _input.Poll();
             _audio?.Mirror();
 
-            var draw = !Raylib.IsWindowMinimized() && (Raylib.IsWindowFocused() || now - lastDrawn >= unfocusedGap);
+            var focused = Raylib.IsWindowFocused();
+            var minimised = Raylib.IsWindowMinimized();
+            if (focused != _focused)
+            {
+                _focused = focused;
+                if (settings.TraceInput)
+                {
+                    Log(focused ? "window: focused" : "window: focus lost");
+                }
+            }
+
+            if (!focused || minimised)
+            {
+                _framesAway++;
+                _awayTicks += stepTicks;
+            }
+
+            var draw = !minimised && (focused || now - lastDrawn >= unfocusedGap);
             if (draw)
             {
                 lastDrawn = now;
+                if (!focused)
+                {
+                    _framesDrawnAway++;
+                }
+
                 Raylib.BeginDrawing();
                 DrawFrame(CurrentBox());
                 Raylib.EndDrawing();
@@ -274,7 +301,9 @@ public sealed class DesktopHost(DesktopSettings settings) : IDisposable
             StateFile.Write(stateFile, FruvelaGame.DescribeState?.Invoke(), desktop, Log);
         }
 
-        if (_world.Web.Unanswered > 0 && !_world.Web.WaitForAnswers(AnswerWait))
+        // The wait is counted from the close, so the whole exit stays short.
+        var left = AnswerWait - Stopwatch.GetElapsedTime(asked);
+        if (_world.Web.Unanswered > 0 && !_world.Web.WaitForAnswers(left > TimeSpan.Zero ? left : TimeSpan.Zero))
         {
             Log($"exit: {_world.Web.Unanswered} request(s) still unanswered; leaving without their answer");
         }
@@ -376,6 +405,9 @@ public sealed class DesktopHost(DesktopSettings settings) : IDisposable
         {
             ["frames"] = _frames,
             ["framesDrawn"] = _framesDrawn,
+            ["framesUnfocused"] = _framesAway,
+            ["framesDrawnUnfocused"] = _framesDrawnAway,
+            ["secondsUnfocused"] = Math.Round(_awayTicks / (double)Stopwatch.Frequency, 3),
             ["windowWidth"] = box.WindowWidth,
             ["windowHeight"] = box.WindowHeight,
             ["areaWidth"] = box.AreaWidth,

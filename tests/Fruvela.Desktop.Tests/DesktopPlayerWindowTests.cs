@@ -159,6 +159,77 @@ public sealed class DesktopPlayerWindowTests(VirtualScreen screen) : IClassFixtu
     }
 
     [SkippableFact]
+    public void A_score_save_the_server_never_answers_holds_the_exit_only_briefly()
+    {
+        screen.Require(xdotool: true);
+
+        // A server that takes every connection and never answers.
+        using var silent = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        silent.Start();
+        var held = new List<System.Net.Sockets.Socket>();
+        _ = Task.Run(async () =>
+        {
+            while (true)
+            {
+                var s = await silent.AcceptSocketAsync();
+                lock (held)
+                {
+                    held.Add(s);
+                }
+            }
+        });
+        var port = ((System.Net.IPEndPoint)silent.LocalEndpoint).Port.ToString(CultureInfo.InvariantCulture);
+        var program = StartProgram("--server", "http://127.0.0.1:" + port);
+        var window = screen.WindowOf(program);
+        screen.Xdotool("key", "--window", window, "8");
+        screen.Xdotool("key", "--window", window, "space");
+        program.WaitForLog("game: started");
+        WindowManagerMessages.Close(screen.Display!, window);
+
+        // Far less than the request's own time limit of half a minute.
+        var ended = program.EndsWithin(TimeSpan.FromSeconds(20));
+        var run = program.Finish();
+        Assert.True(ended, "the exit waited for the unanswered request: " + run.Errors);
+        Assert.Equal(0, run.ExitCode);
+        Assert.Contains("still unanswered; leaving without their answer", run.Errors, StringComparison.Ordinal);
+        Assert.Equal(99, PlayerFile.Read(File.ReadAllBytes(RecordFile)).Score);
+        GC.KeepAlive(held);
+    }
+
+    [SkippableFact]
+    public void An_unfocused_window_is_drawn_seldom_while_its_game_runs_on()
+    {
+        screen.Require(xdotool: true);
+        var xmessage = screen.Tool("xmessage");
+        var state = Path.Combine(_dir.FullName, "state.json");
+        var program = StartProgram("--state-file", state, "--seed", "3");
+        var window = screen.WindowOf(program);
+        using var other = screen.StartTool(xmessage, "-geometry", "200x100+0+0", "elsewhere");
+        screen.Xdotool("windowfocus", "--sync", screen.Xdotool("search", "--sync", "--onlyvisible", "--classname", "xmessage"));
+        program.WaitForLog("window: focus lost");
+
+        foreach (var key in new[] { "8", "8", "2", "space" })
+        {
+            screen.Xdotool("key", "--window", window, key);
+        }
+
+        program.WaitForLog("game: ended");
+        WindowManagerMessages.Close(screen.Display!, window);
+        var run = program.Finish();
+        other.Kill();
+
+        Assert.True(run.ExitCode == 0, run.Errors);
+        using var doc = JsonDocument.Parse(File.ReadAllBytes(state));
+        Assert.Equal((1, "NORMAL", 97), (doc.RootElement.GetProperty("gamesPlayed").GetInt32(), doc.RootElement.GetProperty("gameState").GetString(), doc.RootElement.GetProperty("credit").GetInt32()));
+        var desktop = doc.RootElement.GetProperty("desktop");
+        var stepped = desktop.GetProperty("framesUnfocused").GetInt64();
+        var drawn = desktop.GetProperty("framesDrawnUnfocused").GetInt64();
+        var seconds = desktop.GetProperty("secondsUnfocused").GetDouble();
+        Assert.True(drawn <= (seconds * 10) + 2, $"{drawn} frames drawn in {seconds:F1} s unfocused");
+        Assert.True(stepped > 2 * drawn, $"the scene stepped {stepped} frames while {drawn} were drawn");
+    }
+
+    [SkippableFact]
     public void A_killed_game_keeps_the_stake_it_took()
     {
         screen.Require(xdotool: true);
