@@ -43,6 +43,8 @@ public sealed class DesktopHost(DesktopSettings settings) : IDisposable
     private long _windowShown;
     private bool _inPlay;
     private bool _focused = true;
+    private bool _minimised;
+    private long _framesMinimised;
     private long _framesAway;
     private long _framesDrawnAway;
     private long _awayTicks;
@@ -72,7 +74,8 @@ public sealed class DesktopHost(DesktopSettings settings) : IDisposable
 
         // Listening starts before the window exists, so no press that reaches the window is missed.
         _input.Tap = PointerTap.TryStart(Log);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        // Always run: raylib would otherwise stop in its event poll while the window is minimised, and the game with it.
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow);
         Raylib.InitWindow(width, height, FruvelaGame.Title);
         if (!Raylib.IsWindowReady())
         {
@@ -202,6 +205,20 @@ public sealed class DesktopHost(DesktopSettings settings) : IDisposable
                 {
                     Log(focused ? "window: focused" : "window: focus lost");
                 }
+            }
+
+            if (minimised != _minimised)
+            {
+                _minimised = minimised;
+                if (settings.TraceInput)
+                {
+                    Log(minimised ? "window: minimised" : "window: restored");
+                }
+            }
+
+            if (minimised)
+            {
+                _framesMinimised++;
             }
 
             if (!focused || minimised)
@@ -405,6 +422,7 @@ public sealed class DesktopHost(DesktopSettings settings) : IDisposable
         {
             ["frames"] = _frames,
             ["framesDrawn"] = _framesDrawn,
+            ["framesMinimised"] = _framesMinimised,
             ["framesUnfocused"] = _framesAway,
             ["framesDrawnUnfocused"] = _framesDrawnAway,
             ["secondsUnfocused"] = Math.Round(_awayTicks / (double)Stopwatch.Frequency, 3),

@@ -230,6 +230,34 @@ public sealed class DesktopPlayerWindowTests(VirtualScreen screen) : IClassFixtu
     }
 
     [SkippableFact]
+    public void A_minimised_window_plays_its_game_on_unseen_and_still_closes()
+    {
+        screen.Require(xdotool: true);
+        var state = Path.Combine(_dir.FullName, "state.json");
+        var program = StartProgram("--state-file", state, "--seed", "3");
+        var window = screen.WindowOf(program);
+        foreach (var key in new[] { "8", "8", "2", "space" })
+        {
+            screen.Xdotool("key", "--window", window, key);
+        }
+
+        program.WaitForLog("game: started");
+        WindowManagerMessages.Minimise(screen.Display!, window);
+        program.WaitForLog("window: minimised");
+        program.WaitForLog("game: ended");
+        WindowManagerMessages.Close(screen.Display!, window);
+        var ended = program.EndsWithin(TimeSpan.FromSeconds(20));
+        var run = program.Finish();
+
+        Assert.True(ended && run.ExitCode == 0, run.Errors);
+        var log = run.Errors;
+        Assert.True(log.IndexOf("window: minimised", StringComparison.Ordinal) < log.IndexOf("game: ended", StringComparison.Ordinal), "the game ended before the window was minimised:\n" + log);
+        using var doc = JsonDocument.Parse(File.ReadAllBytes(state));
+        Assert.Equal((1, "NORMAL", 97), (doc.RootElement.GetProperty("gamesPlayed").GetInt32(), doc.RootElement.GetProperty("gameState").GetString(), doc.RootElement.GetProperty("credit").GetInt32()));
+        Assert.Equal(0, doc.RootElement.GetProperty("desktop").GetProperty("framesSettled").GetInt32());
+    }
+
+    [SkippableFact]
     public void A_killed_game_keeps_the_stake_it_took()
     {
         screen.Require(xdotool: true);
