@@ -160,9 +160,10 @@ public sealed class Scene
         }
 
         var childOwner = own ? o : owner;
-        foreach (var child in o.Children)
+        var children = o.Children;
+        for (var i = 0; i < children.Count; i++)
         {
-            Pick(child, p, childOwner, ref hit);
+            Pick(children[i], p, childOwner, ref hit);
         }
     }
 
@@ -297,9 +298,10 @@ public sealed class Scene
         }
 
         into.Add(o);
-        foreach (var child in o.Children)
+        var children = o.Children;
+        for (var i = 0; i < children.Count; i++)
         {
-            Walk(child, into);
+            Walk(children[i], into);
         }
     }
 }
