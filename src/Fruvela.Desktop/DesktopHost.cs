@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 using Fruvela.Engine;
 using Fruvela.Game;
 using Raylib_cs;
@@ -132,6 +133,10 @@ public sealed class DesktopHost(DesktopSettings settings) : IDisposable
             _liveState = new LiveStateFile(live, () => FruvelaGame.DescribeState?.Invoke(), DescribeDesktop, Log);
         }
 
+        // A terminate or interrupt signal (logging out, Ctrl+C in a terminal) leaves as the close button does.
+        using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, AskToClose);
+        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, AskToClose);
+        using var hangUp = PosixSignalRegistration.Create(PosixSignal.SIGHUP, AskToClose);
         Loop();
         Quit(windowFile);
         return 0;
@@ -150,6 +155,12 @@ public sealed class DesktopHost(DesktopSettings settings) : IDisposable
     }
 
     private static void Log(string line) => Console.Error.WriteLine(line);
+
+    private void AskToClose(PosixSignalContext context)
+    {
+        context.Cancel = true;
+        _input.RequestClose();
+    }
 
     private static Canvas? FindCanvas(Scene scene)
     {

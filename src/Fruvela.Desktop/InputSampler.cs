@@ -37,6 +37,7 @@ public sealed class InputSampler
     private bool _mouseDown;
     private long _lastSample;
     private Vector2? _lastPosition;
+    private volatile bool _closeRequested;
 
     /// <summary>
     /// The X server's own pointer events, when they can be heard. They are trusted for the mouse
@@ -67,7 +68,14 @@ public sealed class InputSampler
     /// A close was asked for (the window manager's close button, Alt+F4). Raylib clears its own flag at
     /// every poll, and this polls many times a frame, so the request is kept here once seen.
     /// </summary>
-    public bool CloseRequested { get; private set; }
+    public bool CloseRequested
+    {
+        get => _closeRequested;
+        private set => _closeRequested = value;
+    }
+
+    /// <summary>Asks for the same exit as the close button, from any thread (a terminate signal).</summary>
+    public void RequestClose() => _closeRequested = true;
 
     /// <summary>Lets raylib read the window system's events, then samples them.</summary>
     public void Poll()

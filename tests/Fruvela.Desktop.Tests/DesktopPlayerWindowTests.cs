@@ -257,6 +257,32 @@ public sealed class DesktopPlayerWindowTests(VirtualScreen screen) : IClassFixtu
         Assert.Equal(0, doc.RootElement.GetProperty("desktop").GetProperty("framesSettled").GetInt32());
     }
 
+    [SkippableTheory]
+    [InlineData("TERM")]
+    [InlineData("INT")]
+    public void A_terminate_signal_during_a_game_ends_the_program_as_a_close_does(string signal)
+    {
+        screen.Require(xdotool: true);
+        var state = Path.Combine(_dir.FullName, "state.json");
+        var program = StartProgram("--state-file", state, "--seed", "3");
+        var window = screen.WindowOf(program);
+        screen.Xdotool("key", "--window", window, "8");
+        screen.Xdotool("key", "--window", window, "space");
+        program.WaitForLog("game: started");
+        using (var kill = Process.Start("kill", ["-" + signal, program.Process.Id.ToString(CultureInfo.InvariantCulture)]))
+        {
+            kill.WaitForExit();
+        }
+
+        var ended = program.EndsWithin(TimeSpan.FromSeconds(20));
+        var run = program.Finish();
+        Assert.True(ended, "the program went on after the signal: " + run.Errors);
+        Assert.Equal(0, run.ExitCode);
+        using var doc = JsonDocument.Parse(File.ReadAllBytes(state));
+        Assert.Equal((1, "NORMAL", 99), (doc.RootElement.GetProperty("gamesPlayed").GetInt32(), doc.RootElement.GetProperty("gameState").GetString(), doc.RootElement.GetProperty("credit").GetInt32()));
+        Assert.Equal(doc.RootElement.GetProperty("win").GetInt32(), PlayerFile.Read(File.ReadAllBytes(RecordFile)).Win);
+    }
+
     [SkippableFact]
     public void A_killed_game_keeps_the_stake_it_took()
     {
