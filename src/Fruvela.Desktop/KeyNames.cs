@@ -20,6 +20,10 @@ public static class KeyNames
     public static bool Repeats(KeyboardKey key) =>
         key is KeyboardKey.Backspace or KeyboardKey.Delete or KeyboardKey.Left or KeyboardKey.Right;
 
+    /// <summary>Whether a key types a character when no Ctrl or Alt is held: the main block's printing keys and the keypad's (not its Enter).</summary>
+    public static bool Types(KeyboardKey key) =>
+        (int)key is > 0 and < 256 || (key >= KeyboardKey.Kp0 && key <= KeyboardKey.KpEqual && key != KeyboardKey.KpEnter);
+
     /// <summary>The modifier keys held now.</summary>
     public static KeyModifiers HeldModifiers()
     {

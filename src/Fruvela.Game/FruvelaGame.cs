@@ -26,6 +26,28 @@ public static class FruvelaGame
             ["lastStop"] = table?.iLastIndex,
             ["level"] = table?.level,
             ["chaseSoundsStarted"] = LibSound.Instance?.s0?.PlayCount,
+            ["login"] = DescribeLogin(),
+            ["dialog"] = DialogX.Instance?.mainCanvas is { activeInHierarchy: true } ? DialogX.Instance.txtTitle?.text : null,
+        };
+    }
+
+    /// <summary>The login panel as a player sees it; of the password only its length.</summary>
+    private static Dictionary<string, object?>? DescribeLogin()
+    {
+        if (LoginManager.Instance?.Panel is not { } panel)
+        {
+            return null;
+        }
+
+        string? Typed(string name) => Helper.Find(name)?.GetComponent<InputField>()?.text;
+        return new Dictionary<string, object?>
+        {
+            ["visible"] = panel.activeInHierarchy,
+            ["focused"] = panel.Scene.Input.Focused?.name,
+            ["email"] = Typed("txtUserEmail"),
+            ["name"] = Typed("txtUserName"),
+            ["passwordLength"] = Typed("txtUserPass")?.Length,
+            ["message"] = Helper.FindText("lblError")?.text,
         };
     }
 }

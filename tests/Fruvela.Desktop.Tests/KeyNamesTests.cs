@@ -16,4 +16,17 @@ public class KeyNamesTests
     [InlineData("1", "11", false)]
     public void AShortcutNamesOneOrMoreKeys(string? shortcut, string key, bool matches) =>
         Assert.Equal(matches, Keys.Matches(shortcut, key));
+
+    [Theory]
+    [InlineData(Raylib_cs.KeyboardKey.A, true)]
+    [InlineData(Raylib_cs.KeyboardKey.Minus, true)]
+    [InlineData(Raylib_cs.KeyboardKey.Space, true)]
+    [InlineData(Raylib_cs.KeyboardKey.Kp7, true)]
+    [InlineData(Raylib_cs.KeyboardKey.KpEnter, false)]
+    [InlineData(Raylib_cs.KeyboardKey.Enter, false)]
+    [InlineData(Raylib_cs.KeyboardKey.Left, false)]
+    [InlineData(Raylib_cs.KeyboardKey.Backspace, false)]
+    [InlineData(Raylib_cs.KeyboardKey.LeftShift, false)]
+    public void OnlyPrintingKeysClaimATypedCharacter(Raylib_cs.KeyboardKey key, bool types) =>
+        Assert.Equal(types, KeyNames.Types(key));
 }
