@@ -31,7 +31,7 @@ public sealed class World
 
     public AudioClock Audio { get; } = new();
 
-    public RandomSource Random { get; }
+    public RandomSource Random { get; set; }
 
     public AppPaths Paths { get; }
 
@@ -48,6 +48,9 @@ public sealed class World
     public string AppIdentifier => Options.AppIdentifier;
 
     public NetworkReachability Reachability { get; set; } = NetworkReachability.ReachableViaLocalAreaNetwork;
+
+    /// <summary>The device's local date and time; tests set a fixed one.</summary>
+    public Func<DateTime> LocalNow { get; set; } = () => DateTime.Now;
 
     /// <summary>Opens a web address with the system; the desktop host sets the real one.</summary>
     public Action<Uri> UrlOpener { get; set; } = _ => { };
