@@ -40,6 +40,7 @@ public static class FruvelaGame
             ["doubleUpFlickers"] = LibSound.Instance?.sBetRing?.PlayCount,
             ["login"] = DescribeLogin(),
             ["dialog"] = DialogX.Instance?.mainCanvas is { activeInHierarchy: true } ? DialogX.Instance.txtTitle?.text : null,
+            ["requestsInFlight"] = World.HasCurrent ? World.Current.Web.InFlight : null,
         };
     }
 
@@ -51,15 +52,18 @@ public static class FruvelaGame
             return null;
         }
 
-        string? Typed(string name) => Helper.Find(name)?.GetComponent<InputField>()?.text;
+        InputField? Field(string name) => Helper.Find(name)?.GetComponent<InputField>();
+        string? Typed(string name) => Field(name)?.text;
         return new Dictionary<string, object?>
         {
             ["visible"] = panel.activeInHierarchy,
             ["focused"] = panel.Scene.Input.Focused?.name,
             ["email"] = Typed("txtUserEmail"),
+            ["emailFirstShown"] = Field("txtUserEmail")?.firstVisible,
             ["name"] = Typed("txtUserName"),
             ["passwordLength"] = Typed("txtUserPass")?.Length,
             ["message"] = Helper.FindText("lblError")?.text,
+            ["recordEmail"] = StorageManager.player.Email,
         };
     }
 }

@@ -1,77 +1,185 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Net;
+using System.Net.Sockets;
 using System.Text.Json;
 using Fruvela.Desktop.Tests.Support;
+using Fruvela.Game;
 
 namespace Fruvela.Desktop.Tests;
 
-/// <summary>The login panel in the real program, typed into with real X input (XTEST) as a player would.</summary>
+/// <summary>
+/// The login panel in the real program as a new player meets it: typed into with real X input
+/// (XTEST), the game server embedded or out of reach, every step waited for in the state file.
+/// </summary>
 public sealed class LoginWindowTests(VirtualScreen screen) : IClassFixture<VirtualScreen>, IDisposable
 {
-    private static readonly string[] Fields = ["txtUserEmail", "txtUserPass", "txtUserName", "btnBet0"];
+    private static readonly string[] Names = ["txtUserEmail", "txtUserPass", "txtUserName", "btnRegister", "btnBet0", "DialogXButton2"];
+
+    private static readonly TableLayout Layout = TableLayout.For(540, 960, Names);
 
     private readonly DirectoryInfo _dir = Directory.CreateTempSubdirectory("fruvela-login-");
+
+    private string Data => Path.Combine(_dir.FullName, "data");
+
+    private VirtualScreen Screen => screen;
 
     [SkippableFact]
     public void A_player_clicks_types_tabs_edits_and_pastes_into_the_login_panel()
     {
         screen.Require(xdotool: true);
-        Skip.If(FindOnPath("xclip") is null, "xclip is not installed (run .ci/window-deps.sh)");
+        Require("xclip");
+        Require("xwd");
         using var clipboard = OwnClipboard("Zoë Paste");
-        var layout = TableLayout.For(540, 960, Fields);
-        var state = Path.Combine(_dir.FullName, "state.json");
-        var shot = Path.Combine(_dir.FullName, "login.png");
-        var program = DesktopProgram.Start(
-            ["--frames", "1200", "--width", "540", "--height", "960", "--state-file", state, "--screenshot", shot, "--data-dir", Path.Combine(_dir.FullName, "data")],
-            new Dictionary<string, string>(screen.ProgramEnvironment) { ["FRUVELA_TraceInput"] = "true" });
-        var window = screen.Xdotool("search", "--sync", "--onlyvisible", "--pid", Num(program.Process.Id));
-        var origin = screen.Xdotool("getwindowgeometry", "--shell", window).Split('\n')
-            .Select(l => l.Split('=')).Where(p => p.Length == 2).ToDictionary(p => p[0], p => int.Parse(p[1], CultureInfo.InvariantCulture));
-        void ClickAt(string name)
-        {
-            var (x, y) = layout.Center(name);
-            screen.Xdotool("mousemove", Num(origin["X"] + x), Num(origin["Y"] + y), "click", "1");
-        }
+        using var game = Game.Start(this);
 
         // The e-mail field has the keyboard from the start; a press on a bet under the panel stakes nothing.
-        screen.Xdotool("sleep", "1.5");
-        ClickAt("btnBet0");
-        ClickAt("txtUserEmail");
-        screen.Xdotool("type", "--delay", "25", "plyer@example.co");
-        screen.Xdotool("key", "--delay", "25", "End", "m", "Home", "Right", "Right", "a", "x", "BackSpace", "Home", "z", "Left", "Delete", "End");
-        screen.Xdotool("key", "Tab");
-        screen.Xdotool("type", "--delay", "25", "Secret#12x");
-        screen.Xdotool("key", "BackSpace");
-        ClickAt("txtUserName");
-        screen.Xdotool("key", "ctrl+v");
-        screen.Xdotool("key", "--delay", "25", "Left", "Left", "Left", "Left", "Left", "BackSpace", "minus", "Escape", "1");
-        var run = program.Finish();
+        game.WaitFor(s => Login(s).GetProperty("focused").GetString() == "txtUserEmail", "the e-mail field to have the keyboard");
+        game.Click("btnBet0");
+        game.Click("txtUserEmail");
+        game.Keys("type", "--delay", "25", "plyer@example.co");
+        game.Keys("key", "--delay", "25", "End", "m", "Home", "Right", "Right", "a", "x", "BackSpace", "Home", "z", "Left", "Delete", "End");
+        game.Keys("key", "Tab");
+        game.Keys("type", "--delay", "25", "Secret#12x");
+        game.Keys("key", "BackSpace");
+        game.Click("txtUserName");
+        game.Keys("key", "ctrl+v");
+        game.Keys("key", "--delay", "25", "Left", "Left", "Left", "Left", "Left", "BackSpace", "minus", "Escape", "1");
 
+        var typed = game.WaitFor(s => Login(s).GetProperty("name").GetString() == "Zoë-1Paste", "the pasted and edited name");
+        var login = Login(typed);
+        Assert.Equal(("player@example.com", 9, "txtUserName", true), (login.GetProperty("email").GetString(), login.GetProperty("passwordLength").GetInt32(), login.GetProperty("focused").GetString(), login.GetProperty("visible").GetBoolean()));
+        Assert.Equal(0, typed.GetProperty("stakes")[0].GetInt32());
+        game.Grab("login-typed");
+
+        // An address longer than its field scrolls inside it, and Home brings its start back.
+        game.Click("txtUserEmail");
+        game.Keys("key", "End");
+        game.Keys("type", "--delay", "10", ".and.a.much.longer.part.than.the.box.holds");
+        game.WaitFor(s => Login(s).GetProperty("emailFirstShown").GetInt32() > 0, "the long address to scroll");
+        game.Grab("login-scrolled");
+        game.Keys("key", "Home");
+        game.WaitFor(s => Login(s).GetProperty("emailFirstShown").GetInt32() == 0, "Home to show the address's start");
+
+        var run = game.Close();
         Assert.True(run.ExitCode == 0, run.Errors);
-        using var json = JsonDocument.Parse(File.ReadAllBytes(state));
-        var login = json.RootElement.GetProperty("login");
-        Assert.True(login.GetProperty("visible").GetBoolean());
-        var seen = (login.GetProperty("email").GetString(), login.GetProperty("passwordLength").GetInt32(), login.GetProperty("name").GetString(), login.GetProperty("focused").GetString());
-        var keys = string.Join('\n', run.Errors.Split('\n').Where(l => l.Contains("Key", StringComparison.Ordinal) || l.Contains("Character", StringComparison.Ordinal) || l.Contains("Pointer", StringComparison.Ordinal) && !l.Contains("Move", StringComparison.Ordinal)));
-        Assert.True(seen == ("player@example.com", 9, "Zoë-1Paste", "txtUserName"), seen + "\n" + keys);
-        Assert.Equal(0, json.RootElement.GetProperty("stakes")[0].GetInt32());
-        Assert.True(File.Exists(shot));
+    }
+
+    [SkippableFact]
+    public void A_new_player_registers_logs_in_plays_and_is_logged_in_with_the_servers_credit_next_time()
+    {
+        screen.Require(xdotool: true);
+        var email = "nova" + Guid.NewGuid().ToString("N")[..8] + "@example.com";
+        int credit;
+        using (var game = Game.Start(this))
+        {
+            // Register: address, password, name, then the REGISTER button. The panel stays for the login.
+            game.WaitFor(s => Login(s).GetProperty("focused").GetString() == "txtUserEmail", "the login panel");
+            game.Keys("type", "--delay", "20", email);
+            game.Keys("key", "Tab");
+            game.Keys("type", "--delay", "20", "secret1");
+            game.Click("txtUserName");
+            game.Keys("type", "--delay", "20", "Nova");
+            game.Click("btnRegister");
+            var registered = game.WaitFor(s => Login(s).GetProperty("recordEmail").GetString() == email, "the registration's record");
+            Assert.Equal((true, 0, ""), (Login(registered).GetProperty("visible").GetBoolean(), Login(registered).GetProperty("passwordLength").GetInt32(), Login(registered).GetProperty("message").GetString()));
+
+            // Log in: the password again (it left the field once sent), and Enter presses LOGIN.
+            game.Click("txtUserPass");
+            game.Keys("type", "--delay", "20", "secret1");
+            game.Keys("key", "Return");
+            var table = game.WaitFor(s => !Login(s).GetProperty("visible").GetBoolean(), "the login panel to close after the login");
+            Assert.Equal(100, table.GetProperty("credit").GetInt32());
+
+            // One game from the keyboard: key 8 stakes on symbol 7, Space starts it; its score save goes out.
+            game.Keys("key", "--delay", "60", "8", "8", "space");
+            var played = game.WaitFor(s => s.GetProperty("gamesPlayed").GetInt32() == 1 && s.GetProperty("gameState").GetString() == "NORMAL" && s.GetProperty("requestsInFlight").GetInt32() == 0, "one game to end and its score save to be answered");
+            credit = played.GetProperty("credit").GetInt32();
+            Assert.NotEqual(100, credit);
+            var run = game.Close();
+            Assert.True(run.ExitCode == 0, run.Errors);
+        }
+
+        // The record on this machine is stale; the credit shown after the automatic login is the server's.
+        var file = Path.Combine(Data, "data", "lib.bin");
+        var stored = PlayerFile.Read(File.ReadAllBytes(file));
+        Assert.Equal((email, credit), (stored.Email, stored.Score));
+        Assert.NotEqual("secret1", stored.Pass);
+        stored.Score = 1;
+        File.WriteAllBytes(file, PlayerFile.Write(stored));
+
+        using (var again = Game.Start(this))
+        {
+            var table = again.WaitFor(s => !Login(s).GetProperty("visible").GetBoolean(), "the automatic login to close the panel");
+            Assert.Equal(credit, table.GetProperty("credit").GetInt32());
+            var run = again.Close();
+            Assert.True(run.ExitCode == 0, run.Errors);
+        }
+    }
+
+    [SkippableFact]
+    public void A_server_that_is_not_running_is_reported_in_the_dialog_and_the_login_line()
+    {
+        screen.Require(xdotool: true);
+        Require("xwd");
+        using var game = Game.Start(this, "--server", "http://127.0.0.1:" + ClosedPort().ToString(CultureInfo.InvariantCulture));
+
+        // The leaderboard's request at start finds nobody: the dialog opens over the login panel.
+        game.WaitFor(s => s.GetProperty("dialog").GetString() == "Cannot connect to destination host", "the dialog of the unreachable server");
+        game.Grab("dialog");
+
+        // Its OK button goes back to the login panel, where a login reports the failure in the login line.
+        game.Click("DialogXButton2");
+        game.WaitFor(s => s.GetProperty("dialog").ValueKind == JsonValueKind.Null && Login(s).GetProperty("focused").GetString() == "txtUserEmail", "the dialog to close onto the login panel");
+        game.Keys("type", "--delay", "20", "player@example.com");
+        game.Keys("key", "Tab");
+        game.Keys("type", "--delay", "20", "secret1");
+        game.Keys("key", "Return");
+        var failed = game.WaitFor(s => Login(s).GetProperty("message").GetString() == "Cannot connect to destination host", "the login line's message");
+        Assert.True(Login(failed).GetProperty("visible").GetBoolean());
+        game.Grab("login-failed");
+
+        var run = game.Close();
+        Assert.True(run.ExitCode == 0, run.Errors);
     }
 
     public void Dispose() => _dir.Delete(recursive: true);
 
+    private static JsonElement Login(JsonElement state) => StateWatch.Login(state) ?? throw new InvalidOperationException("no login panel in the state");
+
     private static string Num(double v) => Math.Round(v).ToString(CultureInfo.InvariantCulture);
+
+    private static int ClosedPort()
+    {
+        using var listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        return ((IPEndPoint)listener.LocalEndpoint).Port;
+    }
 
     private static string? FindOnPath(string tool) =>
         (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Select(d => Path.Combine(d, tool)).FirstOrDefault(File.Exists);
+
+    private static void Require(string tool)
+    {
+        if (FindOnPath(tool) is not null)
+        {
+            return;
+        }
+
+        var why = tool + " is not installed (run .ci/window-deps.sh)";
+        Assert.False(string.Equals(Environment.GetEnvironmentVariable("CI"), "true", StringComparison.OrdinalIgnoreCase), why);
+        Skip.If(true, why);
+    }
 
     /// <summary>Holds the screen's CLIPBOARD selection with a text until disposed.</summary>
     private Owner OwnClipboard(string text)
     {
         var start = new ProcessStartInfo("xclip") { RedirectStandardInput = true, UseShellExecute = false };
-        start.ArgumentList.Add("-quiet");
-        start.ArgumentList.Add("-selection");
-        start.ArgumentList.Add("clipboard");
+        foreach (var a in new[] { "-quiet", "-selection", "clipboard" })
+        {
+            start.ArgumentList.Add(a);
+        }
+
         start.Environment["DISPLAY"] = screen.Display;
         var p = Process.Start(start)!;
         p.StandardInput.Write(text);
@@ -113,6 +221,90 @@ public sealed class LoginWindowTests(VirtualScreen screen) : IClassFixture<Virtu
             }
 
             process.Dispose();
+        }
+    }
+
+    /// <summary>One run of the program in a 540 x 960 window on this test's data directory.</summary>
+    private sealed class Game : IDisposable
+    {
+        private readonly LoginWindowTests _test;
+        private readonly DesktopProgram.Started _program;
+        private readonly string _state;
+        private readonly string _window;
+
+        private Game(LoginWindowTests test, DesktopProgram.Started program, string state)
+        {
+            _test = test;
+            _program = program;
+            _state = state;
+            _window = test.Screen.Xdotool("search", "--sync", "--onlyvisible", "--pid", Num(program.Process.Id));
+        }
+
+        public static Game Start(LoginWindowTests test, params string[] more)
+        {
+            var state = Path.Combine(test._dir.FullName, "state.json");
+            File.Delete(state);
+            var program = DesktopProgram.Start(
+                ["--width", "540", "--height", "960", "--data-dir", test.Data, "--state-file", state, .. more],
+                test.Screen.ProgramEnvironment);
+            return new Game(test, program, state);
+        }
+
+        public JsonElement WaitFor(Func<JsonElement, bool> seen, string what) => StateWatch.WaitFor(_state, _program, seen, what);
+
+        public void Click(string name)
+        {
+            var (x, y) = Layout.Center(name);
+            _test.Screen.Xdotool("mousemove", "--window", _window, Num(x), Num(y), "click", "1");
+        }
+
+        /// <summary>Keys to the window under the pointer, which the window manager-less screen gives the keyboard.</summary>
+        public void Keys(params string[] args)
+        {
+            var (x, y) = Layout.Center("txtUserPass");
+            _test.Screen.Xdotool("mousemove", "--window", _window, Num(x), Num(y));
+            _test.Screen.Xdotool(args);
+        }
+
+        /// <summary>A grab of the window as it is now, kept as PNG in FRUVELA_SHOTS when that is set.</summary>
+        public void Grab(string name)
+        {
+            var xwd = Path.Combine(_test._dir.FullName, name + ".xwd");
+            var start = new ProcessStartInfo("xwd") { UseShellExecute = false, RedirectStandardError = true };
+            foreach (var a in new[] { "-id", _window, "-silent", "-out", xwd })
+            {
+                start.ArgumentList.Add(a);
+            }
+
+            start.Environment["DISPLAY"] = _test.Screen.Display;
+            using (var p = Process.Start(start)!)
+            {
+                p.WaitForExit();
+                Assert.True(p.ExitCode == 0, "xwd failed: " + p.StandardError.ReadToEnd());
+            }
+
+            var shot = Shot.LoadXwd(xwd);
+            Assert.Equal((540, 960), (shot.Width, shot.Height));
+            if (Environment.GetEnvironmentVariable("FRUVELA_SHOTS") is { Length: > 0 } keep)
+            {
+                Directory.CreateDirectory(keep);
+                shot.SavePng(Path.Combine(keep, name + ".png"));
+            }
+        }
+
+        public ProgramRun Close()
+        {
+            WindowManagerMessages.Close(_test.Screen.Display!, _window);
+            return _program.Finish();
+        }
+
+        public void Dispose()
+        {
+            if (!_program.Process.HasExited)
+            {
+                _program.Process.Kill(entireProcessTree: true);
+                _program.Process.WaitForExit();
+            }
         }
     }
 }

@@ -12,10 +12,11 @@ recording=${5:-}
 
 start_recording "$recording"
 
-dotnet "$dll" --width 540 --height 960 --frames 1700 --seed 5 --data-dir "$data" --state-file "$state" &
+dotnet "$dll" --width 540 --height 960 --frames 2000 --seed 5 --data-dir "$data" --state-file "$state" &
 game=$!
 
 find_window "$game"
+wait_for_table "$state" "$game"
 
 for key in 1 1 2 2 2 2 2 2 2 2 2 3 4 5 6 7 8; do
     xdotool key --window "$win" "$key"
