@@ -36,6 +36,7 @@ public sealed class InputSampler
     private readonly List<TapEvent> _tapBatch = [];
     private readonly Queue<int> _chars = new();
     private bool _mouseDown;
+    private KeyModifiers _modifiersBefore;
     private long _lastSample;
     private Vector2? _lastPosition;
 
@@ -103,11 +104,25 @@ public sealed class InputSampler
             _chars.Enqueue(c);
         }
 
-        var chording = (modifiers & (KeyModifiers.Control | KeyModifiers.Alt)) != 0;
+        // A quick chord (Ctrl+V from a tool, or a fast hand) may have let its modifier go again before
+        // this sample: a modifier held at the last sample, or pressed just before in this batch, holds
+        // for the one key that follows it, and no further.
+        var heldNow = modifiers;
+        var carried = _modifiersBefore;
+        _modifiersBefore = heldNow;
 
         // Keys pressed since raylib last polled, even if already released again.
         for (var key = (KeyboardKey)Raylib.GetKeyPressed(); key != KeyboardKey.Null; key = (KeyboardKey)Raylib.GetKeyPressed())
         {
+            if (KeyNames.ModifierOf(key) is var modifier and not KeyModifiers.None)
+            {
+                carried |= modifier;
+                continue;
+            }
+
+            modifiers = heldNow | carried;
+            carried = KeyModifiers.None;
+            var chording = (modifiers & (KeyModifiers.Control | KeyModifiers.Alt)) != 0;
             if (KeyNames.NameOf(key) is not null)
             {
                 if (_down.Contains(key))
@@ -135,7 +150,7 @@ public sealed class InputSampler
         {
             if (KeyNames.Repeats(key) && Raylib.IsKeyPressedRepeat(key))
             {
-                Add(new InputEvent(InputKind.KeyDown, position, key, 0, now, modifiers, Repeat: true));
+                Add(new InputEvent(InputKind.KeyDown, position, key, 0, now, heldNow, Repeat: true));
             }
         }
 

@@ -24,6 +24,15 @@ public static class KeyNames
     public static bool Types(KeyboardKey key) =>
         (int)key is > 0 and < 256 || (key >= KeyboardKey.Kp0 && key <= KeyboardKey.KpEqual && key != KeyboardKey.KpEnter);
 
+    /// <summary>The modifier a key is, or none for every other key.</summary>
+    public static KeyModifiers ModifierOf(KeyboardKey key) => key switch
+    {
+        KeyboardKey.LeftShift or KeyboardKey.RightShift => KeyModifiers.Shift,
+        KeyboardKey.LeftControl or KeyboardKey.RightControl => KeyModifiers.Control,
+        KeyboardKey.LeftAlt or KeyboardKey.RightAlt => KeyModifiers.Alt,
+        _ => KeyModifiers.None,
+    };
+
     /// <summary>The modifier keys held now.</summary>
     public static KeyModifiers HeldModifiers()
     {

@@ -29,4 +29,14 @@ public class KeyNamesTests
     [InlineData(Raylib_cs.KeyboardKey.LeftShift, false)]
     public void OnlyPrintingKeysClaimATypedCharacter(Raylib_cs.KeyboardKey key, bool types) =>
         Assert.Equal(types, KeyNames.Types(key));
+
+    [Theory]
+    [InlineData(Raylib_cs.KeyboardKey.LeftControl, Fruvela.Engine.KeyModifiers.Control)]
+    [InlineData(Raylib_cs.KeyboardKey.RightControl, Fruvela.Engine.KeyModifiers.Control)]
+    [InlineData(Raylib_cs.KeyboardKey.LeftShift, Fruvela.Engine.KeyModifiers.Shift)]
+    [InlineData(Raylib_cs.KeyboardKey.RightAlt, Fruvela.Engine.KeyModifiers.Alt)]
+    [InlineData(Raylib_cs.KeyboardKey.V, Fruvela.Engine.KeyModifiers.None)]
+    [InlineData(Raylib_cs.KeyboardKey.LeftSuper, Fruvela.Engine.KeyModifiers.None)]
+    public void EachModifierKeyNamesItsModifier(Raylib_cs.KeyboardKey key, Fruvela.Engine.KeyModifiers modifier) =>
+        Assert.Equal(modifier, KeyNames.ModifierOf(key));
 }

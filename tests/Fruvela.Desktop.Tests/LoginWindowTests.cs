@@ -33,16 +33,22 @@ public sealed class LoginWindowTests(VirtualScreen screen) : IClassFixture<Virtu
         using var clipboard = OwnClipboard("Zoë Paste");
         using var game = Game.Start(this);
 
-        // The e-mail field has the keyboard from the start; a press on a bet under the panel stakes nothing.
-        game.WaitFor(s => Login(s).GetProperty("focused").GetString() == "txtUserEmail", "the e-mail field to have the keyboard");
+        // The e-mail field has the keyboard from the start; a press on a bet under the panel takes it
+        // away and stakes nothing. Each step waits to be seen, as the pointer and the keys reach the
+        // program apart.
+        game.WaitFor(s => Focused(s) == "txtUserEmail", "the e-mail field to have the keyboard");
         game.Click("btnBet0");
-        game.Click("txtUserEmail");
+        game.WaitFor(s => Focused(s) is null, "the press beside the fields to take the keyboard from them");
+        game.ClickField("txtUserEmail");
         game.Keys("type", "--delay", "25", "plyer@example.co");
         game.Keys("key", "--delay", "25", "End", "m", "Home", "Right", "Right", "a", "x", "BackSpace", "Home", "z", "Left", "Delete", "End");
+        game.WaitFor(s => Login(s).GetProperty("email").GetString() == "player@example.com", "the edited address");
         game.Keys("key", "Tab");
+        game.WaitFor(s => Focused(s) == "txtUserPass", "Tab to move to the password");
         game.Keys("type", "--delay", "25", "Secret#12x");
         game.Keys("key", "BackSpace");
-        game.Click("txtUserName");
+        game.WaitFor(s => Login(s).GetProperty("passwordLength").GetInt32() == 9, "the password");
+        game.ClickField("txtUserName");
         game.Keys("key", "ctrl+v");
         game.Keys("key", "--delay", "25", "Left", "Left", "Left", "Left", "Left", "BackSpace", "minus", "Escape", "1");
 
@@ -53,7 +59,7 @@ public sealed class LoginWindowTests(VirtualScreen screen) : IClassFixture<Virtu
         game.Grab("login-typed");
 
         // An address longer than its field scrolls inside it, and Home brings its start back.
-        game.Click("txtUserEmail");
+        game.ClickField("txtUserEmail");
         game.Keys("key", "End");
         game.Keys("type", "--delay", "10", ".and.a.much.longer.part.than.the.box.holds");
         game.WaitFor(s => Login(s).GetProperty("emailFirstShown").GetInt32() > 0, "the long address to scroll");
@@ -74,19 +80,24 @@ public sealed class LoginWindowTests(VirtualScreen screen) : IClassFixture<Virtu
         using (var game = Game.Start(this))
         {
             // Register: address, password, name, then the REGISTER button. The panel stays for the login.
-            game.WaitFor(s => Login(s).GetProperty("focused").GetString() == "txtUserEmail", "the login panel");
+            game.WaitFor(s => Focused(s) == "txtUserEmail", "the login panel");
             game.Keys("type", "--delay", "20", email);
+            game.WaitFor(s => Login(s).GetProperty("email").GetString() == email, "the address");
             game.Keys("key", "Tab");
+            game.WaitFor(s => Focused(s) == "txtUserPass", "Tab to move to the password");
             game.Keys("type", "--delay", "20", "secret1");
-            game.Click("txtUserName");
+            game.WaitFor(s => Login(s).GetProperty("passwordLength").GetInt32() == 7, "the password");
+            game.ClickField("txtUserName");
             game.Keys("type", "--delay", "20", "Nova");
+            game.WaitFor(s => Login(s).GetProperty("name").GetString() == "Nova", "the name");
             game.Click("btnRegister");
             var registered = game.WaitFor(s => Login(s).GetProperty("recordEmail").GetString() == email, "the registration's record");
             Assert.Equal((true, 0, ""), (Login(registered).GetProperty("visible").GetBoolean(), Login(registered).GetProperty("passwordLength").GetInt32(), Login(registered).GetProperty("message").GetString()));
 
             // Log in: the password again (it left the field once sent), and Enter presses LOGIN.
-            game.Click("txtUserPass");
+            game.ClickField("txtUserPass");
             game.Keys("type", "--delay", "20", "secret1");
+            game.WaitFor(s => Login(s).GetProperty("passwordLength").GetInt32() == 7, "the password typed again");
             game.Keys("key", "Return");
             var table = game.WaitFor(s => !Login(s).GetProperty("visible").GetBoolean(), "the login panel to close after the login");
             Assert.Equal(100, table.GetProperty("credit").GetInt32());
@@ -130,10 +141,12 @@ public sealed class LoginWindowTests(VirtualScreen screen) : IClassFixture<Virtu
 
         // Its OK button goes back to the login panel, where a login reports the failure in the login line.
         game.Click("DialogXButton2");
-        game.WaitFor(s => s.GetProperty("dialog").ValueKind == JsonValueKind.Null && Login(s).GetProperty("focused").GetString() == "txtUserEmail", "the dialog to close onto the login panel");
+        game.WaitFor(s => s.GetProperty("dialog").ValueKind == JsonValueKind.Null && Focused(s) == "txtUserEmail", "the dialog to close onto the login panel");
         game.Keys("type", "--delay", "20", "player@example.com");
         game.Keys("key", "Tab");
+        game.WaitFor(s => Focused(s) == "txtUserPass", "Tab to move to the password");
         game.Keys("type", "--delay", "20", "secret1");
+        game.WaitFor(s => Login(s).GetProperty("passwordLength").GetInt32() == 7, "the password");
         game.Keys("key", "Return");
         var failed = game.WaitFor(s => Login(s).GetProperty("message").GetString() == "Cannot connect to destination host", "the login line's message");
         Assert.True(Login(failed).GetProperty("visible").GetBoolean());
@@ -144,6 +157,8 @@ public sealed class LoginWindowTests(VirtualScreen screen) : IClassFixture<Virtu
     }
 
     public void Dispose() => _dir.Delete(recursive: true);
+
+    private static string? Focused(JsonElement state) => Login(state).GetProperty("focused").GetString();
 
     private static JsonElement Login(JsonElement state) => StateWatch.Login(state) ?? throw new InvalidOperationException("no login panel in the state");
 
@@ -174,7 +189,7 @@ public sealed class LoginWindowTests(VirtualScreen screen) : IClassFixture<Virtu
     /// <summary>Holds the screen's CLIPBOARD selection with a text until disposed.</summary>
     private Owner OwnClipboard(string text)
     {
-        var start = new ProcessStartInfo("xclip") { RedirectStandardInput = true, UseShellExecute = false };
+        var start = new ProcessStartInfo("xclip") { RedirectStandardInput = true, StandardInputEncoding = new System.Text.UTF8Encoding(false), UseShellExecute = false };
         foreach (var a in new[] { "-quiet", "-selection", "clipboard" })
         {
             start.ArgumentList.Add(a);
@@ -198,7 +213,7 @@ public sealed class LoginWindowTests(VirtualScreen screen) : IClassFixture<Virtu
 
     private string ReadClipboard()
     {
-        var start = new ProcessStartInfo("xclip") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        var start = new ProcessStartInfo("xclip") { RedirectStandardOutput = true, StandardOutputEncoding = System.Text.Encoding.UTF8, RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in new[] { "-o", "-selection", "clipboard" })
         {
             start.ArgumentList.Add(a);
@@ -231,6 +246,7 @@ public sealed class LoginWindowTests(VirtualScreen screen) : IClassFixture<Virtu
         private readonly DesktopProgram.Started _program;
         private readonly string _state;
         private readonly string _window;
+        private bool _finished;
 
         private Game(LoginWindowTests test, DesktopProgram.Started program, string state)
         {
@@ -238,6 +254,9 @@ public sealed class LoginWindowTests(VirtualScreen screen) : IClassFixture<Virtu
             _program = program;
             _state = state;
             _window = test.Screen.Xdotool("search", "--sync", "--onlyvisible", "--pid", Num(program.Process.Id));
+
+            // The pointer rests over the window (on the panel's title, where a press does nothing), so keys reach it.
+            test.Screen.Xdotool("mousemove", "--window", _window, "270", "150");
         }
 
         public static Game Start(LoginWindowTests test, params string[] more)
@@ -258,13 +277,15 @@ public sealed class LoginWindowTests(VirtualScreen screen) : IClassFixture<Virtu
             _test.Screen.Xdotool("mousemove", "--window", _window, Num(x), Num(y), "click", "1");
         }
 
-        /// <summary>Keys to the window under the pointer, which the window manager-less screen gives the keyboard.</summary>
-        public void Keys(params string[] args)
+        /// <summary>A click on a field, once it is seen to have the keyboard.</summary>
+        public void ClickField(string name)
         {
-            var (x, y) = Layout.Center("txtUserPass");
-            _test.Screen.Xdotool("mousemove", "--window", _window, Num(x), Num(y));
-            _test.Screen.Xdotool(args);
+            Click(name);
+            WaitFor(s => Focused(s) == name, name + " to have the keyboard");
         }
+
+        /// <summary>Keys to the window under the pointer, which the screen without a window manager gives the keyboard.</summary>
+        public void Keys(params string[] args) => _test.Screen.Xdotool(args);
 
         /// <summary>A grab of the window as it is now, kept as PNG in FRUVELA_SHOTS when that is set.</summary>
         public void Grab(string name)
@@ -294,13 +315,20 @@ public sealed class LoginWindowTests(VirtualScreen screen) : IClassFixture<Virtu
 
         public ProgramRun Close()
         {
-            WindowManagerMessages.Close(_test.Screen.Display!, _window);
+            // Asked again now and then: a close that finds the window busy must not hang the test.
+            for (var asked = 0; asked < 6 && !_program.Process.HasExited; asked++)
+            {
+                WindowManagerMessages.Close(_test.Screen.Display!, _window);
+                _program.Process.WaitForExit(TimeSpan.FromSeconds(15));
+            }
+
+            _finished = true;
             return _program.Finish();
         }
 
         public void Dispose()
         {
-            if (!_program.Process.HasExited)
+            if (!_finished && !_program.Process.HasExited)
             {
                 _program.Process.Kill(entireProcessTree: true);
                 _program.Process.WaitForExit();
