@@ -315,15 +315,8 @@ public sealed class LoginWindowTests(VirtualScreen screen) : IClassFixture<Virtu
 
         public ProgramRun Close()
         {
-            // Asked again now and then: a close that finds the window busy must not hang the test.
-            for (var asked = 0; asked < 6 && !_program.Process.HasExited; asked++)
-            {
-                WindowManagerMessages.Close(_test.Screen.Display!, _window);
-                _program.Process.WaitForExit(TimeSpan.FromSeconds(15));
-            }
-
             _finished = true;
-            return _program.Finish();
+            return WindowClosing.CloseAndFinish(_test.Screen, _program, _window);
         }
 
         public void Dispose()

@@ -29,8 +29,7 @@ public sealed class WindowTests(VirtualScreen screen) : IClassFixture<VirtualScr
         // The stored player is logged in at start; once the login panel has gone the table is in sight.
         var program = StartProgram("--screenshot", shotPath, "--width", Num(width), "--height", Num(height), "--state-file", state);
         StateWatch.WaitForLogin(state, program);
-        CloseWindow(program);
-        var run = program.Finish();
+        var run = CloseAndFinish(program);
 
         Assert.True(run.ExitCode == 0, run.Errors);
         var shot = Shot.Load(shotPath);
@@ -80,8 +79,7 @@ public sealed class WindowTests(VirtualScreen screen) : IClassFixture<VirtualScr
 
         // The table took every press: three on symbol 0, one on symbol 2, and key 4 on symbol 3.
         StateWatch.WaitFor(state, program, s => s.GetProperty("stakes").EnumerateArray().Sum(e => e.GetInt32()) >= 5, "five stakes");
-        CloseWindow(program);
-        var run = program.Finish();
+        var run = CloseAndFinish(program);
 
         Assert.True(run.ExitCode == 0, run.Errors);
         using var json = JsonDocument.Parse(File.ReadAllBytes(state));
@@ -117,9 +115,8 @@ public sealed class WindowTests(VirtualScreen screen) : IClassFixture<VirtualScr
 
     private string[] WithData(string[] args) => [.. args, "--data-dir", DataDir];
 
-    /// <summary>Asks the program's window to close, as a window manager's close button does.</summary>
-    private void CloseWindow(DesktopProgram.Started program) =>
-        WindowManagerMessages.Close(screen.Display!, screen.Xdotool("search", "--onlyvisible", "--pid", Num(program.Process.Id)));
+    private ProgramRun CloseAndFinish(DesktopProgram.Started program) =>
+        WindowClosing.CloseAndFinish(screen, program, screen.Xdotool("search", "--onlyvisible", "--pid", Num(program.Process.Id)));
 
     private ProgramRun RunProgram(params string[] args) => DesktopProgram.Run(WithData(args), screen.ProgramEnvironment);
 
