@@ -83,7 +83,13 @@ public sealed class WinSlotsTests : IDisposable
 
     private static double Share(IEnumerable<int> lamps, int[] of) => lamps.Average(l => of.Contains(l) ? 1.0 : 0.0);
 
-    private static void AssertShare(double expected, double actual) => Assert.InRange(actual, expected - 0.006, expected + 0.006);
+    // Seeded draws, so a share is the same on every run; the tolerance is still what chance allows, not a
+    // figure fitted to the seed: 4.5 standard errors of a share of n draws.
+    private static void AssertShare(double expected, double actual, int n = 60_000)
+    {
+        var tolerance = 4.5 * Math.Sqrt(expected * (1 - expected) / n);
+        Assert.InRange(actual, expected - tolerance, expected + tolerance);
+    }
 
     private List<int[]> Many(Func<int[]> select, int count = 60_000) => [.. Enumerable.Range(0, count).Select(_ => select())];
 
@@ -158,7 +164,7 @@ public sealed class WinSlotsTests : IDisposable
         Stakes(1, 0, 1, 0, 1, 1, 1, 1);
         var free = Enumerable.Range(0, 30_000).Select(_ => Table.getWinSlot1Special5(false)).ToList();
         Assert.All(free, l => Assert.Contains(l, new[] { 15, 7 }));
-        AssertShare(0.5, free.Average(l => l == 15 ? 1.0 : 0.0));
+        AssertShare(0.5, free.Average(l => l == 15 ? 1.0 : 0.0), free.Count);
 
         Stakes(1, 1, 1, 1, 1, 1, 1, 1);
         foreach (var flag in new[] { false, true })
@@ -166,7 +172,7 @@ public sealed class WinSlotsTests : IDisposable
             var any = Enumerable.Range(0, 30_000).Select(_ => Table.getWinSlot1Special5(flag)).ToList();
             foreach (var lamp in Big2)
             {
-                Assert.InRange(any.Average(l => l == lamp ? 1.0 : 0.0), 1 / 3.0 - 0.015, 1 / 3.0 + 0.015);
+                AssertShare(1 / 3.0, any.Average(l => l == lamp ? 1.0 : 0.0), any.Count);
             }
         }
 
