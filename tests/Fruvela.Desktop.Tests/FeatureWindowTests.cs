@@ -21,9 +21,12 @@ public sealed class FeatureWindowTests(VirtualScreen screen) : IClassFixture<Vir
     private readonly TableLayout _layout = TableLayout.For(540, 960, [.. Enumerable.Range(0, 24).Select(LampName)]);
 
     [SkippableTheory]
-    [InlineData(2)]
-    [InlineData(3)]
-    public void A_feature_forced_by_keys_lights_its_lamps_in_the_window_and_is_heard(int lamp)
+    [InlineData(2, 2, 2)]
+    [InlineData(3, 3, 3)]
+    [InlineData(4, 4, 4)]
+    [InlineData(9, 5, 5)]
+    [InlineData(21, 6, 6)]
+    public void A_feature_forced_by_keys_lights_its_lamps_in_the_window_and_is_heard(int lamp, int onSymbol0, int special)
     {
         _lamp = lamp;
         screen.Require(xdotool: true);
@@ -47,30 +50,31 @@ public sealed class FeatureWindowTests(VirtualScreen screen) : IClassFixture<Vir
             var window = screen.Xdotool("search", "--sync", "--onlyvisible", "--pid", program.Process.Id.ToString(CultureInfo.InvariantCulture));
             WaitFor(state, s => Text(s, "gameState") == "NORMAL" && Int(s, "credit") == 100, "the table is ready");
 
-            // Key 1 stakes on symbol 0 as often as the lamp's number, nine presses of key 2 on symbol 1 force
-            // the goal lamp, keys 3 to 8 put one credit on every other symbol.
-            int[] stakes = [lamp, 9, 1, 1, 1, 1, 1, 1];
-            var keys = Enumerable.Repeat("1", lamp).Concat(Enumerable.Repeat("2", 9)).Concat(["3", "4", "5", "6", "7", "8"]);
+            // Presses of key 1 stake on symbol 0, nine presses of key 2 on symbol 1 force the goal lamp, keys 3
+            // to 8 put one credit on every other symbol.
+            int[] stakes = [onSymbol0, 9, 1, 1, 1, 1, 1, 1];
+            var keys = Enumerable.Repeat("1", onSymbol0).Concat(Enumerable.Repeat("2", 9)).Concat(["3", "4", "5", "6", "7", "8"]);
             screen.Xdotool(["key", "--window", window, "--delay", "60", .. keys]);
             WaitFor(state, s => Ints(s, "stakes").SequenceEqual(stakes), "every key placed its stake");
             var unlit = Grab(window, "rest");
 
             screen.Xdotool("key", "--window", window, "space");
-            var feature = WaitFor(state, s => Text(s, "gameState") == "PLAYING_START_SPECIAL" + lamp.ToString(CultureInfo.InvariantCulture), "the light stops on the feature lamp");
+            var feature = WaitFor(state, s => Text(s, "gameState") == "PLAYING_START_SPECIAL" + special.ToString(CultureInfo.InvariantCulture), "the light stops on the feature lamp");
             var winners = Ints(feature, "featureLamps");
+            var atTheEnd = (Func<JsonElement, bool>)(s => Text(s, "gameState") is "PLAYING_END" or "NORMAL");
             if (lamp == 2)
             {
                 WatchFill(state, window, unlit, s => Int(s, "featureStep") > 50);
                 Assert.Equal(2, winners.Length);
                 AssertLitAt(state, window, unlit, s => Int(s, "featureStep") == 51, "the pause", [2]);
                 AssertLitAt(state, window, unlit, s => Int(s, "featureStep") == 52, "the first winning lamp", [2, winners[0]]);
-                AssertLitAt(state, window, unlit, s => Text(s, "gameState") is "PLAYING_END" or "NORMAL", "the end of the feature", [2, .. winners]);
+                AssertLitAt(state, window, unlit, atTheEnd, "the end of the feature", [2, .. winners]);
             }
-            else
+            else if (lamp == 3)
             {
                 WatchFill(state, window, unlit, _ => false);
                 Assert.Equal(3, winners.Length);
-                var end = AssertLitAt(state, window, unlit, s => Text(s, "gameState") is "PLAYING_END" or "NORMAL", "the end of the feature", [3, .. winners]);
+                var end = AssertLitAt(state, window, unlit, atTheEnd, "the end of the feature", [3, .. winners]);
                 var colour = Text(feature, "featureColour");
                 foreach (var caught in winners)
                 {
@@ -79,13 +83,25 @@ public sealed class FeatureWindowTests(VirtualScreen screen) : IClassFixture<Vir
 
                 Assert.NotEqual(colour, Hue(end.Shot, unlit, 3));
             }
+            else
+            {
+                // The lamp-4 ring fills too; a jump or a shot ends with its own lamp and the lamps it won.
+                if (lamp == 4)
+                {
+                    WatchFill(state, window, unlit, s => Int(s, "featureStep") > 50);
+                }
+
+                AssertLitAt(state, window, unlit, atTheEnd, "the end of the feature", [lamp, .. winners]);
+            }
 
             var done = WaitFor(state, s => Text(s, "gameState") == "NORMAL" && Int(s, "gamesPlayed") == 1, "the game ends");
             Assert.Equal(100 - stakes.Sum(), Int(done, "credit"));
-            Assert.Equal(lamp, Int(done, "lastStop"));
+            var jumped = lamp is 9 or 21 && winners.Length == 1;
+            Assert.Equal(jumped ? winners[0] : lamp, Int(done, "lastStop"));
 
-            // Every symbol is staked, so the feature's lamps pay on top of the feature lamp's own prize.
-            Assert.True(Int(done, "win") > (lamp == 2 ? 50 : 100) * lamp, $"win {Int(done, "win")}");
+            // Every symbol is staked, so each lamp the feature lights pays on top of the feature lamp's own prize.
+            var own = lamp switch { 2 => 50 * onSymbol0, 3 => 100 * onSymbol0, 4 => stakes.Sum(), _ => 0 };
+            Assert.True(winners.Length == 0 ? Int(done, "win") == own : Int(done, "win") > own, $"win {Int(done, "win")} for a prize of {own} and lamps {string.Join(',', winners)}");
             if (sound is not null)
             {
                 Assert.True(done.GetProperty("desktop").GetProperty("audioDevice").GetBoolean(), "the game found no sound device");
@@ -199,7 +215,7 @@ public sealed class FeatureWindowTests(VirtualScreen screen) : IClassFixture<Vir
             }
 
             var now = Read(state);
-            if (now is { } s && (Text(s, "gameState") is not ("PLAYING_START_SPECIAL2" or "PLAYING_START_SPECIAL3") || pastTheFill(s)))
+            if (now is { } s && (Text(s, "gameState")?.StartsWith("PLAYING_START_SPECIAL", StringComparison.Ordinal) != true || pastTheFill(s)))
             {
                 break;
             }
