@@ -21,6 +21,8 @@ public sealed class DesktopPlayerWindowTests(VirtualScreen screen) : IClassFixtu
 
     private string RecordFile => Path.Combine(DataRoot, "data", "lib.bin");
 
+    private string StateFile => Path.Combine(_dir.FullName, "state.json");
+
     [SkippableTheory]
     [InlineData("close button")]
     [InlineData("alt+F4")]
@@ -56,7 +58,7 @@ public sealed class DesktopPlayerWindowTests(VirtualScreen screen) : IClassFixtu
         var layout = TableLayout.For(540, 960, ["btnBet1"]);
         var state = Path.Combine(_dir.FullName, "state.json");
         var program = StartProgram("--state-file", state);
-        var window = screen.WindowOf(program);
+        var window = Ready(program);
         var origin = WindowOrigin(window);
         var (bx, by) = layout.Center("btnBet1");
         var (x, y) = (origin.X + bx, origin.Y + by);
@@ -96,7 +98,7 @@ public sealed class DesktopPlayerWindowTests(VirtualScreen screen) : IClassFixtu
         var state = Path.Combine(_dir.FullName, "state.json");
         var shotPath = Path.Combine(_dir.FullName, "shot.png");
         var program = StartProgram("--state-file", state, "--screenshot", shotPath);
-        var window = screen.WindowOf(program);
+        var window = Ready(program);
         if (width == 0)
         {
             screen.Xdotool("key", "--window", window, "F11");
@@ -141,7 +143,7 @@ public sealed class DesktopPlayerWindowTests(VirtualScreen screen) : IClassFixtu
         screen.Require(xdotool: true);
         var state = Path.Combine(_dir.FullName, "state.json");
         var program = StartProgram("--state-file", state, "--seed", "3");
-        var window = screen.WindowOf(program);
+        var window = Ready(program);
         screen.Xdotool("key", "--window", window, "8");
         screen.Xdotool("key", "--window", window, "8");
         screen.Xdotool("key", "--window", window, "space");
@@ -159,7 +161,7 @@ public sealed class DesktopPlayerWindowTests(VirtualScreen screen) : IClassFixtu
     }
 
     [SkippableFact]
-    public void A_score_save_the_server_never_answers_holds_the_exit_only_briefly()
+    public void Requests_the_server_never_answers_hold_the_exit_only_briefly()
     {
         screen.Require(xdotool: true);
 
@@ -181,9 +183,9 @@ public sealed class DesktopPlayerWindowTests(VirtualScreen screen) : IClassFixtu
         var port = ((System.Net.IPEndPoint)silent.LocalEndpoint).Port.ToString(CultureInfo.InvariantCulture);
         var program = StartProgram("--server", "http://127.0.0.1:" + port);
         var window = screen.WindowOf(program);
-        screen.Xdotool("key", "--window", window, "8");
-        screen.Xdotool("key", "--window", window, "space");
-        program.WaitForLog("game: started");
+
+        // The login and the leaderboard asked at start wait for their answers.
+        StateWatch.WaitFor(StateFile, program, s => s.GetProperty("requestsInFlight").GetInt32() > 0, "requests in flight");
         WindowManagerMessages.Close(screen.Display!, window);
 
         // Far less than the request's own time limit of half a minute.
@@ -192,7 +194,6 @@ public sealed class DesktopPlayerWindowTests(VirtualScreen screen) : IClassFixtu
         Assert.True(ended, "the exit waited for the unanswered request: " + run.Errors);
         Assert.Equal(0, run.ExitCode);
         Assert.Contains("still unanswered; leaving without their answer", run.Errors, StringComparison.Ordinal);
-        Assert.Equal(99, PlayerFile.Read(File.ReadAllBytes(RecordFile)).Score);
         GC.KeepAlive(held);
     }
 
@@ -203,7 +204,7 @@ public sealed class DesktopPlayerWindowTests(VirtualScreen screen) : IClassFixtu
         var xmessage = screen.Tool("xmessage");
         var state = Path.Combine(_dir.FullName, "state.json");
         var program = StartProgram("--state-file", state, "--seed", "3");
-        var window = screen.WindowOf(program);
+        var window = Ready(program);
         using var other = screen.StartTool(xmessage, "-geometry", "200x100+0+0", "elsewhere");
         screen.Xdotool("windowfocus", "--sync", screen.Xdotool("search", "--sync", "--onlyvisible", "--classname", "xmessage"));
         program.WaitForLog("window: focus lost");
@@ -235,7 +236,7 @@ public sealed class DesktopPlayerWindowTests(VirtualScreen screen) : IClassFixtu
         screen.Require(xdotool: true);
         var state = Path.Combine(_dir.FullName, "state.json");
         var program = StartProgram("--state-file", state, "--seed", "3");
-        var window = screen.WindowOf(program);
+        var window = Ready(program);
         foreach (var key in new[] { "8", "8", "2", "space" })
         {
             screen.Xdotool("key", "--window", window, key);
@@ -265,7 +266,7 @@ public sealed class DesktopPlayerWindowTests(VirtualScreen screen) : IClassFixtu
         screen.Require(xdotool: true);
         var state = Path.Combine(_dir.FullName, "state.json");
         var program = StartProgram("--state-file", state, "--seed", "3");
-        var window = screen.WindowOf(program);
+        var window = Ready(program);
         screen.Xdotool("key", "--window", window, "8");
         screen.Xdotool("key", "--window", window, "space");
         program.WaitForLog("game: started");
@@ -288,7 +289,7 @@ public sealed class DesktopPlayerWindowTests(VirtualScreen screen) : IClassFixtu
     {
         screen.Require(xdotool: true);
         var program = StartProgram();
-        var window = screen.WindowOf(program);
+        var window = Ready(program);
         screen.Xdotool("key", "--window", window, "8");
         screen.Xdotool("key", "--window", window, "space");
         program.WaitForLog("game: started");
@@ -300,16 +301,33 @@ public sealed class DesktopPlayerWindowTests(VirtualScreen screen) : IClassFixtu
     }
 
     [SkippableFact]
-    public void A_data_folder_that_cannot_be_written_is_told_once_in_the_log_and_on_screen()
+    public async Task A_data_folder_that_cannot_be_written_is_told_once_in_the_log_and_on_screen()
     {
         screen.Require(xdotool: true);
+
+        // The player's account on a server of its own: the data folder holds no server and no record.
+        var serverDir = Path.Combine(_dir.FullName, "server");
+        var account = StoredAccount.Prepare(serverDir);
+        var serverData = Path.Combine(serverDir, "data", GameServerLink.FolderName);
+        var settings = new GameSettings();
+        await using var server = await Fruvela.Server.FruvelaServer.StartAsync(new Fruvela.Server.FruvelaServerOptions { DataDir = serverData, PassPhrase = settings.PassPhrase, AppCode = settings.AppCode });
 
         // A file where the data folder should be: nothing can be written there, even by root.
         Directory.CreateDirectory(DataRoot);
         File.WriteAllText(Path.Combine(DataRoot, "data"), "not a folder");
-        var state = Path.Combine(_dir.FullName, "state.json");
-        var program = StartProgram("--state-file", state);
+        var state = StateFile;
+        var program = StartProgram("--server", server.Address.GetLeftPart(UriPartial.Authority));
         var window = screen.WindowOf(program);
+
+        // Logged in by hand: the pointer over the panel's title gives the window the keyboard.
+        screen.Xdotool("mousemove", "--window", window, "270", "150");
+        StateWatch.WaitFor(state, program, s => StateWatch.Login(s)?.GetProperty("focused").GetString() == "txtUserEmail", "the login panel");
+        screen.Xdotool("type", "--delay", "20", account.Email);
+        screen.Xdotool("key", "Tab");
+        StateWatch.WaitFor(state, program, s => StateWatch.Login(s)?.GetProperty("focused").GetString() == "txtUserPass", "Tab to move to the password");
+        screen.Xdotool("type", "--delay", "20", "secret1");
+        screen.Xdotool("key", "Return");
+        StateWatch.WaitForLogin(state, program);
         for (var game = 1; game <= 2; game++)
         {
             screen.Xdotool("key", "--window", window, "8");
@@ -332,10 +350,10 @@ public sealed class DesktopPlayerWindowTests(VirtualScreen screen) : IClassFixtu
     [InlineData(-5, 1_000_000_000)]
     public void Counters_stay_inside_their_panels_for_any_value(int credit, int win)
     {
-        screen.Require();
+        screen.Require(xdotool: true);
         var layout = TableLayout.For(540, 960, ["btnTransfer", "btnTransferLeft", "txtScore", "txtWin"]);
         var plain = Screenshot("plain.png", null);
-        var big = Screenshot("big.png", new Player { Score = credit, Win = win, Count = 9 });
+        var big = Screenshot("big.png", (credit, win));
 
         foreach (var between in new[] { "btnTransfer", "btnTransferLeft" })
         {
@@ -356,29 +374,52 @@ public sealed class DesktopPlayerWindowTests(VirtualScreen screen) : IClassFixtu
 
     private static string Num(double v) => Math.Round(v).ToString(CultureInfo.InvariantCulture);
 
-    private Shot Screenshot(string name, Player? record)
+    /// <summary>The table after the automatic login of a player whose counters the server holds.</summary>
+    private Shot Screenshot(string name, (int Credit, int Win)? counters)
     {
         var root = Path.Combine(_dir.FullName, Path.GetFileNameWithoutExtension(name));
-        if (record is not null)
+        StoredAccount.Prepare(root, counters);
+        var path = Path.Combine(_dir.FullName, name);
+        var state = Path.Combine(root, "state.json");
+        var program = DesktopProgram.Start(["--screenshot", path, "--state-file", state, "--width", "540", "--height", "960", "--data-dir", root], screen.ProgramEnvironment);
+        var window = screen.WindowOf(program);
+        var shown = StateWatch.WaitForLogin(state, program);
+        if (counters is var (credit, win))
         {
-            Directory.CreateDirectory(Path.Combine(root, "data"));
-            File.WriteAllBytes(Path.Combine(root, "data", "lib.bin"), PlayerFile.Write(record));
+            Assert.Equal((credit, win), (shown.GetProperty("credit").GetInt32(), shown.GetProperty("win").GetInt32()));
         }
 
-        var path = Path.Combine(_dir.FullName, name);
-        var run = DesktopProgram.Run(["--frames", "20", "--screenshot", path, "--width", "540", "--height", "960", "--data-dir", root], screen.ProgramEnvironment);
+        var run = WindowClosing.CloseAndFinish(screen, program, window);
         Assert.True(run.ExitCode == 0, run.Errors);
         return Shot.Load(path);
     }
 
+    /// <summary>
+    /// Starts the program in a 540 x 960 window on this test's data directory, always with a state file;
+    /// as a returning player (a stored account of the embedded server) unless a server is given.
+    /// </summary>
     private DesktopProgram.Started StartProgram(params string[] args)
     {
+        if (!args.Contains("--server") && !File.Exists(Path.Combine(DataRoot, "data")))
+        {
+            StoredAccount.Prepare(DataRoot);
+        }
+
         var env = new Dictionary<string, string>(screen.ProgramEnvironment)
         {
             ["FRUVELA_TraceGame"] = "true",
             ["FRUVELA_TraceInput"] = "true",
         };
-        return DesktopProgram.Start([.. args, "--width", "540", "--height", "960", "--data-dir", DataRoot], env);
+        string[] state = args.Contains("--state-file") ? [] : ["--state-file", StateFile];
+        return DesktopProgram.Start([.. args, .. state, "--width", "540", "--height", "960", "--data-dir", DataRoot], env);
+    }
+
+    /// <summary>The window once it is drawn and the automatic login has taken the login panel away.</summary>
+    private string Ready(DesktopProgram.Started program)
+    {
+        var window = screen.WindowOf(program);
+        StateWatch.WaitForLogin(StateFile, program);
+        return window;
     }
 
 

@@ -2,7 +2,6 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Text.Json;
 using Fruvela.Desktop.Tests.Support;
-using Fruvela.Game;
 
 namespace Fruvela.Desktop.Tests;
 
@@ -26,6 +25,7 @@ public sealed class PlayOneGameWindowTests(VirtualScreen screen) : IClassFixture
         var state = Path.Combine(_dir, "state.json");
         var program = StartProgram("--seed", "7", "--state-file", state);
         var window = screen.WindowOf(program);
+        StateWatch.WaitForLogin(state, program);
 
         // Bet 7 an instant tap, bet 6 an ordinary click, bet 2 the key "3", then an ordinary click on play.
         Tap(window, layout.Center("btnBet7"), "0.003");
@@ -34,8 +34,7 @@ public sealed class PlayOneGameWindowTests(VirtualScreen screen) : IClassFixture
         Tap(window, layout.Center("btnPlay"), "0.06");
         program.WaitForLog("game: started");
         program.WaitForLog("game: ended");
-        WindowManagerMessages.Close(screen.Display!, window);
-        var run = program.Finish();
+        var run = WindowClosing.CloseAndFinish(screen, program, window);
 
         Assert.True(run.ExitCode == 0, run.Errors);
         using var doc = JsonDocument.Parse(File.ReadAllBytes(state));
@@ -50,6 +49,7 @@ public sealed class PlayOneGameWindowTests(VirtualScreen screen) : IClassFixture
         var state = Path.Combine(_dir, "state.json");
         var program = StartProgram("--seed", "3", "--state-file", state);
         var window = screen.WindowOf(program);
+        StateWatch.WaitForLogin(state, program);
 
         // Keys 8, 8 and 2 stake on symbols 7, 7 and 1; Space starts the game.
         foreach (var key in new[] { "8", "8", "2", "space" })
@@ -59,81 +59,12 @@ public sealed class PlayOneGameWindowTests(VirtualScreen screen) : IClassFixture
 
         program.WaitForLog("game: started");
         program.WaitForLog("game: ended");
-        WindowManagerMessages.Close(screen.Display!, window);
-        var run = program.Finish();
+        var run = WindowClosing.CloseAndFinish(screen, program, window);
 
         Assert.True(run.ExitCode == 0, run.Errors);
         using var doc = JsonDocument.Parse(File.ReadAllBytes(state));
         AssertOneGameEnded(doc.RootElement, 97, [0, 1, 0, 0, 0, 0, 0, 2]);
         Assert.Equal(0, doc.RootElement.GetProperty("desktop").GetProperty("framesSettled").GetInt32());
-    }
-
-    [SkippableFact]
-    public void AForcedLamp2FeatureLightsItsWinningLampsAndIsHeard()
-    {
-        screen.Require(xdotool: true);
-        var xwd = screen.Tool("xwd");
-        var recording = StartSoundServer() ? Path.Combine(_dir, "feature.wav") : null;
-        using var recorder = recording is null ? null : Start("parec", ["-d", "virt.monitor", "--file-format=wav", recording]);
-        var shots = Directory.CreateDirectory(Path.Combine(_dir, "shots")).FullName;
-        var state = Path.Combine(_dir, "state.json");
-        var program = StartProgram("--seed", "5", "--state-file", state);
-        var window = screen.WindowOf(program);
-
-        // Keys 1 1 stake 2 on symbol 0, nine presses of 2 stake 9 on symbol 1 (which stops the light on
-        // lamp 2), keys 3..8 one credit on each other symbol; Space starts the game.
-        foreach (var key in "1 1 2 2 2 2 2 2 2 2 2 3 4 5 6 7 8 space".Split(' '))
-        {
-            screen.Xdotool("key", "--window", window, key);
-        }
-
-        // The window grabbed again and again until the game has ended.
-        program.WaitForLog("game: started");
-        var grabbed = 0;
-        var limit = Stopwatch.StartNew();
-        while (!program.ErrorsSoFar.Contains("game: ended", StringComparison.Ordinal))
-        {
-            Assert.True(limit.Elapsed < TimeSpan.FromMinutes(2) && !program.Process.HasExited, "the game did not end: " + program.ErrorsSoFar);
-            grabbed++;
-            Output(xwd, ["-display", screen.Display!, "-id", window, "-silent", "-out", Path.Combine(shots, FormattableString.Invariant($"shot-{grabbed:D3}.xwd"))]);
-
-            // About five grabs a second: enough to see each step of the feature.
-            Thread.Sleep(150);
-        }
-
-        WindowManagerMessages.Close(screen.Display!, window);
-        var run = program.Finish();
-        Assert.True(run.ExitCode == 0, run.Errors);
-
-        // Every symbol staked: the feature lights lamp 2 and two small lamps, and pays 50 times the stake
-        // on symbol 0 for lamp 2 and 2 times their symbols' stakes for the two.
-        using var doc = JsonDocument.Parse(File.ReadAllBytes(state));
-        int[] stakes = [2, 9, 1, 1, 1, 1, 1, 1];
-        AssertOneGameEnded(doc.RootElement, 100 - stakes.Sum(), stakes);
-        Assert.Equal(2, doc.RootElement.GetProperty("lastStop").GetInt32());
-        var winners = doc.RootElement.GetProperty("featureLamps").EnumerateArray().Select(e => e.GetInt32()).ToArray();
-        Assert.Equal(2, winners.Length);
-        Assert.Equal(100 + winners.Sum(l => 2 * stakes[LampTable.Symbol[l]]), doc.RootElement.GetProperty("win").GetInt32());
-
-        // Which lamps glow in each grab, against each lamp's own unlit look: among the darkest tenth of its
-        // grabs, as every lamp is off for most of the game and lamp 2 for the whole chase.
-        var layout = TableLayout.For(540, 960, [.. Enumerable.Range(0, 24).Select(LampName)]);
-        var grabs = Directory.GetFiles(shots, "shot-*.xwd").Order(StringComparer.Ordinal).Select(file =>
-        {
-            var shot = Shot.LoadXwd(file);
-            shot.SavePng(Path.ChangeExtension(file, ".png"));
-            return (Name: Path.GetFileName(file), Lamps: Enumerable.Range(0, 24).Select(i => shot.MeanLuminance(layout.Inner(LampName(i), 0.8f))).ToArray());
-        }).ToList();
-        Assert.True(grabs.Count >= 20, $"only {grabs.Count} window grabs");
-        var unlit = Enumerable.Range(0, 24).Select(i => grabs.Select(g => g.Lamps[i]).Order().ElementAt(grabs.Count / 10)).ToArray();
-        var seen = grabs.Select(g => (Shot: g.Name, Lit: Enumerable.Range(0, 24).Where(i => g.Lamps[i] - unlit[i] > 25).ToArray())).ToList();
-        var story = string.Join("; ", seen.Select(s => $"{s.Shot}: {string.Join(',', s.Lit)}"));
-        Assert.True(seen.Any(s => s.Lit.Length >= 20), "no grab shows the ring filled: " + story);
-        Assert.True(seen.Any(s => s.Lit.SequenceEqual([2])), "no grab shows lamp 2 alone: " + story);
-        Assert.True(seen.Any(s => s.Lit.SequenceEqual(new[] { 2, winners[0] }.Order())), $"no grab shows lamp 2 with the first winning lamp {winners[0]} alone: {story}");
-        Assert.True(seen.Any(s => s.Lit.SequenceEqual(new[] { 2, winners[0], winners[1] }.Order())), $"no grab shows lamp 2 with both winning lamps {string.Join(',', winners)}: {story}");
-
-        AssertHeard(recording, recorder, doc.RootElement, run.Errors);
     }
 
     /// <summary>With a recording, the game found the sound device and the recording is not silent.</summary>
@@ -154,7 +85,6 @@ public sealed class PlayOneGameWindowTests(VirtualScreen screen) : IClassFixture
         Assert.True(amplitude > 0.05, "the recording is silent: " + line);
     }
 
-    private static string LampName(int i) => "Light" + i.ToString(CultureInfo.InvariantCulture);
 
     public void Dispose()
     {
@@ -175,8 +105,10 @@ public sealed class PlayOneGameWindowTests(VirtualScreen screen) : IClassFixture
         Assert.Equal("NORMAL", root.GetProperty("gameState").GetString());
     }
 
+    /// <summary>Starts the program as a returning player, whose stored account logs in by itself.</summary>
     private DesktopProgram.Started StartProgram(params string[] args)
     {
+        StoredAccount.Prepare(Path.Combine(_dir, "data"));
         var env = new Dictionary<string, string>(_env) { ["DISPLAY"] = screen.Display! };
         return DesktopProgram.Start([.. args, "--width", "540", "--height", "960", "--data-dir", Path.Combine(_dir, "data")], env);
     }

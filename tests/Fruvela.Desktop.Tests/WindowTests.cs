@@ -23,8 +23,13 @@ public sealed class WindowTests(VirtualScreen screen) : IClassFixture<VirtualScr
     {
         screen.Require();
         var shotPath = Path.Combine(_dir.FullName, "shot.png");
+        var state = Path.Combine(_dir.FullName, "state.json");
+        StoredAccount.Prepare(DataDir);
 
-        var run = RunProgram("--frames", "90", "--screenshot", shotPath, "--width", Num(width), "--height", Num(height));
+        // The stored player is logged in at start; once the login panel has gone the table is in sight.
+        var program = StartProgram("--screenshot", shotPath, "--width", Num(width), "--height", Num(height), "--state-file", state);
+        StateWatch.WaitForLogin(state, program);
+        var run = CloseAndFinish(program);
 
         Assert.True(run.ExitCode == 0, run.Errors);
         var shot = Shot.Load(shotPath);
@@ -56,8 +61,10 @@ public sealed class WindowTests(VirtualScreen screen) : IClassFixture<VirtualScr
         screen.Require(xdotool: true);
         var layout = TableLayout.For(540, 960, ["btnBet0", "btnBet2"]);
         var state = Path.Combine(_dir.FullName, "state.json");
+        StoredAccount.Prepare(DataDir);
         var program = StartProgram("--state-file", state);
-        var window = screen.WindowOf(program);
+        var window = screen.Xdotool("search", "--sync", "--onlyvisible", "--pid", Num(program.Process.Id));
+        StateWatch.WaitForLogin(state, program);
         var (bx, by) = layout.Center("btnBet0");
         var (cx, cy) = layout.Center("btnBet2");
 
@@ -69,20 +76,18 @@ public sealed class WindowTests(VirtualScreen screen) : IClassFixture<VirtualScr
 
         screen.Xdotool("mousemove", "--window", window, Num(cx), Num(cy), "mousedown", "1", "sleep", "0.003", "mouseup", "1");
         screen.Xdotool("key", "--window", window, "4");
-        program.WaitForLog("PointerUp", times: 4);
-        program.WaitForLog("KeyUp");
-        WindowManagerMessages.Close(screen.Display!, window);
-        var run = program.Finish();
+
+        // The table took every press: three on symbol 0, one on symbol 2, and key 4 on symbol 3.
+        StateWatch.WaitFor(state, program, s => s.GetProperty("stakes").EnumerateArray().Sum(e => e.GetInt32()) >= 5, "five stakes");
+        var run = CloseAndFinish(program);
 
         Assert.True(run.ExitCode == 0, run.Errors);
         using var json = JsonDocument.Parse(File.ReadAllBytes(state));
+        Assert.Equal([3, 0, 1, 1, 0], json.RootElement.GetProperty("stakes").EnumerateArray().Take(5).Select(e => e.GetInt32()));
         var desktop = json.RootElement.GetProperty("desktop");
         Assert.Equal(4, desktop.GetProperty("pointerDowns").GetInt32());
         Assert.Equal(4, desktop.GetProperty("pointerUps").GetInt32());
         Assert.Equal(1, desktop.GetProperty("keyDowns").GetInt32());
-
-        // The table took every press: three on symbol 0, one on symbol 2, and key 4 on symbol 3.
-        Assert.Equal([3, 0, 1, 1], json.RootElement.GetProperty("stakes").EnumerateArray().Take(4).Select(e => e.GetInt32()));
     }
 
     [SkippableFact]
@@ -92,8 +97,7 @@ public sealed class WindowTests(VirtualScreen screen) : IClassFixture<VirtualScr
         var program = StartProgram();
         var window = screen.WindowOf(program);
         screen.Xdotool("windowsize", "--sync", window, "600", "900");
-        WindowManagerMessages.Close(screen.Display!, window);
-        Assert.Equal(0, program.Finish().ExitCode);
+        Assert.Equal(0, CloseAndFinish(program).ExitCode);
         var shotPath = Path.Combine(_dir.FullName, "again.png");
 
         var again = RunProgram("--frames", "5", "--screenshot", shotPath);
@@ -107,11 +111,14 @@ public sealed class WindowTests(VirtualScreen screen) : IClassFixture<VirtualScr
 
     private static string Num(double v) => Math.Round(v).ToString(CultureInfo.InvariantCulture);
 
-    private string[] WithData(string[] args) => [.. args, "--data-dir", Path.Combine(_dir.FullName, "data")];
+    private string DataDir => Path.Combine(_dir.FullName, "data");
+
+    private string[] WithData(string[] args) => [.. args, "--data-dir", DataDir];
+
+    private ProgramRun CloseAndFinish(DesktopProgram.Started program) =>
+        WindowClosing.CloseAndFinish(screen, program, screen.Xdotool("search", "--onlyvisible", "--pid", Num(program.Process.Id)));
 
     private ProgramRun RunProgram(params string[] args) => DesktopProgram.Run(WithData(args), screen.ProgramEnvironment);
 
-    private DesktopProgram.Started StartProgram(params string[] args) =>
-        DesktopProgram.Start(WithData(args), new Dictionary<string, string>(screen.ProgramEnvironment) { ["FRUVELA_TraceInput"] = "true" });
-
+    private DesktopProgram.Started StartProgram(params string[] args) => DesktopProgram.Start(WithData(args), screen.ProgramEnvironment);
 }
