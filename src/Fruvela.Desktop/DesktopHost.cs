@@ -130,7 +130,7 @@ public sealed class DesktopHost(DesktopSettings settings) : IDisposable
         _scene.Start();
         if (settings.StateFile is { } live)
         {
-            _liveState = new LiveStateFile(live, () => FruvelaGame.DescribeState?.Invoke(), DescribeDesktop, Log);
+            _liveState = new LiveStateFile(live, () => FruvelaGame.DescribeState?.Invoke(), DescribeDesktop, WindowKey, Log);
         }
 
         // A terminate or interrupt signal (logging out, Ctrl+C in a terminal) leaves as the close button does.
@@ -198,7 +198,13 @@ public sealed class DesktopHost(DesktopSettings settings) : IDisposable
             last = now;
             _scene!.Frame(dt);
             _frames++;
-            _liveState?.Frame();
+            if (_liveState is not null)
+            {
+                // The state file is for tests and tools: its cost stays out of the frame figures.
+                var before = GC.GetAllocatedBytesForCurrentThread();
+                _liveState.Frame();
+                _stats.Uncounted(GC.GetAllocatedBytesForCurrentThread() - before);
+            }
             if (_frames % 300 == 0)
             {
                 _world!.Reachability = SystemServices.Reachability(_server!.PlannedAddress);
@@ -374,6 +380,8 @@ public sealed class DesktopHost(DesktopSettings settings) : IDisposable
         _world!.SetScreenSize(area.Width, area.Height);
         return Letterbox.For(w, h, _canvas?.scaleFactor ?? 0f);
     }
+
+    private int WindowKey() => HashCode.Combine(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), _focused, _minimised, _borderless, _world?.Notice);
 
     private void DrawFrame(Letterbox box)
     {

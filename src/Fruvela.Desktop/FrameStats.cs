@@ -15,14 +15,18 @@ public sealed partial class FrameStats
     private long _lastBytes;
     private long _lastCpu;
     private long _lastTicks;
+    private long _uncounted;
 
     public Bucket AtRest { get; } = new();
 
     public Bucket InPlay { get; } = new();
 
+    /// <summary>Leaves bytes allocated by the frame's diagnostics out of its figure.</summary>
+    public void Uncounted(long bytes) => _uncounted += bytes;
+
     public void FrameEnded(bool inPlay)
     {
-        var bytes = GC.GetAllocatedBytesForCurrentThread();
+        var bytes = GC.GetAllocatedBytesForCurrentThread() - _uncounted;
         var cpu = ThreadCpuNanoseconds();
         var ticks = Stopwatch.GetTimestamp();
         if (++_frames > WarmUpFrames)

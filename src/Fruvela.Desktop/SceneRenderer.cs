@@ -244,10 +244,7 @@ public sealed class SceneRenderer(Scene scene, TextureCache textures, FontSet fo
         DrawBlock(body, font, size, fonts.SpacingFor(text.fontStyle, size), text.fontStyle, text.alignment, x, y, w, h, Tint(text.color, look));
     }
 
-    /// <summary>
-    /// LED digits stand right-justified in the cells of their unlit segments. A value longer than its
-    /// cells gets as many cells as it has characters, drawn smaller until the row fits the panel.
-    /// </summary>
+    /// <summary>The counter's fit to its panel, made again only when its text, size or panel changes.</summary>
     private LedText Led(Text text, Font font, float size, float width)
     {
         var body = text.text;
@@ -256,17 +253,8 @@ public sealed class SceneRenderer(Scene scene, TextureCache textures, FontSet fo
             return led;
         }
 
-        var cells = Math.Max(text.ghostText.Length, body.Length);
-        var ghost = text.ghostText.Length == 0 ? "" : text.ghostText.Length >= cells ? text.ghostText : new string('8', cells);
-        var padded = body.Length < cells ? body.PadLeft(cells) : body;
-        var fitted = size;
-        var row = Raylib.MeasureTextEx(font, ghost.Length > 0 ? ghost : padded, fitted, fonts.SpacingFor(FontStyle.Digital, fitted)).X;
-        if (row > width && row > 0)
-        {
-            fitted = MathF.Max(1f, size * width / row * 0.98f);
-        }
-
-        led = new LedText(body, text.ghostText, size, width, fitted, padded, ghost);
+        var fit = LedFit.For(body, text.ghostText, size, width, (t, s) => Raylib.MeasureTextEx(font, t, s, fonts.SpacingFor(FontStyle.Digital, s)).X);
+        led = new LedText(body, text.ghostText, size, width, fit.Size, fit.Body, fit.Ghost);
         _leds[text] = led;
         return led;
     }

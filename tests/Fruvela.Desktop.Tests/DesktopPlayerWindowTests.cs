@@ -86,37 +86,51 @@ public sealed class DesktopPlayerWindowTests(VirtualScreen screen) : IClassFixtu
     }
 
     [SkippableTheory]
+    [InlineData(500, 960)]
     [InlineData(360, 640)]
     [InlineData(480, 853)]
     [InlineData(400, 1000)]
     [InlineData(1200, 900)]
     [InlineData(1000, 1400)]
     [InlineData(0, 0)] // F11: fullscreen on the whole virtual screen
-    public void A_resized_window_refits_the_table_and_maps_clicks_through_it(int width, int height)
+    public void A_resized_window_refits_the_table_and_maps_clicks_through_it(int width, int height) =>
+        RefitsTheTable(screen, width, height);
+
+    [SkippableFact]
+    public void Fullscreen_on_a_wide_screen_shows_the_capped_table_centred()
     {
-        screen.Require(xdotool: true);
+        using var wide = VirtualScreen.OfSize("1920x1080");
+        RefitsTheTable(wide, 0, 0);
+    }
+
+    /// <summary>Resizes the window (or with no size, F11), clicks a bet where the refitted table has it, and checks the grab.</summary>
+    private void RefitsTheTable(VirtualScreen on, int width, int height)
+    {
+        on.Require(xdotool: true);
         var state = Path.Combine(_dir.FullName, "state.json");
         var shotPath = Path.Combine(_dir.FullName, "shot.png");
-        var program = StartProgram("--state-file", state, "--screenshot", shotPath);
-        var window = Ready(program);
+        var program = StartProgram(on, "--state-file", state, "--screenshot", shotPath);
+        var window = Ready(on, program);
         if (width == 0)
         {
-            screen.Xdotool("key", "--window", window, "F11");
-            (width, height) = screen.Size();
-            WaitForSize(window, width, height);
+            on.Xdotool("key", "--window", window, "F11");
+            (width, height) = on.Size();
+            WaitForSize(on, window, width, height);
         }
         else
         {
             // From the screen's corner, so a tall window still lies wholly on the screen.
-            screen.Xdotool("windowmove", "--sync", window, "0", "0");
-            screen.Xdotool("windowsize", "--sync", window, Num(width), Num(height));
+            on.Xdotool("windowmove", "--sync", window, "0", "0");
+            on.Xdotool("windowsize", "--sync", window, Num(width), Num(height));
         }
 
+        // The program has seen the new size before the click is sent.
+        StateWatch.WaitFor(state, program, s => s.GetProperty("desktop") is var d && d.GetProperty("windowWidth").GetInt32() == width && d.GetProperty("windowHeight").GetInt32() == height, $"the window at {width}x{height}");
         var layout = TableLayout.For(width, height, Lamps, ["txtScore", "btnBet2"]);
         var (bx, by) = layout.Center("btnBet2");
-        screen.Xdotool("mousemove", "--window", window, Num(bx), Num(by), "click", "1");
+        on.Xdotool("mousemove", "--window", window, Num(bx), Num(by), "click", "1");
         program.WaitForLog("PointerUp");
-        WindowManagerMessages.Close(screen.Display!, window);
+        WindowManagerMessages.Close(on.Display!, window);
         var run = program.Finish();
 
         Assert.True(run.ExitCode == 0, run.Errors);
@@ -128,6 +142,7 @@ public sealed class DesktopPlayerWindowTests(VirtualScreen screen) : IClassFixtu
         Assert.Equal(1, doc.RootElement.GetProperty("stakes")[2].GetInt32());
 
         var shot = Shot.Load(shotPath);
+        Assert.Equal((width, height), (shot.Width, shot.Height));
         foreach (var lamp in Lamps)
         {
             var (max, spread) = shot.Luminance(layout.Inner(lamp, 0.7f));
@@ -156,8 +171,12 @@ public sealed class DesktopPlayerWindowTests(VirtualScreen screen) : IClassFixtu
         var root = doc.RootElement;
         Assert.Equal((1, "NORMAL", 98), (root.GetProperty("gamesPlayed").GetInt32(), root.GetProperty("gameState").GetString(), root.GetProperty("credit").GetInt32()));
         Assert.True(root.GetProperty("desktop").GetProperty("framesSettled").GetInt32() > 0, "the game had ended before the close: " + run.Errors);
+        var counters = (root.GetProperty("credit").GetInt32(), root.GetProperty("win").GetInt32());
         var record = PlayerFile.Read(File.ReadAllBytes(RecordFile));
-        Assert.Equal((root.GetProperty("credit").GetInt32(), root.GetProperty("win").GetInt32()), (record.Score, record.Win));
+        Assert.Equal(counters, (record.Score, record.Win));
+
+        // The next start's login takes the server's counters: the game's end reached it before the exit.
+        Assert.Equal(counters, StoredAccount.ServerCounters(DataRoot, record));
     }
 
     [SkippableFact]
@@ -259,11 +278,16 @@ public sealed class DesktopPlayerWindowTests(VirtualScreen screen) : IClassFixtu
     }
 
     [SkippableTheory]
-    [InlineData("TERM")]
-    [InlineData("INT")]
-    public void A_terminate_signal_during_a_game_ends_the_program_as_a_close_does(string signal)
+    [InlineData("TERM", 15)]
+    [InlineData("INT", 2)]
+    [InlineData("HUP", 1)]
+    public void A_terminate_signal_during_a_game_ends_the_program_as_a_close_does(string signal, int number)
     {
         screen.Require(xdotool: true);
+
+        // A signal ignored here (the tests run as a background job, or under nohup) is ignored by the
+        // program started from here too, as a program started that way should.
+        Skip.If(IgnoredHere(number), $"SIG{signal} is ignored in this session, so the program it starts ignores it too");
         var state = Path.Combine(_dir.FullName, "state.json");
         var program = StartProgram("--state-file", state, "--seed", "3");
         var window = Ready(program);
@@ -346,8 +370,9 @@ public sealed class DesktopPlayerWindowTests(VirtualScreen screen) : IClassFixtu
     }
 
     [SkippableTheory]
-    [InlineData(int.MaxValue, int.MinValue)]
-    [InlineData(-5, 1_000_000_000)]
+    // The server holds no negative counters; how those fit is shown in the LED fit's own tests.
+    [InlineData(int.MaxValue, int.MaxValue)]
+    [InlineData(5, 1_000_000_000)]
     public void Counters_stay_inside_their_panels_for_any_value(int credit, int win)
     {
         screen.Require(xdotool: true);
@@ -371,6 +396,13 @@ public sealed class DesktopPlayerWindowTests(VirtualScreen screen) : IClassFixtu
 
     private static IEnumerable<string> Lines(string all, string containing) =>
         all.Split('\n').Where(l => l.Contains(containing, StringComparison.Ordinal));
+
+    /// <summary>Whether this process ignores a signal (its children then start ignoring it).</summary>
+    private static bool IgnoredHere(int signal)
+    {
+        var line = File.ReadLines("/proc/self/status").FirstOrDefault(l => l.StartsWith("SigIgn:", StringComparison.Ordinal));
+        return line is not null && (ulong.Parse(line["SigIgn:".Length..].Trim(), NumberStyles.HexNumber, CultureInfo.InvariantCulture) & (1UL << (signal - 1))) != 0;
+    }
 
     private static string Num(double v) => Math.Round(v).ToString(CultureInfo.InvariantCulture);
 
@@ -398,14 +430,16 @@ public sealed class DesktopPlayerWindowTests(VirtualScreen screen) : IClassFixtu
     /// Starts the program in a 540 x 960 window on this test's data directory, always with a state file;
     /// as a returning player (a stored account of the embedded server) unless a server is given.
     /// </summary>
-    private DesktopProgram.Started StartProgram(params string[] args)
+    private DesktopProgram.Started StartProgram(params string[] args) => StartProgram(screen, args);
+
+    private DesktopProgram.Started StartProgram(VirtualScreen on, params string[] args)
     {
         if (!args.Contains("--server") && !File.Exists(Path.Combine(DataRoot, "data")))
         {
             StoredAccount.Prepare(DataRoot);
         }
 
-        var env = new Dictionary<string, string>(screen.ProgramEnvironment)
+        var env = new Dictionary<string, string>(on.ProgramEnvironment)
         {
             ["FRUVELA_TraceGame"] = "true",
             ["FRUVELA_TraceInput"] = "true",
@@ -415,9 +449,11 @@ public sealed class DesktopPlayerWindowTests(VirtualScreen screen) : IClassFixtu
     }
 
     /// <summary>The window once it is drawn and the automatic login has taken the login panel away.</summary>
-    private string Ready(DesktopProgram.Started program)
+    private string Ready(DesktopProgram.Started program) => Ready(screen, program);
+
+    private string Ready(VirtualScreen on, DesktopProgram.Started program)
     {
-        var window = screen.WindowOf(program);
+        var window = on.WindowOf(program);
         StateWatch.WaitForLogin(StateFile, program);
         return window;
     }
@@ -430,10 +466,10 @@ public sealed class DesktopPlayerWindowTests(VirtualScreen screen) : IClassFixtu
         return (Field("X"), Field("Y"));
     }
 
-    private void WaitForSize(string window, int width, int height)
+    private static void WaitForSize(VirtualScreen on, string window, int width, int height)
     {
         var limit = Stopwatch.StartNew();
-        while (!screen.Xdotool("getwindowgeometry", "--shell", window).Contains($"WIDTH={width}\nHEIGHT={height}", StringComparison.Ordinal))
+        while (!on.Xdotool("getwindowgeometry", "--shell", window).Contains($"WIDTH={width}\nHEIGHT={height}", StringComparison.Ordinal))
         {
             Assert.True(limit.Elapsed < TimeSpan.FromSeconds(30), $"the window did not become {width}x{height}");
             Thread.Sleep(50);

@@ -12,9 +12,14 @@ public sealed class VirtualScreen : IDisposable
     private readonly Process? _server;
 
     public VirtualScreen()
+        : this(null)
+    {
+    }
+
+    private VirtualScreen(string? size)
     {
         var existing = Environment.GetEnvironmentVariable("DISPLAY");
-        if (!string.IsNullOrEmpty(existing))
+        if (size is null && !string.IsNullOrEmpty(existing))
         {
             Display = existing;
             return;
@@ -28,7 +33,7 @@ public sealed class VirtualScreen : IDisposable
         }
 
         var start = new ProcessStartInfo(xvfb) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "1280x1400x24", "-nolisten", "tcp" })
+        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", (size ?? "1280x1400") + "x24", "-nolisten", "tcp" })
         {
             start.ArgumentList.Add(a);
         }
@@ -45,6 +50,9 @@ public sealed class VirtualScreen : IDisposable
 
         Display = ":" + line.Trim();
     }
+
+    /// <summary>A screen of its own of the size given (e.g. "1920x1080"), whatever display is already set.</summary>
+    public static VirtualScreen OfSize(string size) => new(size);
 
     public string? Display { get; }
 
