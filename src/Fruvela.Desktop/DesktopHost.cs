@@ -337,9 +337,13 @@ public sealed class DesktopHost(DesktopSettings settings) : IDisposable
 
         // The wait is counted from the close, so the whole exit stays short.
         var left = AnswerWait - Stopwatch.GetElapsedTime(asked);
-        if (_world.Web.Unanswered > 0 && !_world.Web.WaitForAnswers(left > TimeSpan.Zero ? left : TimeSpan.Zero))
+        if (_world.Web.UnansweredAwaited > 0 && !_world.Web.WaitForAnswers(left > TimeSpan.Zero ? left : TimeSpan.Zero))
         {
-            Log($"exit: {_world.Web.Unanswered} request(s) still unanswered; leaving without their answer");
+            Log($"exit: {_world.Web.UnansweredAwaited} save(s) still unanswered; leaving without their answer");
+        }
+        else if (_world.Web.Unanswered > 0)
+        {
+            Log($"exit: leaving {_world.Web.Unanswered} request(s) that need no answer now");
         }
     }
 

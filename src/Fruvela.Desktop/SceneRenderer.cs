@@ -253,10 +253,16 @@ public sealed class SceneRenderer(Scene scene, TextureCache textures, FontSet fo
             return led;
         }
 
-        var fit = LedFit.For(body, text.ghostText, size, width, (t, s) => Raylib.MeasureTextEx(font, t, s, fonts.SpacingFor(FontStyle.Digital, s)).X);
-        led = new LedText(body, text.ghostText, size, width, fit.Size, fit.Body, fit.Ghost);
+        led = Fit(text, font, size, width);
         _leds[text] = led;
         return led;
+    }
+
+    // Apart from Led, so the measuring closure is made only when a counter changes.
+    private LedText Fit(Text text, Font font, float size, float width)
+    {
+        var fit = LedFit.For(text.text, text.ghostText, size, width, (t, s) => Raylib.MeasureTextEx(font, t, s, fonts.SpacingFor(FontStyle.Digital, s)).X);
+        return new LedText(text.text, text.ghostText, size, width, fit.Size, fit.Body, fit.Ghost);
     }
 
     private static readonly (float X, float Y)[] GlowOffsets = [(-1, 0), (1, 0), (0, -1), (0, 1), (-0.7f, -0.7f), (0.7f, 0.7f), (0.7f, -0.7f), (-0.7f, 0.7f)];

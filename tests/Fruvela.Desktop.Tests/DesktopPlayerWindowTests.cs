@@ -180,7 +180,7 @@ public sealed class DesktopPlayerWindowTests(VirtualScreen screen) : IClassFixtu
     }
 
     [SkippableFact]
-    public void Requests_the_server_never_answers_hold_the_exit_only_briefly()
+    public void Requests_that_need_no_answer_do_not_hold_the_exit()
     {
         screen.Require(xdotool: true);
 
@@ -207,13 +207,47 @@ public sealed class DesktopPlayerWindowTests(VirtualScreen screen) : IClassFixtu
         StateWatch.WaitFor(StateFile, program, s => s.GetProperty("requestsInFlight").GetInt32() > 0, "requests in flight");
         WindowManagerMessages.Close(screen.Display!, window);
 
+        var ended = program.EndsWithin(TimeSpan.FromSeconds(20));
+        var run = program.Finish();
+        Assert.True(ended, "the exit waited for the unanswered requests: " + run.Errors);
+        Assert.Equal(0, run.ExitCode);
+        Assert.True(run.Errors.Contains("that need no answer now", StringComparison.Ordinal), run.Errors);
+        Assert.DoesNotContain("still unanswered", run.Errors, StringComparison.Ordinal);
+        GC.KeepAlive(held);
+    }
+
+    [SkippableFact]
+    public async Task A_score_save_the_server_never_answers_holds_the_exit_only_briefly()
+    {
+        screen.Require(xdotool: true);
+
+        // The player's own server, behind one that passes everything on but the score saves.
+        var account = StoredAccount.Prepare(DataRoot);
+        var settings = new GameSettings();
+        await using var server = await Fruvela.Server.FruvelaServer.StartAsync(new Fruvela.Server.FruvelaServerOptions { DataDir = Path.Combine(DataRoot, "data", GameServerLink.FolderName), PassPhrase = settings.PassPhrase, AppCode = settings.AppCode });
+        using var holding = new HoldingServer(server.Address, "ScoreSave");
+        var program = StartProgram("--server", holding.Address, "--seed", "3");
+        var window = Ready(program);
+        screen.Xdotool("key", "--window", window, "8");
+        screen.Xdotool("key", "--window", window, "space");
+        program.WaitForLog("game: ended");
+        var limit = Stopwatch.StartNew();
+        while (holding.Held == 0)
+        {
+            Assert.True(limit.Elapsed < TimeSpan.FromMinutes(1) && !program.Process.HasExited, "no score save came after the game: " + program.ErrorsSoFar);
+            Thread.Sleep(20);
+        }
+
+        WindowManagerMessages.Close(screen.Display!, window);
+
         // Far less than the request's own time limit of half a minute.
         var ended = program.EndsWithin(TimeSpan.FromSeconds(20));
         var run = program.Finish();
-        Assert.True(ended, "the exit waited for the unanswered request: " + run.Errors);
+        Assert.True(ended, "the exit waited for the unanswered save: " + run.Errors);
         Assert.Equal(0, run.ExitCode);
-        Assert.Contains("still unanswered; leaving without their answer", run.Errors, StringComparison.Ordinal);
-        GC.KeepAlive(held);
+        // The saves at the game's start and at its end, both held.
+        Assert.True(run.Errors.Contains($"exit: {holding.Held} save(s) still unanswered; leaving without their answer", StringComparison.Ordinal), run.Errors);
+        Assert.Equal(account.Email, PlayerFile.Read(File.ReadAllBytes(RecordFile)).Email);
     }
 
     [SkippableFact]
