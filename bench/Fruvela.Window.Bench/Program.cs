@@ -102,7 +102,9 @@ internal static class Measure
                 }
 
                 p.WaitForState(s => s.GetProperty("gameState").GetString() != "NORMAL");
-                Thread.Sleep(1000);
+
+                // Past the first frames left out of the figures, the light still running.
+                Thread.Sleep(3000);
                 r["closeToExitInGameMs"] = p.CloseAndTime(screen);
                 var desktop = p.FinalState()?.GetProperty("desktop");
                 r["bytesPerFrameInGame"] = Field(desktop, "allocatedBytesPerFrameInPlay");

@@ -51,6 +51,8 @@ public sealed class DesktopHost(DesktopSettings settings) : IDisposable
     private long _awayTicks;
     private LiveStateFile? _liveState;
     private GameServerLink? _server;
+    private long _closeAsked;
+    private string _exitSteps = "";
 
     public int Run()
     {
@@ -152,6 +154,10 @@ public sealed class DesktopHost(DesktopSettings settings) : IDisposable
 
         _server?.Dispose();
         _server = null;
+        if (_closeAsked != 0)
+        {
+            Log(FormattableString.Invariant($"exit: {_exitSteps}, done {Stopwatch.GetElapsedTime(_closeAsked).TotalMilliseconds:F0} ms after the close"));
+        }
     }
 
     private static void Log(string line) => Console.Error.WriteLine(line);
@@ -301,6 +307,7 @@ public sealed class DesktopHost(DesktopSettings settings) : IDisposable
     private void Quit(string windowFile)
     {
         var asked = Stopwatch.GetTimestamp();
+        _closeAsked = asked;
         if (settings.Screenshot is { } shot)
         {
             WriteScreenshot(shot);
@@ -314,6 +321,7 @@ public sealed class DesktopHost(DesktopSettings settings) : IDisposable
         var desktop = DescribeDesktop();
         CloseWindow();
         _world!.ScreenReader = null;
+        _exitSteps = FormattableString.Invariant($"window closed {Stopwatch.GetElapsedTime(asked).TotalMilliseconds:F0} ms");
 
         var settled = 0;
         for (var played = 0f; FruvelaGame.InPlay && played < LongestSettle; played += FixedFrameTime)
@@ -335,6 +343,8 @@ public sealed class DesktopHost(DesktopSettings settings) : IDisposable
             StateFile.Write(stateFile, FruvelaGame.DescribeState?.Invoke(), desktop, Log);
         }
 
+        _exitSteps += FormattableString.Invariant($", files saved {Stopwatch.GetElapsedTime(asked).TotalMilliseconds:F0} ms");
+
         // The wait is counted from the close, so the whole exit stays short.
         var left = AnswerWait - Stopwatch.GetElapsedTime(asked);
         if (_world.Web.UnansweredAwaited > 0 && !_world.Web.WaitForAnswers(left > TimeSpan.Zero ? left : TimeSpan.Zero))
@@ -345,6 +355,8 @@ public sealed class DesktopHost(DesktopSettings settings) : IDisposable
         {
             Log($"exit: leaving {_world.Web.Unanswered} request(s) that need no answer now");
         }
+
+        _exitSteps += FormattableString.Invariant($", saves answered {Stopwatch.GetElapsedTime(asked).TotalMilliseconds:F0} ms");
     }
 
     /// <summary>Stops listening and sound, and closes the window; the scene itself lives on.</summary>
