@@ -33,14 +33,19 @@ public sealed class DesktopPlayerWindowTests(VirtualScreen screen) : IClassFixtu
         var program = StartProgram("--state-file", state);
         var window = screen.WindowOf(program);
 
-        if (how == "alt+F4")
+        var sent = Record.Exception(() =>
         {
-            screen.Xdotool("key", "--window", window, "alt+F4");
-        }
-        else
-        {
-            WindowManagerMessages.Close(screen.Display!, window);
-        }
+            if (how == "alt+F4")
+            {
+                // The presses only: the window is gone before releases could reach it.
+                screen.Xdotool("keydown", "--window", window, "alt+F4");
+            }
+            else
+            {
+                WindowManagerMessages.Close(screen.Display!, window);
+            }
+        });
+        Assert.True(sent is null, $"{sent?.Message}\nthe program (ended: {program.Process.HasExited}) said:\n{program.ErrorsSoFar}");
 
         var ended = program.EndsWithin(TimeSpan.FromSeconds(20));
         var run = program.Finish();
