@@ -13,8 +13,9 @@ namespace Fruvela.Desktop;
 /// </summary>
 public sealed class SceneRenderer(Scene scene, TextureCache textures, FontSet fonts)
 {
-    private const float PressedDrop = 2f;
-    private const float PressedShade = 0.72f;
+    // A pressed button keeps its colour and sinks: darker than at rest, never greyed like a disabled one.
+    private const float PressedDrop = 3f;
+    private const float PressedShade = 0.86f;
 
     private readonly Dictionary<GameObject, Look> _looks = [];
     private readonly List<string> _lines = [];
@@ -74,13 +75,13 @@ public sealed class SceneRenderer(Scene scene, TextureCache textures, FontSet fo
 
         if (o.GetComponent<Button>() is { enabled: true } button)
         {
-            if (!button.interactable)
-            {
-                look = look with { Disabled = true };
-            }
-            else if (button.IsPressed)
+            if (button.IsPressed)
             {
                 look = look with { Shade = look.Shade * PressedShade, Drop = look.Drop + PressedDrop };
+            }
+            else if (!button.interactable)
+            {
+                look = look with { Disabled = true };
             }
         }
 
@@ -166,13 +167,15 @@ public sealed class SceneRenderer(Scene scene, TextureCache textures, FontSet fo
         var body = text.text;
         if (text.fontStyle == FontStyle.Digital)
         {
-            // LED digits stand right-justified in the cells of their unlit segments.
-            if (text.ghostText.Length > body.Length)
+            // LED digits stand right-justified in the cells of their unlit segments; a text that is not a
+            // number (the centre's "x10") shows without them, so no stray unlit 8 stands before it.
+            var numeric = IsNumber(body);
+            if (numeric && text.ghostText.Length > body.Length)
             {
                 body = body.PadLeft(text.ghostText.Length);
             }
 
-            if (text.ghostText.Length > 0)
+            if (numeric && text.ghostText.Length > 0)
             {
                 DrawBlock(text.ghostText, font, size, spacing, text.alignment, x, y, w, h, Tint(text.color.WithAlpha(text.color.a * 0.14f), look));
             }
@@ -186,6 +189,19 @@ public sealed class SceneRenderer(Scene scene, TextureCache textures, FontSet fo
         }
 
         DrawBlock(body, font, size, spacing, text.alignment, x, y, w, h, Tint(text.color, look));
+    }
+
+    private static bool IsNumber(string s)
+    {
+        foreach (var c in s)
+        {
+            if (!char.IsAsciiDigit(c) && c != '-')
+            {
+                return false;
+            }
+        }
+
+        return true;
     }
 
     private static readonly (float X, float Y)[] GlowOffsets = [(-1, 0), (1, 0), (0, -1), (0, 1), (-0.7f, -0.7f), (0.7f, 0.7f), (0.7f, -0.7f), (-0.7f, 0.7f)];

@@ -146,19 +146,21 @@ public static class TableSceneBuilder
 
     private static void BuildCounters(Builder b, TableArt art, TableSounds sounds)
     {
-        b.Label("lblCredit", 160, 110, 280, 26, "CREDIT", 22, Amber, FontStyle.Bold);
-        b.Label("lblWin", 560, 110, 280, 26, "WIN", 22, Amber, FontStyle.Bold);
-        b.Box("CreditPanel", 160, 162, 280, 80, art.LedPanel, Color.white);
-        b.Box("WinPanel", 560, 162, 280, 80, art.LedPanel, Color.white);
-        var score = b.Led("txtScore", 160, 162, 260, 70, "100", "8888888", 56);
+        // Labels and panels stand inside the counter strip's trim (y 112..192).
+        b.Label("lblCredit", 166, 122, 268, 20, "CREDIT", 18, Amber, FontStyle.Bold);
+        b.Label("lblWin", 554, 122, 268, 20, "WIN", 18, Amber, FontStyle.Bold);
+        b.Box("CreditPanel", 166, 162, 268, 58, art.LedPanel, Color.white);
+        b.Box("WinPanel", 554, 162, 268, 58, art.LedPanel, Color.white);
+        b.Box("WinPanelFlare", 554, 162, 300, 90, art.Glow, Color.FromRgb(0xFFC040, 0f)).SetActive(false);
+        var score = b.Led("txtScore", 166, 162, 250, 52, "100", "8888888", 46);
         score.gameObject.AddComponent<YourScoreScript>();
-        var win = b.Led("txtWin", 560, 162, 260, 70, "0", "8888888", 56);
+        var win = b.Led("txtWin", 554, 162, 250, 52, "0", "8888888", 46);
         win.gameObject.AddComponent<YourWinScript>();
 
         // Transfer buttons sit between the counters; their behaviour comes with the transfer feature.
-        var toCredit = b.ButtonBox("btnTransfer", 332, 162, 56, 56, art.ButtonRound, "<", "Left");
+        var toCredit = b.ButtonBox("btnTransfer", 332, 162, 50, 50, art.ButtonRound, "<", "Left");
         toCredit.AddComponent<AudioSource>().clip = sounds.Get("transfer");
-        var toWin = b.ButtonBox("btnTransferLeft", 388, 162, 56, 56, art.ButtonRound, ">", "Right");
+        var toWin = b.ButtonBox("btnTransferLeft", 388, 162, 50, 50, art.ButtonRound, ">", "Right");
         toWin.AddComponent<AudioSource>().clip = sounds.Get("transferBack");
     }
 
@@ -170,7 +172,7 @@ public static class TableSceneBuilder
         {
             var c = LampCenter(i);
             var lamp = b.Box("Light" + i, c.X, c.Y, 96, 96, art.LightColor(0), Color.white, ring);
-            lamp.AddComponent<Button>().interactable = false;
+            lamp.AddComponent<Button>().enabled = false;
             lamp.AddComponent<LightScript>();
             b.Box("Light" + i + "Symbol", c.X, c.Y, 52, 52, art.LampPicture(i), Color.white, lamp).GetComponent<Image>()!.preserveAspect = true;
 
@@ -178,7 +180,7 @@ public static class TableSceneBuilder
             var inward = Vector2.Normalize(centre - c);
             var m = c + (inward * 50);
             var marker = b.Box("Cell" + i + "State", m.X, m.Y, 18, 18, art.CellColor(0), Color.white, ring);
-            marker.AddComponent<Button>().interactable = false;
+            marker.AddComponent<Button>().enabled = false;
             marker.AddComponent<CellStateScript>();
         }
     }
@@ -216,7 +218,10 @@ public static class TableSceneBuilder
     {
         b.ButtonBox("btnBetSmall", 126, 952, 170, 86, art.BetSmallNormal, null, "S");
         b.ButtonBox("btnBetBig", 594, 952, 170, 86, art.BetBigNormal, null, "B");
-        var play = b.ButtonBox("btnPlay", 360, 952, 200, 96, art.ButtonPlay, "START", "Enter|Space");
+        var play = b.ButtonBox("btnPlay", 360, 952, 200, 96, art.ButtonPlay, "START", "Enter|Space", hint: false);
+        var startLabel = play.Children[0].transform;
+        startLabel.localPosition += new Vector2(0, -10);
+        b.KeyHint("btnPlayKey", play, 360, 978, wide: true);
         play.AddComponent<AudioSource>().clip = sounds.Get("play");
         play.AddComponent<btnPlayScript>().sound = play.GetComponent<AudioSource>();
     }
@@ -225,20 +230,27 @@ public static class TableSceneBuilder
     {
         for (var i = 0; i < 8; i++)
         {
-            var x = 45 + (90 * i);
-            var button = b.ButtonBox("btnBet" + i, x, 1128, 84, 84, art.ButtonBetFace, null, (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture));
-            b.Box("btnBet" + i + "Symbol", x, 1124, 66, 66, art.BetSymbol(i), Color.white, button).GetComponent<Image>()!.preserveAspect = true;
-            b.Label("btnBet" + i + "Key", x + 30, 1156, 20, 20, (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), 16, Color.white.WithAlpha(0.7f), FontStyle.Bold, button);
+            // Eight slots of 82 inside the deck's trim (x 24..696).
+            var x = 73 + (82 * i);
+            var button = b.ButtonBox("btnBet" + i, x, 1128, 76, 76, art.ButtonBetFace, null, (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), hint: false);
+            b.Box("btnBet" + i + "Symbol", x, 1122, 60, 60, art.BetSymbol(i), Color.white, button).GetComponent<Image>()!.preserveAspect = true;
+            b.KeyHint("btnBet" + i + "Key", button, x + 24, 1152);
             var bet = button.AddComponent<btnBetScript>();
             bet.index = i;
             bet.sound = button.AddComponent<AudioSource>();
             bet.sound.clip = sounds.Get("bet");
 
-            var display = b.Box("DisplayBet" + i, x, 1046, 80, 58, art.DispBetNormal, Color.white);
-            display.AddComponent<Button>().interactable = false;
-            b.Led("DisplayBet" + i + "Ghost", x, 1046, 70, 50, "88", "", 40, display).color = LedGhost;
-            b.Led("DisplayBet" + i + "Text", x, 1046, 70, 50, "0", "", 40, display);
+            var display = b.Box("DisplayBet" + i, x, 1046, 74, 56, art.DispBetNormal, Color.white);
+            display.AddComponent<Button>().enabled = false;
+
+            // The stake stands in the cells of its unlit "88", right-justified like the counters.
+            var ghost = b.Led("DisplayBet" + i + "Ghost", x, 1046, 62, 48, "88", "", 38, display);
+            ghost.color = LedGhost;
+            ghost.alignment = TextAnchor.MiddleRight;
+            var value = b.Led("DisplayBet" + i + "Text", x, 1046, 62, 48, "0", "", 38, display);
+            value.alignment = TextAnchor.MiddleRight;
             display.AddComponent<DisplayBetValue>().btnBet = button.GetComponent<Button>();
+            display.AddComponent<BetDisplayLook>();
         }
     }
 
@@ -249,7 +261,12 @@ public static class TableSceneBuilder
         string[] keys = ["R", "H", "T", "O", "F"];
         for (var i = 0; i < names.Length; i++)
         {
-            b.ButtonBox(names[i], 76 + (142 * i), 1226, 134, 56, art.ButtonMenu, labels[i], keys[i]);
+            var button = b.ButtonBox(names[i], 101 + (130 * i), 1226, 122, 52, art.ButtonMenu, labels[i], keys[i]);
+
+            // The label makes room for the key cap on its right.
+            var label = button.Children[0];
+            label.transform.localPosition += new Vector2(-12, 0);
+            label.GetComponent<Text>()!.fontSize = 22;
         }
     }
 
@@ -298,7 +315,7 @@ public static class TableSceneBuilder
             return t;
         }
 
-        public GameObject ButtonBox(string name, float cx, float cy, float w, float h, Sprite sprite, string? label, string? shortcut)
+        public GameObject ButtonBox(string name, float cx, float cy, float w, float h, Sprite sprite, string? label, string? shortcut, bool hint = true)
         {
             var o = Box(name, cx, cy, w, h, sprite, Color.white);
             var button = o.AddComponent<Button>();
@@ -308,7 +325,22 @@ public static class TableSceneBuilder
                 Label(name + "Label", cx, cy, w, h, label, label.Length > 2 ? 26 : 34, Color.white, FontStyle.Bold, o);
             }
 
+            if (hint)
+            {
+                // In the lower right corner, inside the button's face.
+                var small = w < 60;
+                KeyHint(name + "Key", o, small ? cx + (w / 2) - 8 : cx + (w / 2) - 22, small ? cy + (h / 2) - 6 : cy + (h / 2) - 14);
+            }
+
             return o;
+        }
+
+        /// <summary>A small key cap on a button naming its keyboard key; it follows the button's shortcut.</summary>
+        public void KeyHint(string name, GameObject button, float cx, float cy, bool wide = false)
+        {
+            var cap = Box(name, cx, cy, wide ? 120 : 28, 18, TableArt.Shared.KeyCap, Color.white, button);
+            var text = Label(name + "Text", cx, cy + 1, wide ? 116 : 26, 16, "", 13, Color.FromRgb(0xF4EEDC), FontStyle.Bold, cap);
+            text.gameObject.AddComponent<KeyHintText>();
         }
 
         private GameObject Place(string name, float cx, float cy, float w, float h, GameObject? parent)

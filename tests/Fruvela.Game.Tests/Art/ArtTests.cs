@@ -169,6 +169,7 @@ public sealed class ArtTests
         table["effect_light_win"] = (520, 520, a => a.WinLight);
         table["glow"] = (128, 128, a => a.Glow);
         table["panel"] = (600, 700, a => a.Panel);
+        table["key_cap"] = (40, 24, a => a.KeyCap);
         table["white"] = (4, 4, a => a.White);
         return table;
     }

@@ -91,6 +91,13 @@ internal static class Controls
         r.Glow(inner.Grow(-10f).Shell(2.5f), 8f, Rgba.Hex(0xFF2030).WithAlpha(0.35f));
     }
 
+    public static void KeyCap(Raster r)
+    {
+        var cap = Shape.RoundRect(1, 1, r.Width - 1, r.Height - 1, 6);
+        r.Fill(cap, Rgba.Hex(0xE8E0D0, 0.75f));
+        r.Fill(cap.Grow(-1.5f), Paints.Linear(0, 0, 0, r.Height, (0f, Rgba.Hex(0x3A3448, 0.92f)), (1f, Rgba.Hex(0x141020, 0.92f))));
+    }
+
     public static void Glow(Raster r)
     {
         var c = r.Width / 2f;
