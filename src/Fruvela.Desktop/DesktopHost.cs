@@ -80,14 +80,15 @@ public sealed class DesktopHost(DesktopSettings settings) : IDisposable
         _canvas = FindCanvas(_scene);
         _renderer = new SceneRenderer(_scene, _textures, _fonts);
         _router = new InputRouter(_scene);
-        _router.FullscreenToggled += ToggleFullscreen;
-        _router.MuteToggled += () => SetMuted(!_muted);
+        _router.FullscreenToggled += () => PlayerSettings.Fullscreen = !PlayerSettings.Fullscreen;
+        _router.MuteToggled += () => PlayerSettings.Mute = !PlayerSettings.Mute;
         _world.ScreenReader = ReadScreen;
         _audio = AudioMirror.TryOpen(_scene, settings.Mute, Log, level);
-        SetMuted(settings.Mute);
+        ApplyPlayerSettings();
         _scene.Start();
 
         Loop();
+        _scene.Quit();
 
         if (settings.Screenshot is { } shot)
         {
@@ -170,6 +171,7 @@ public sealed class DesktopHost(DesktopSettings settings) : IDisposable
             }
 
             _input.Poll();
+            ApplyPlayerSettings();
             _audio?.Mirror();
 
             Raylib.BeginDrawing();
@@ -246,12 +248,19 @@ public sealed class DesktopHost(DesktopSettings settings) : IDisposable
         _borderless = !_borderless;
     }
 
-    private void SetMuted(bool muted)
+    /// <summary>The player's settings take effect at once: loudness (muted from the command line wins), fullscreen.</summary>
+    private void ApplyPlayerSettings()
     {
-        _muted = muted;
+        var volume = settings.Mute ? 0f : PlayerSettings.EffectiveVolume(Raylib.IsWindowFocused());
+        _muted = volume <= 0f;
         if (_audio is not null)
         {
-            _audio.Muted = muted;
+            _audio.Volume = volume;
+        }
+
+        if (PlayerSettings.Fullscreen != _borderless)
+        {
+            ToggleFullscreen();
         }
     }
 

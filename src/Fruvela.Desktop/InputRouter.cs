@@ -20,6 +20,7 @@ public sealed class InputRouter(Scene scene)
 
     public void Deliver(InputEvent e, Letterbox box)
     {
+        scene.NoteInput();
         if (Focused is { } f && (!f.isActiveAndEnabled || !f.interactable))
         {
             SetFocus(null);

@@ -49,11 +49,15 @@ public sealed class HeadlessHost : IDisposable
             ScreenHeight = options.ScreenHeight,
         });
         World.UrlOpener = OpenedUrls.Add;
+        World.WallClock = () => Epoch.AddSeconds(World.Clock.Time);
         World.MakeCurrent();
         Scene = new Scene(World);
         build(Scene);
         Scene.Start();
     }
+
+    /// <summary>The wall-clock time of frame 0: runs are the same whenever they run.</summary>
+    public static DateTimeOffset Epoch { get; } = new(2026, 1, 1, 12, 0, 0, TimeSpan.Zero);
 
     public string Root { get; }
 
@@ -141,6 +145,40 @@ public sealed class HeadlessHost : IDisposable
         World.MakeCurrent();
         Scene.PointerUp(Object(name));
     }
+
+    /// <summary>A key that presses the top-most interactable button whose shortcut names it; false when none does.</summary>
+    public bool Key(string keyName)
+    {
+        World.MakeCurrent();
+        Scene.NoteInput();
+        GameObject? target = null;
+        foreach (var o in Scene.DrawOrder())
+        {
+            if (o.GetComponent<Button>() is { } b && b.isActiveAndEnabled && b.interactable && ShortcutNames(b.shortcut).Contains(keyName, StringComparer.OrdinalIgnoreCase))
+            {
+                target = o;
+            }
+        }
+
+        if (target is null)
+        {
+            return false;
+        }
+
+        Scene.PointerDown(target);
+        Scene.PointerUp(target);
+        return true;
+    }
+
+    /// <summary>Tells the scene the program quits, as a host does when its window closes.</summary>
+    public void Quit()
+    {
+        World.MakeCurrent();
+        Scene.Quit();
+    }
+
+    private static string[] ShortcutNames(string? shortcut) =>
+        (shortcut ?? "").Split('|', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries);
 
     public void Click(string name)
     {

@@ -27,4 +27,7 @@ public static class Time
     public static float time => (float)World.Current.Clock.Time;
 
     public static long frameCount => World.Current.Clock.FrameCount;
+
+    /// <summary>The date and time of day now, from the world's wall clock.</summary>
+    public static DateTimeOffset now => World.Current.WallClock();
 }

@@ -57,6 +57,9 @@ public sealed class World
 
     public Scene? Scene { get; set; }
 
+    /// <summary>The wall clock; a headless host sets one that follows the frame clock.</summary>
+    public Func<DateTimeOffset> WallClock { get; set; } = () => DateTimeOffset.Now;
+
     public void MakeCurrent() => _current = this;
 
     public static void ClearCurrent() => _current = null;

@@ -119,6 +119,7 @@ public static class TableSceneBuilder
         BuildControls(b, art, sounds);
         BuildBets(b, art, sounds);
         BuildMenu(b, art);
+        CelebrationSceneBuilder.Build(scene, canvasObject, sounds);
     }
 
     /// <summary>Class-wide state starts afresh with each built table, as it does with each run of the program.</summary>
@@ -136,6 +137,7 @@ public static class TableSceneBuilder
         SceneManager.Instance = null;
         LoginManager.Instance = null;
         dispSBScript.Instance = null;
+        WinCelebration.Instance = null;
     }
 
     private static void BuildBanner(Builder b)
@@ -149,9 +151,10 @@ public static class TableSceneBuilder
         // Labels and panels stand inside the counter strip's trim (y 112..192).
         b.Label("lblCredit", 166, 122, 268, 20, "CREDIT", 18, Amber, FontStyle.Bold);
         b.Label("lblWin", 554, 122, 268, 20, "WIN", 18, Amber, FontStyle.Bold);
+        // The flare glows out from behind the WIN panel as a payment arrives.
+        b.Box("WinPanelFlare", 554, 162, 360, 130, art.Glow, Color.FromRgb(0xFFC040, 0f)).SetActive(false);
         b.Box("CreditPanel", 166, 162, 268, 58, art.LedPanel, Color.white);
         b.Box("WinPanel", 554, 162, 268, 58, art.LedPanel, Color.white);
-        b.Box("WinPanelFlare", 554, 162, 300, 90, art.Glow, Color.FromRgb(0xFFC040, 0f)).SetActive(false);
         var score = b.Led("txtScore", 166, 162, 250, 52, "100", "8888888", 46);
         score.gameObject.AddComponent<YourScoreScript>();
         var win = b.Led("txtWin", 554, 162, 250, 52, "0", "8888888", 46);

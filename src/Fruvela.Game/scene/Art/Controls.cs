@@ -91,6 +91,31 @@ internal static class Controls
         r.Glow(inner.Grow(-10f).Shell(2.5f), 8f, Rgba.Hex(0xFF2030).WithAlpha(0.35f));
     }
 
+    /// <summary>A glowing gold ring that stands round a paying lamp's glass.</summary>
+    public static void WinHalo(Raster r)
+    {
+        var c = r.Width / 2f;
+        var ring = Shape.Circle(c, c, c * 0.7f).Shell(c * 0.05f);
+        r.Glow(ring, c * 0.26f, Rgba.Hex(0xFFC830).WithAlpha(0.9f));
+        r.Fill(ring, Rgba.Hex(0xFFF0A0));
+    }
+
+    /// <summary>A glowing gold frame round a paying symbol's bet display.</summary>
+    public static void WinFrame(Raster r)
+    {
+        var m = 14f;
+        var frame = Shape.RoundRect(m, m, r.Width - m, r.Height - m, 10).Shell(2.5f);
+        r.Glow(frame, 11f, Rgba.Hex(0xFFC830).WithAlpha(0.9f));
+        r.Fill(frame, Rgba.Hex(0xFFF0A0));
+    }
+
+    /// <summary>A soft dark disc that dims a lamp's glass.</summary>
+    public static void Veil(Raster r)
+    {
+        var c = r.Width / 2f;
+        r.Fill(Shape.Circle(c, c, c * 0.86f), Paints.Radial(c, c, c * 0.86f, (0f, Rgba.Hex(0x000000, 1f)), (0.85f, Rgba.Hex(0x000000, 1f)), (1f, Rgba.Hex(0x000000, 0f))));
+    }
+
     public static void KeyCap(Raster r)
     {
         var cap = Shape.RoundRect(1, 1, r.Width - 1, r.Height - 1, 6);

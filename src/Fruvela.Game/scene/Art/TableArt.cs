@@ -28,6 +28,9 @@ public sealed class TableArt
     private readonly Lazy<Sprite> winLight = Draw("effect_light_win", 520, 520, Controls.WinLight);
     private readonly Lazy<Sprite> glow = Draw("glow", 128, 128, Controls.Glow);
     private readonly Lazy<Sprite> panel = Draw("panel", 600, 700, Controls.Panel);
+    private readonly Lazy<Sprite> winHalo = Draw("win_halo", 128, 128, Controls.WinHalo);
+    private readonly Lazy<Sprite> winFrame = Draw("win_frame", 110, 92, Controls.WinFrame);
+    private readonly Lazy<Sprite> veil = Draw("veil", 96, 96, Controls.Veil);
     private readonly Lazy<Sprite> keyCap = Draw("key_cap", 40, 24, Controls.KeyCap);
     private readonly Lazy<Sprite> white = Draw("white", 4, 4, r => r.Fill(Shape.Rect(-2, -2, 6, 6), Rgba.White));
 
@@ -42,7 +45,7 @@ public sealed class TableArt
         Lazy<Sprite>[] singles =
         [
             dispBetNormal, dispBetActive, betSmallNormal, betSmallActive, betBigNormal, betBigActive, centerNormal, centerActive,
-            cabinet, ledPanel, buttonPlay, buttonRound, buttonMenu, buttonBetFace, winLight, glow, panel, keyCap, white,
+            cabinet, ledPanel, buttonPlay, buttonRound, buttonMenu, buttonBetFace, winLight, glow, panel, winHalo, winFrame, veil, keyCap, white,
         ];
         Lazy<Sprite>[] all = [cabinet, winLight, .. lampPictures, .. betSymbols, .. lights, .. cells, .. singles];
 
@@ -91,6 +94,12 @@ public sealed class TableArt
     public Sprite Panel => Get(panel);
 
     public Sprite White => Get(white);
+
+    public Sprite WinHalo => Get(winHalo);
+
+    public Sprite WinFrame => Get(winFrame);
+
+    public Sprite Veil => Get(veil);
 
     /// <summary>A small dark key cap that names a button's key.</summary>
     public Sprite KeyCap => Get(keyCap);

@@ -1,0 +1,48 @@
+using System.Numerics;
+using Fruvela.Engine;
+
+namespace Fruvela.Game;
+
+/// <summary>The win celebration's objects, drawn over the table: a veil per lamp, the paying lamp's halo, the display's frame, the win tune.</summary>
+public static class CelebrationSceneBuilder
+{
+    public static void Build(Scene scene, GameObject root, TableSounds sounds)
+    {
+        var art = TableArt.Shared;
+        var holder = scene.CreateObject("WinCelebration", root);
+        holder.transform.sizeDelta = Vector2.Zero;
+        holder.transform.localPosition = Vector2.Zero;
+        var celebration = holder.AddComponent<WinCelebration>();
+        var origin = root.transform.WorldCenter;
+
+        Image Over(string name, Vector2 centre, Vector2 size, Sprite sprite)
+        {
+            var o = scene.CreateObject(name, root);
+            o.transform.localPosition = centre - origin;
+            o.transform.sizeDelta = size;
+            var image = o.AddComponent<Image>();
+            image.sprite = sprite;
+            image.color = Color.white.WithAlpha(0);
+            o.SetActive(false);
+            return image;
+        }
+
+        for (var i = 0; i < 24; i++)
+        {
+            celebration.veils[i] = Over("Light" + i + "Veil", TableSceneBuilder.LampCenter(i), new Vector2(96, 96), art.Veil);
+        }
+
+        celebration.halo = Over("WinLampHalo", TableSceneBuilder.LampCenter(0), new Vector2(140, 140), art.WinHalo);
+        celebration.frame = Over("WinDisplayFrame", Vector2.Zero, new Vector2(112, 94), art.WinFrame);
+        celebration.flare = scene.Find("WinPanelFlare")?.GetComponent<Image>() ?? FindHidden(scene, "WinPanelFlare");
+
+        celebration.tune = holder.AddComponent<AudioSource>();
+        for (var tier = 1; tier <= 5; tier++)
+        {
+            celebration.tunes[tier - 1] = sounds.Get("celebrate" + tier.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        }
+    }
+
+    private static Image? FindHidden(Scene scene, string name) =>
+        scene.AllObjects.FirstOrDefault(o => o.name == name)?.GetComponent<Image>();
+}
