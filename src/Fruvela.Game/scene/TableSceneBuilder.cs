@@ -61,6 +61,7 @@ public static class TableSceneBuilder
         b.Empty("DialogX").AddComponent<DialogX>();
         b.Empty("SceneManager").AddComponent<SceneManager>();
         b.Empty("LoginManager").AddComponent<LoginManager>();
+        b.Empty("GameHistory").AddComponent<GameHistory>();
 
         for (var i = 0; i < 24; i++)
         {
@@ -119,7 +120,8 @@ public static class TableSceneBuilder
         BuildControls(b, art, sounds);
         BuildBets(b, art, sounds);
         BuildMenu(b, art);
-        CelebrationSceneBuilder.Build(scene, canvasObject, sounds);
+        EffectsSceneBuilder.Build(scene, canvasObject, sounds);
+        EffectsSceneBuilder.BuildAttract(scene, canvasObject);
     }
 
     /// <summary>Class-wide state starts afresh with each built table, as it does with each run of the program.</summary>
@@ -138,6 +140,7 @@ public static class TableSceneBuilder
         LoginManager.Instance = null;
         dispSBScript.Instance = null;
         WinCelebration.Instance = null;
+        GameHistory.Instance = null;
     }
 
     private static void BuildBanner(Builder b)
@@ -177,6 +180,9 @@ public static class TableSceneBuilder
             var lamp = b.Box("Light" + i, c.X, c.Y, 96, 96, art.LightColor(0), Color.white, ring);
             lamp.AddComponent<Button>().enabled = false;
             lamp.AddComponent<LightScript>();
+
+            // Glass drawn over the lamp's own image (under its symbol) by the idle pattern.
+            b.Box("Light" + i + "Idle", c.X, c.Y, 96, 96, art.LightColor(0), Color.white, lamp).SetActive(false);
             b.Box("Light" + i + "Symbol", c.X, c.Y, 52, 52, art.LampPicture(i), Color.white, lamp).GetComponent<Image>()!.preserveAspect = true;
 
             // The marker sits on the inner side of its lamp, towards the ring's centre.

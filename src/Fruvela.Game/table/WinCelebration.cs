@@ -26,6 +26,7 @@ public sealed class WinCelebration : Component
 
     private readonly List<int> _paid = [];
     private Image? _burst;
+    private EffectRotate1? _burstEffect;
     private GameState _lastState;
     private int _lastWin;
     private int _seenKeys;
@@ -81,7 +82,9 @@ public sealed class WinCelebration : Component
 
     protected override void Start()
     {
-        _burst = Helper.FindInActiveObjectByName("effect_light_win")?.GetComponent<Image>();
+        var burst = Helper.FindInActiveObjectByName("effect_light_win");
+        _burst = burst?.GetComponent<Image>();
+        _burstEffect = burst?.GetComponent<EffectRotate1>();
         _lastWin = Scene1.yourWin;
         Hide();
     }
@@ -272,7 +275,8 @@ public sealed class WinCelebration : Component
     /// <summary>The centre's burst, which the table shows at every game's end: bright for a win, faint for a loss.</summary>
     private void AnimateBurst(float dt, bool reduced)
     {
-        if (_burst is null || !_burst.gameObject.activeInHierarchy)
+        // A scene that fades the burst with its own effect keeps that fade.
+        if (_burst is null || !_burst.gameObject.activeInHierarchy || _burstEffect is { alpha: > 0 })
         {
             BurstLevel = 0;
             _burstT = 0;

@@ -3,8 +3,11 @@ using Fruvela.Engine;
 
 namespace Fruvela.Game;
 
-/// <summary>The win celebration's objects, drawn over the table: a veil per lamp, the paying lamp's halo, the display's frame, the win tune.</summary>
-public static class CelebrationSceneBuilder
+/// <summary>
+/// The table's effects, drawn over it: the win celebration (a veil per lamp, the paying lamp's halo, the
+/// display's frame, the win tune) and the idle pattern's controller.
+/// </summary>
+public static class EffectsSceneBuilder
 {
     public static void Build(Scene scene, GameObject root, TableSounds sounds)
     {
@@ -40,6 +43,18 @@ public static class CelebrationSceneBuilder
         for (var tier = 1; tier <= 5; tier++)
         {
             celebration.tunes[tier - 1] = sounds.Get("celebrate" + tier.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        }
+    }
+
+    /// <summary>The idle pattern plays on the glass the ring builder put over each lamp.</summary>
+    public static void BuildAttract(Scene scene, GameObject root)
+    {
+        var o = scene.CreateObject("AttractMode", root);
+        o.transform.sizeDelta = Vector2.Zero;
+        var attract = o.AddComponent<AttractMode>();
+        for (var i = 0; i < 24; i++)
+        {
+            attract.glass[i] = FindHidden(scene, "Light" + i.ToString(System.Globalization.CultureInfo.InvariantCulture) + "Idle");
         }
     }
 

@@ -1,0 +1,220 @@
+using System.Text;
+using Fruvela.Engine;
+using Fruvela.Game.Tests.Support;
+
+namespace Fruvela.Game.Tests.Table;
+
+public sealed class WinCelebrationTests
+{
+    [Fact]
+    public void The_same_seeded_games_with_the_celebration_on_and_off_give_the_same_table_frame_by_frame()
+    {
+        var on = PlayScript(celebrate: true, out var celebrated);
+        var off = PlayScript(celebrate: false, out _);
+
+        Assert.True(celebrated > 0, "the script has paying games, so the celebration ran");
+        Assert.Equal(on.Count, off.Count);
+        for (var frame = 0; frame < on.Count; frame++)
+        {
+            Assert.True(on[frame] == off[frame], $"frame {frame}:\n on: {on[frame]}\noff: {off[frame]}");
+        }
+    }
+
+    [Fact]
+    public void A_win_glows_on_the_paying_lamp_and_display_and_plays_a_tune_by_its_size_while_a_loss_ends_quietly()
+    {
+        using var run = TableRun.Start();
+        var celebration = WinCelebration.Instance!;
+
+        // 14 on symbol 0 and 9 on symbol 1 stop the light on lamp 14, a x2 of symbol 1.
+        ForceGoal(run, 14);
+        Assert.True(run.Host.StepUntil(() => celebration.Celebrating, 3000));
+        Assert.Equal([14], celebration.PaidLamps);
+        Assert.True(run.Host.Object("WinLampHalo").activeSelf);
+        Assert.Equal(Scene1.lstLights[14].transform.WorldCenter, run.Host.Object("WinLampHalo").transform.WorldCenter);
+        Assert.Equal(run.Host.Object("DisplayBet1").transform.WorldCenter, run.Host.Object("WinDisplayFrame").transform.WorldCenter);
+        Assert.Same(TableSounds.Shared.Get("celebrate1"), celebration.tune!.clip);
+        Assert.True(celebration.tune.isPlaying);
+        run.Host.StepUntil(() => celebration.BurstLevel > 0, 10);
+        Assert.True(celebration.BurstLevel > 0.8f);
+
+        // The glow stays until the table clears the highlight: the next bet press.
+        run.StepUntilIdle();
+        run.Step(120);
+        Assert.True(celebration.Celebrating);
+        run.Bet(7);
+        run.Step();
+        Assert.False(celebration.Celebrating);
+        Assert.False(run.Host.Object("WinLampHalo").activeSelf);
+
+        // A game on symbol 7 alone that stops on a lamp of another symbol pays nothing.
+        var lamp = PlayUntilALoss(run);
+        Assert.Empty(celebration.PaidLamps);
+        run.Host.StepUntil(() => celebration.BurstLevel > 0, 10);
+        Assert.InRange(celebration.BurstLevel, 0.01f, 0.3f);
+        Assert.False(celebration.Celebrating, $"lamp {lamp}");
+    }
+
+    [Theory]
+    [InlineData(14, 1)]
+    [InlineData(10, 2)]
+    [InlineData(13, 3)]
+    [InlineData(15, 4)]
+    [InlineData(2, 5)]
+    [InlineData(3, 5)]
+    [InlineData(4, 1)]
+    [InlineData(9, 0)]
+    public void Bigger_wins_earn_longer_tunes(int lamp, int tier)
+    {
+        Assert.Equal(tier, WinCelebration.Tier(lamp));
+    }
+
+    [Theory]
+    [InlineData(false, 4, 7)]
+    [InlineData(true, 0, 3)]
+    public void With_reduced_flashing_the_large_areas_change_brightness_at_most_three_times_a_second(bool reduced, int fewest, int most)
+    {
+        using var run = TableRun.Start();
+        PlayerSettings.ReducedFlashing = reduced;
+        var celebration = WinCelebration.Instance!;
+        var levels = new List<float[]>();
+
+        // A x10 on symbol 4 (lamp 13), followed to the end of the pulsing.
+        ForceGoal(run, 13, extra: 4);
+        for (var frame = 0; frame < 60 * 12; frame++)
+        {
+            run.Step();
+            levels.Add([celebration.FlareLevel, celebration.BurstLevel, celebration.HaloLevel]);
+        }
+
+        Assert.Equal([13], celebration.PaidLamps);
+        for (var area = 0; area < 3; area++)
+        {
+            var worst = MostChangesInOneSecond(levels.Select(l => l[area]).ToList(), 60);
+            Assert.InRange(worst, area == 2 ? fewest : 0, area == 2 ? most : 3);
+        }
+    }
+
+    /// <summary>The most brightness changes (rises or falls of at least 0.05) that start within any one second.</summary>
+    internal static int MostChangesInOneSecond(List<float> levels, int framesPerSecond)
+    {
+        var starts = new List<int>();
+        var direction = 0;
+        var anchor = levels[0];
+        for (var i = 1; i < levels.Count; i++)
+        {
+            var delta = levels[i] - anchor;
+            var d = Math.Sign(delta);
+            if (d != 0 && d != direction && Math.Abs(delta) >= 0.05f)
+            {
+                starts.Add(i);
+                direction = d;
+                anchor = levels[i];
+            }
+            else if ((direction > 0 && levels[i] > anchor) || (direction < 0 && levels[i] < anchor))
+            {
+                anchor = levels[i];
+            }
+        }
+
+        var worst = 0;
+        for (var i = 0; i < starts.Count; i++)
+        {
+            worst = Math.Max(worst, starts.Count(s => s >= starts[i] && s < starts[i] + framesPerSecond));
+        }
+
+        return worst;
+    }
+
+    private static void ForceGoal(TableRun run, int lamp, int extra = -1)
+    {
+        Scene1.yourScore = 10_000;
+        run.Bet(0, lamp);
+        run.Bet(1, 9);
+        if (extra >= 0)
+        {
+            run.Bet(extra, 3);
+        }
+
+        run.PressPlay();
+    }
+
+    private static int PlayUntilALoss(TableRun run)
+    {
+        for (var game = 0; game < 50; game++)
+        {
+            var before = Scene1.yourWin;
+            run.PressPlay();
+            if (run.Host.StepUntil(() => run.Table.gameState == GameState.PLAYING_END, 3000) && Scene1.yourWin == before)
+            {
+                return run.Table.iRunGoal;
+            }
+
+            run.StepUntilIdle();
+        }
+
+        throw new InvalidOperationException("no losing game in 50");
+    }
+
+    /// <summary>Plays a fixed script of games and writes down what the table shows on every frame.</summary>
+    private static List<string> PlayScript(bool celebrate, out int celebrated)
+    {
+        using var run = TableRun.Start(seed: 7);
+        WinCelebration.Instance!.enabled = celebrate;
+        Scene1.yourScore = 10_000;
+        var frames = new List<string>();
+        var shown = 0;
+        void Record(int count)
+        {
+            for (var i = 0; i < count; i++)
+            {
+                run.Step();
+                frames.Add(Snapshot(run));
+                shown += WinCelebration.Instance!.Celebrating ? 1 : 0;
+            }
+        }
+
+        foreach (var symbol in new[] { 7, 4, 1, 6 })
+        {
+            run.Bet(symbol, 3);
+            for (var game = 0; game < 3; game++)
+            {
+                run.PressPlay();
+                Record(420);
+            }
+        }
+
+        run.Bet(0, 14);
+        run.Bet(1, 9);
+        run.PressPlay();
+        Record(600);
+        celebrated = shown;
+        return frames;
+    }
+
+    private static string Snapshot(TableRun run)
+    {
+        var t = run.Table;
+        var sb = new StringBuilder();
+        sb.Append($"{t.gameState} {Scene1.timer:R} {Scene1.yourScore} {Scene1.yourWin} {t.iCell} {t.iRunIndex} {t.iLastIndex} {t.level} {t.txtCentralScore!.text} |");
+        for (var i = 0; i < 24; i++)
+        {
+            sb.Append(Scene1.lstLights[i].ShownIndex).Append(',').Append(Scene1.lstCellStates[i].ShownIndex).Append(' ');
+        }
+
+        for (var i = 0; i < 8; i++)
+        {
+            sb.Append(run.Host.Get<DisplayBetValue>("DisplayBet" + i).IsHighlighted ? 'H' : '-');
+        }
+
+        foreach (var s in run.Host.Scene.TakeStartedSounds())
+        {
+            if (s != WinCelebration.Instance!.tune)
+            {
+                sb.Append(' ').Append(s.name);
+            }
+        }
+
+        return sb.ToString();
+    }
+}
