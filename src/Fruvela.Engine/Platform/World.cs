@@ -59,6 +59,8 @@ public sealed class World
 
     /// <summary>The wall clock; a headless host sets one that follows the frame clock.</summary>
     public Func<DateTimeOffset> WallClock { get; set; } = () => DateTimeOffset.Now;
+    /// <summary>The system clipboard's text; in memory unless the host sets the real one.</summary>
+    public IClipboard Clipboard { get; set; } = new MemoryClipboard();
 
     public void MakeCurrent() => _current = this;
 

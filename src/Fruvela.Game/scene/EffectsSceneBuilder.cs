@@ -9,12 +9,12 @@ namespace Fruvela.Game;
 /// </summary>
 public static class EffectsSceneBuilder
 {
-    public static void Build(Scene scene, GameObject root, TableSounds sounds)
+    public static void Build(SceneBuilder b, TableSounds sounds)
     {
+        var scene = b.Scene;
+        var root = b.Root;
         var art = TableArt.Shared;
-        var holder = scene.CreateObject("WinCelebration", root);
-        holder.transform.sizeDelta = Vector2.Zero;
-        holder.transform.localPosition = Vector2.Zero;
+        var holder = b.Empty("WinCelebration");
         var celebration = holder.AddComponent<WinCelebration>();
         var origin = root.transform.WorldCenter;
 
@@ -47,10 +47,10 @@ public static class EffectsSceneBuilder
     }
 
     /// <summary>The idle pattern plays on the glass the ring builder put over each lamp.</summary>
-    public static void BuildAttract(Scene scene, GameObject root)
+    public static void BuildAttract(SceneBuilder b)
     {
-        var o = scene.CreateObject("AttractMode", root);
-        o.transform.sizeDelta = Vector2.Zero;
+        var scene = b.Scene;
+        var o = b.Empty("AttractMode");
         var attract = o.AddComponent<AttractMode>();
         for (var i = 0; i < 24; i++)
         {

@@ -4,8 +4,8 @@ using Fruvela.Engine;
 namespace Fruvela.Game;
 
 /// <summary>
-/// Creates every named object of the table on the 720 x 1280 reference canvas, with its pictures,
-/// sounds and set-in-scene values. Positions below are canvas coordinates of each object's centre.
+/// Creates the table's named objects on the 720 x 1280 reference canvas, with their pictures, sounds
+/// and set-in-scene values. Positions below are canvas coordinates of each object's centre.
 /// </summary>
 public static class TableSceneBuilder
 {
@@ -17,8 +17,7 @@ public static class TableSceneBuilder
     public const float RingTop = 220;
     public const float RingCell = 96;
 
-    private static readonly Color Amber = Color.FromRgb(0xFFC23A);
-    private static readonly Color LedRed = Color.FromRgb(0xFF2A1E);
+    private static readonly Color Amber = SceneBuilder.Amber;
     private static readonly Color LedGhost = Color.FromRgb(0x3A0B08);
 
     /// <summary>Centre of lamp <paramref name="lamp"/> on the canvas.</summary>
@@ -34,19 +33,14 @@ public static class TableSceneBuilder
         return new Vector2(RingLeft + (RingCell / 2) + (col * RingCell), RingTop + (RingCell / 2) + (row * RingCell));
     }
 
-    public static void Build(Scene scene)
+    /// <summary>The table: its controller and holders, sounds, counters, ring, centre, controls, bets and menu.</summary>
+    public static void Build(SceneBuilder b)
     {
         ResetClassWideState();
+        var scene = b.Scene;
+        b.Root.GetComponent<Image>()!.sprite = TableArt.Shared.Cabinet;
         var art = TableArt.Shared;
         var sounds = TableSounds.Shared;
-        var b = new Builder(scene);
-
-        var canvasObject = scene.CreateObject("Canvas0");
-        canvasObject.transform.sizeDelta = new Vector2(Width, Height);
-        canvasObject.transform.localPosition = new Vector2(Width / 2f, Height / 2f);
-        canvasObject.AddComponent<Canvas>();
-        canvasObject.AddComponent<Image>().sprite = art.Cabinet;
-        b.Root = canvasObject;
 
         // Controllers and holders first, so their created moment sets Instance before anything starts.
         var table = b.Empty("Scene1").AddComponent<Scene1>();
@@ -56,11 +50,6 @@ public static class TableSceneBuilder
         table.level = 0;
         var libSprite = b.Empty("LibSprite").AddComponent<LibSprite>();
         var libSound = b.Empty("LibSound").AddComponent<LibSound>();
-        b.Empty("AdmobManager").AddComponent<AdmobManager>();
-        b.Empty("RestAPI").AddComponent<RestAPI>();
-        b.Empty("DialogX").AddComponent<DialogX>();
-        b.Empty("SceneManager").AddComponent<SceneManager>();
-        b.Empty("LoginManager").AddComponent<LoginManager>();
         b.Empty("GameHistory").AddComponent<GameHistory>();
 
         for (var i = 0; i < 24; i++)
@@ -120,8 +109,8 @@ public static class TableSceneBuilder
         BuildControls(b, art, sounds);
         BuildBets(b, art, sounds);
         BuildMenu(b, art);
-        EffectsSceneBuilder.Build(scene, canvasObject, sounds);
-        EffectsSceneBuilder.BuildAttract(scene, canvasObject);
+        EffectsSceneBuilder.Build(b, sounds);
+        EffectsSceneBuilder.BuildAttract(b);
     }
 
     /// <summary>Class-wide state starts afresh with each built table, as it does with each run of the program.</summary>
@@ -133,27 +122,23 @@ public static class TableSceneBuilder
         EffectRotate1.autoRotate = true;
         LibSprite.Instance = null;
         LibSound.Instance = null;
-        AdmobManager.Instance = null;
-        RestAPI.Instance = null;
-        DialogX.Instance = null;
-        SceneManager.Instance = null;
-        LoginManager.Instance = null;
         dispSBScript.Instance = null;
         WinCelebration.Instance = null;
         GameHistory.Instance = null;
     }
 
-    private static void BuildBanner(Builder b)
+    private static void BuildBanner(SceneBuilder b)
     {
         var banner = b.Box("BannerArea", 360, 45, 720, 90, null, Color.FromRgb(0x07060C, 0.85f));
         b.Label("txtTitle", 360, 45, 700, 80, "FRUVELA", 54, Amber, FontStyle.Bold, banner);
     }
 
-    private static void BuildCounters(Builder b, TableArt art, TableSounds sounds)
+    private static void BuildCounters(SceneBuilder b, TableArt art, TableSounds sounds)
     {
         // Labels and panels stand inside the counter strip's trim (y 112..192).
         b.Label("lblCredit", 166, 122, 268, 20, "CREDIT", 18, Amber, FontStyle.Bold);
         b.Label("lblWin", 554, 122, 268, 20, "WIN", 18, Amber, FontStyle.Bold);
+
         // The flare glows out from behind the WIN panel as a payment arrives.
         b.Box("WinPanelFlare", 554, 162, 360, 130, art.Glow, Color.FromRgb(0xFFC040, 0f)).SetActive(false);
         b.Box("CreditPanel", 166, 162, 268, 58, art.LedPanel, Color.white);
@@ -165,12 +150,14 @@ public static class TableSceneBuilder
 
         // Transfer buttons sit between the counters; their behaviour comes with the transfer feature.
         var toCredit = b.ButtonBox("btnTransfer", 332, 162, 50, 50, art.ButtonRound, "<", "Left");
+        KeyHints.InCorner(b, toCredit);
         toCredit.AddComponent<AudioSource>().clip = sounds.Get("transfer");
         var toWin = b.ButtonBox("btnTransferLeft", 388, 162, 50, 50, art.ButtonRound, ">", "Right");
+        KeyHints.InCorner(b, toWin);
         toWin.AddComponent<AudioSource>().clip = sounds.Get("transferBack");
     }
 
-    private static void BuildRing(Builder b, TableArt art)
+    private static void BuildRing(SceneBuilder b, TableArt art)
     {
         var ring = b.Empty("Ring");
         var centre = new Vector2(360, RingTop + (3.5f * RingCell));
@@ -194,7 +181,7 @@ public static class TableSceneBuilder
         }
     }
 
-    private static void BuildCentre(Builder b, TableArt art)
+    private static void BuildCentre(SceneBuilder b, TableArt art)
     {
         var effect = b.Box("effect_light_win", 360, 500, 440, 440, art.WinLight, Color.white.WithAlpha(0.85f));
         var rotate = effect.AddComponent<EffectRotate1>();
@@ -223,27 +210,27 @@ public static class TableSceneBuilder
         b.Label("txtBigActive", 470, 750, 120, 28, "BIG", 22, Amber, FontStyle.Bold, sb).gameObject.SetActive(false);
     }
 
-    private static void BuildControls(Builder b, TableArt art, TableSounds sounds)
+    private static void BuildControls(SceneBuilder b, TableArt art, TableSounds sounds)
     {
-        b.ButtonBox("btnBetSmall", 126, 952, 170, 86, art.BetSmallNormal, null, "S");
-        b.ButtonBox("btnBetBig", 594, 952, 170, 86, art.BetBigNormal, null, "B");
-        var play = b.ButtonBox("btnPlay", 360, 952, 200, 96, art.ButtonPlay, "START", "Enter|Space", hint: false);
+        KeyHints.InCorner(b, b.ButtonBox("btnBetSmall", 126, 952, 170, 86, art.BetSmallNormal, null, "S"));
+        KeyHints.InCorner(b, b.ButtonBox("btnBetBig", 594, 952, 170, 86, art.BetBigNormal, null, "B"));
+        var play = b.ButtonBox("btnPlay", 360, 952, 200, 96, art.ButtonPlay, "START", "Enter|Space");
         var startLabel = play.Children[0].transform;
         startLabel.localPosition += new Vector2(0, -10);
-        b.KeyHint("btnPlayKey", play, 360, 978, wide: true);
+        KeyHints.Add(b, "btnPlayKey", play, 360, 978, wide: true);
         play.AddComponent<AudioSource>().clip = sounds.Get("play");
         play.AddComponent<btnPlayScript>().sound = play.GetComponent<AudioSource>();
     }
 
-    private static void BuildBets(Builder b, TableArt art, TableSounds sounds)
+    private static void BuildBets(SceneBuilder b, TableArt art, TableSounds sounds)
     {
         for (var i = 0; i < 8; i++)
         {
             // Eight slots of 82 inside the deck's trim (x 24..696).
             var x = 73 + (82 * i);
-            var button = b.ButtonBox("btnBet" + i, x, 1128, 76, 76, art.ButtonBetFace, null, (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), hint: false);
+            var button = b.ButtonBox("btnBet" + i, x, 1128, 76, 76, art.ButtonBetFace, null, (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture));
             b.Box("btnBet" + i + "Symbol", x, 1122, 60, 60, art.BetSymbol(i), Color.white, button).GetComponent<Image>()!.preserveAspect = true;
-            b.KeyHint("btnBet" + i + "Key", button, x + 24, 1152);
+            KeyHints.Add(b, "btnBet" + i + "Key", button, x + 24, 1152);
             var bet = button.AddComponent<btnBetScript>();
             bet.index = i;
             bet.sound = button.AddComponent<AudioSource>();
@@ -263,7 +250,7 @@ public static class TableSceneBuilder
         }
     }
 
-    private static void BuildMenu(Builder b, TableArt art)
+    private static void BuildMenu(SceneBuilder b, TableArt art)
     {
         string[] names = ["btnRank", "btnShare", "btnRate", "btnAppMore", "btnAds"];
         string[] labels = ["RANK", "SHARE", "RATE", "MORE", "FREE"];
@@ -271,94 +258,12 @@ public static class TableSceneBuilder
         for (var i = 0; i < names.Length; i++)
         {
             var button = b.ButtonBox(names[i], 101 + (130 * i), 1226, 122, 52, art.ButtonMenu, labels[i], keys[i]);
+            KeyHints.InCorner(b, button);
 
             // The label makes room for the key cap on its right.
             var label = button.Children[0];
             label.transform.localPosition += new Vector2(-12, 0);
             label.GetComponent<Text>()!.fontSize = 22;
-        }
-    }
-
-    /// <summary>Small helpers that place objects by canvas centre under a parent.</summary>
-    private sealed class Builder(Scene scene)
-    {
-        public GameObject Root { get; set; } = null!;
-
-        public GameObject Empty(string name)
-        {
-            var o = scene.CreateObject(name, Root);
-            o.transform.sizeDelta = Vector2.Zero;
-            return o;
-        }
-
-        public GameObject Box(string name, float cx, float cy, float w, float h, Sprite? sprite, Color color, GameObject? parent = null)
-        {
-            var o = Place(name, cx, cy, w, h, parent);
-            var image = o.AddComponent<Image>();
-            image.sprite = sprite;
-            image.color = color;
-            return o;
-        }
-
-        public Text Label(string name, float cx, float cy, float w, float h, string text, int size, Color color, FontStyle style, GameObject? parent = null)
-        {
-            var o = Place(name, cx, cy, w, h, parent);
-            var t = o.AddComponent<Text>();
-            t.text = text;
-            t.fontSize = size;
-            t.color = color;
-            t.fontStyle = style;
-            return t;
-        }
-
-        public Text Led(string name, float cx, float cy, float w, float h, string text, string ghost, int size, GameObject? parent = null)
-        {
-            var t = Label(name, cx, cy, w, h, text, size, LedRed, FontStyle.Digital, parent);
-            t.ghostText = ghost;
-            t.alignment = TextAnchor.MiddleRight;
-            if (ghost.Length == 0)
-            {
-                t.alignment = TextAnchor.MiddleCenter;
-            }
-
-            return t;
-        }
-
-        public GameObject ButtonBox(string name, float cx, float cy, float w, float h, Sprite sprite, string? label, string? shortcut, bool hint = true)
-        {
-            var o = Box(name, cx, cy, w, h, sprite, Color.white);
-            var button = o.AddComponent<Button>();
-            button.shortcut = shortcut;
-            if (label is not null)
-            {
-                Label(name + "Label", cx, cy, w, h, label, label.Length > 2 ? 26 : 34, Color.white, FontStyle.Bold, o);
-            }
-
-            if (hint)
-            {
-                // In the lower right corner, inside the button's face.
-                var small = w < 60;
-                KeyHint(name + "Key", o, small ? cx + (w / 2) - 8 : cx + (w / 2) - 22, small ? cy + (h / 2) - 6 : cy + (h / 2) - 14);
-            }
-
-            return o;
-        }
-
-        /// <summary>A small key cap on a button naming its keyboard key; it follows the button's shortcut.</summary>
-        public void KeyHint(string name, GameObject button, float cx, float cy, bool wide = false)
-        {
-            var cap = Box(name, cx, cy, wide ? 120 : 28, 18, TableArt.Shared.KeyCap, Color.white, button);
-            var text = Label(name + "Text", cx, cy + 1, wide ? 116 : 26, 16, "", 13, Color.FromRgb(0xF4EEDC), FontStyle.Bold, cap);
-            text.gameObject.AddComponent<KeyHintText>();
-        }
-
-        private GameObject Place(string name, float cx, float cy, float w, float h, GameObject? parent)
-        {
-            parent ??= Root;
-            var o = scene.CreateObject(name, parent);
-            o.transform.localPosition = new Vector2(cx, cy) - parent.transform.WorldCenter;
-            o.transform.sizeDelta = new Vector2(w, h);
-            return o;
         }
     }
 }
