@@ -10,13 +10,17 @@ public static class KeyHints
     {
         var (x, y, w, h) = button.transform.WorldRect;
         var small = w < 60;
-        Add(b, button.name + "Key", button, small ? x + w - 8 : x + w - 22, small ? y + h - 6 : y + h - 14);
+        var width = CapWidth(button.GetComponent<Button>()?.shortcut);
+        Add(b, button.name + "Key", button, small ? x + w - 8 : x + w - 8 - (width / 2), small ? y + h - 6 : y + h - 14, width);
     }
 
-    public static void Add(SceneBuilder b, string name, GameObject button, float cx, float cy, bool wide = false)
+    /// <summary>How wide a cap is for these keys.</summary>
+    public static float CapWidth(string? shortcut) => Math.Max(28, 10 + (8 * KeyHintText.Format(shortcut).Length));
+
+    public static void Add(SceneBuilder b, string name, GameObject button, float cx, float cy, float width = 28)
     {
-        var cap = b.Box(name, cx, cy, wide ? 120 : 28, 18, TableArt.Shared.KeyCap, Color.white, button);
-        var text = b.Label(name + "Text", cx, cy + 1, wide ? 116 : 26, 16, "", 13, Color.FromRgb(0xF4EEDC), FontStyle.Bold, cap);
+        var cap = b.Box(name, cx, cy, width, 18, TableArt.Shared.KeyCap, Color.white, button);
+        var text = b.Label(name + "Text", cx, cy + 1, width - 2, 16, "", 13, Color.FromRgb(0xF4EEDC), FontStyle.Bold, cap);
         text.gameObject.AddComponent<KeyHintText>();
     }
 }

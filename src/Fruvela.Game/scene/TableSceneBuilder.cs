@@ -131,6 +131,16 @@ public static class TableSceneBuilder
     {
         var banner = b.Box("BannerArea", 360, 45, 720, 90, null, Color.FromRgb(0x07060C, 0.85f));
         b.Label("txtTitle", 360, 45, 700, 80, "FRUVELA", 54, Amber, FontStyle.Bold, banner);
+
+        // Help, history and settings open their panels over the table.
+        foreach (var (name, x, w, label, key) in new[] { ("btnHelp", 52f, 64f, "?", "F1"), ("btnHistory", 156f, 128f, "HISTORY", "F3"), ("btnSettings", 608f, 152f, "SETTINGS", "F2") })
+        {
+            var button = b.ButtonBox(name, x, 45, w, 54, TableArt.Shared.ButtonMenu, label, key);
+            KeyHints.InCorner(b, button);
+            var text = button.Children[0];
+            text.transform.localPosition += new System.Numerics.Vector2(label.Length > 1 ? -12 : -6, 0);
+            text.GetComponent<Text>()!.fontSize = label.Length > 1 ? 20 : 30;
+        }
     }
 
     private static void BuildCounters(SceneBuilder b, TableArt art, TableSounds sounds)
@@ -217,7 +227,7 @@ public static class TableSceneBuilder
         var play = b.ButtonBox("btnPlay", 360, 952, 200, 96, art.ButtonPlay, "START", "Enter|Space");
         var startLabel = play.Children[0].transform;
         startLabel.localPosition += new Vector2(0, -10);
-        KeyHints.Add(b, "btnPlayKey", play, 360, 978, wide: true);
+        KeyHints.Add(b, "btnPlayKey", play, 360, 978, 120);
         play.AddComponent<AudioSource>().clip = sounds.Get("play");
         play.AddComponent<btnPlayScript>().sound = play.GetComponent<AudioSource>();
     }
