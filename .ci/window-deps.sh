@@ -4,7 +4,7 @@
 # raylib loads at run time. Quick when everything is already there.
 set -euo pipefail
 
-packages=(xvfb xdotool pulseaudio pulseaudio-utils sox fonts-dejavu-core
+packages=(xvfb xdotool x11-apps pulseaudio pulseaudio-utils sox fonts-dejavu-core
   libgl1 libegl1 libgl1-mesa-dri libasound2 libx11-6 libxrandr2 libxinerama1 libxcursor1 libxi6 libxtst6 libxkbcommon0)
 
 missing=()

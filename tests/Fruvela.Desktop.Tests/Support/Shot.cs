@@ -18,6 +18,20 @@ public sealed class Shot
 
     public int Height { get; }
 
+    public static Shot FromRgb(int width, int height, byte[] rgb) => new(width, height, rgb);
+
+    /// <summary>Mean luminance inside a rectangle.</summary>
+    public double MeanLuminance((float X, float Y, float W, float H) r) => Pixels(r).Average(p => (0.299 * p.R) + (0.587 * p.G) + (0.114 * p.B));
+
+    /// <summary>Share of pixels in a rectangle that pass a test.</summary>
+    public double Share((float X, float Y, float W, float H) r, Func<(int R, int G, int B), bool> test)
+    {
+        var all = Pixels(r).ToArray();
+        return all.Count(test) / (double)all.Length;
+    }
+
+    public void SavePng(string path) => File.WriteAllBytes(path, Fruvela.Engine.Png.Encode(Width, Height, _rgb));
+
     public static Shot Load(string path)
     {
         var image = ImageResult.FromMemory(File.ReadAllBytes(path), ColorComponents.RedGreenBlue);

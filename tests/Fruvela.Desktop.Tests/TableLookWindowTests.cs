@@ -1,0 +1,141 @@
+using System.Diagnostics;
+using System.Globalization;
+using Fruvela.Desktop.Tests.Support;
+
+namespace Fruvela.Desktop.Tests;
+
+/// <summary>
+/// How the table reads in the real program, from what its window shows (xwd dumps) while real keys
+/// arrive: stakes lit against dim zeros, and each panel opened and closed from the keyboard at a small
+/// and a large window size. Each check waits for what it looks for, with a generous limit.
+/// </summary>
+public sealed class TableLookWindowTests(VirtualScreen screen) : IClassFixture<VirtualScreen>, IDisposable
+{
+    private static readonly TimeSpan Limit = TimeSpan.FromSeconds(60);
+    private readonly DirectoryInfo _dir = Directory.CreateTempSubdirectory("fruvela-look-");
+
+    [SkippableFact]
+    public void A_staked_bet_display_is_lit_like_the_counters_and_an_unstaked_one_shows_a_dim_zero()
+    {
+        Require();
+        var layout = TableLayout.For(540, 960, ["DisplayBet0", "DisplayBet1", "txtScore"]);
+        using var game = Start(540, 960);
+        WaitForTable(game, layout);
+
+        screen.Xdotool("key", "--window", game.Window, "1", "1", "1");
+        var shot = WaitFor(game, s => s.LitRedShare(layout.Inner("DisplayBet0", 0.8f)) > 0.02, "the staked display lights");
+
+        var staked = (Lit: shot.LitRedShare(layout.Inner("DisplayBet0", 0.8f)), Brightest: shot.Brightest(layout.Inner("DisplayBet0", 0.8f)));
+        var unstaked = (Lit: shot.LitRedShare(layout.Inner("DisplayBet1", 0.8f)), Brightest: shot.Brightest(layout.Inner("DisplayBet1", 0.8f)));
+        var counter = shot.Brightest(layout["txtScore"]);
+        Assert.True(staked.Brightest >= 230 && staked.Brightest >= counter - 25, $"staked display brightest {staked.Brightest}, credit counter {counter}");
+        Assert.True(unstaked.Brightest <= 150 && unstaked.Lit < 0.002, $"unstaked display brightest {unstaked.Brightest}, lit share {unstaked.Lit:P2}");
+        Assert.True(staked.Lit > 10 * Math.Max(unstaked.Lit, 0.001), $"lit share staked {staked.Lit:P2} against unstaked {unstaked.Lit:P2}");
+    }
+
+    [SkippableFact]
+    public void Each_panel_opens_from_its_key_reads_at_360x640_and_1920x1080_and_Escape_closes_it()
+    {
+        Require();
+        string[] names = ["PanelHelpFrame", "PanelHelpBody", "PanelSettingsFrame", "PanelHistoryFrame", "PanelHistoryBody"];
+        var layout = TableLayout.For(540, 960, names);
+        using var game = Start(540, 960);
+        WaitForTable(game, layout);
+        var closedRail = Rail(WindowGrab.Take(screen, game.Window), layout);
+
+        foreach (var (key, panel) in new[] { ("F1", "PanelHelp"), ("F2", "PanelSettings"), ("F3", "PanelHistory") })
+        {
+            Assert.True(TitleAmber(WindowGrab.Take(screen, game.Window), layout) < 0.01, "no panel title before " + key);
+            screen.Xdotool("key", "--window", game.Window, key);
+            var open = WaitFor(game, s => TitleAmber(s, layout) > 0.04 && Rail(s, layout) < 0.6 * closedRail, panel + " opens with " + key);
+            Assert.True(open.Share(layout.Inner(panel + "Frame", 0.9f), p => p.R + p.G + p.B > 600) > 0.002, panel + " shows its text");
+            screen.Xdotool("key", "--window", game.Window, "Escape");
+            WaitFor(game, s => TitleAmber(s, layout) < 0.01 && Rail(s, layout) > 0.85 * closedRail, panel + " closes with Escape");
+        }
+
+        // The help at a phone's size and at a wide monitor's: inside the window, its text legible.
+        foreach (var (w, h) in new[] { (360, 640), (1920, 1080) })
+        {
+            using var sized = Start(w, h);
+            var at = TableLayout.For(w, h, names);
+            WaitForTable(sized, at);
+            screen.Xdotool("key", "--window", sized.Window, "F1");
+            var (fx, fy, fw, fh) = at["PanelHelpFrame"];
+            Assert.True(fx >= 0 && fy >= 0 && fx + fw <= w && fy + fh <= h, $"the help panel {at["PanelHelpFrame"]} lies inside {w}x{h}");
+            var shot = WaitFor(sized, s => TitleAmber(s, at) > 0.04, $"the help at {w}x{h}");
+            Assert.Equal((w, h), (shot.Width, shot.Height));
+            Save(shot, $"help-{w}x{h}");
+            var text = shot.Share(at.Inner("PanelHelpBody", 0.95f), p => p.R + p.G + p.B > 480);
+            Assert.True(text > 0.01, $"the help's text at {w}x{h}: {text:P2} light pixels");
+        }
+    }
+
+    public void Dispose() => _dir.Delete(recursive: true);
+
+    /// <summary>Amber lettering where a panel's title stands (the counter strip's dark middle when none is open).</summary>
+    private static double TitleAmber(Shot s, TableLayout layout) =>
+        s.Share(layout.Box.CanvasToWindow((300f, 108f, 120f, 26f)), p => p.R > 200 && p.G > 140 && p.B < 120);
+
+    /// <summary>Brightness of the chrome rail at the table's left edge, which a panel's backdrop dims.</summary>
+    private static double Rail(Shot s, TableLayout layout) => s.MeanLuminance(layout.Box.CanvasToWindow((1f, 300f, 6f, 600f)));
+
+    private static string Num(double v) => Math.Round(v).ToString(CultureInfo.InvariantCulture);
+
+    private void Require()
+    {
+        screen.Require(xdotool: true);
+        if (!WindowGrab.Available(screen))
+        {
+            Assert.False(string.Equals(Environment.GetEnvironmentVariable("CI"), "true", StringComparison.OrdinalIgnoreCase), "xwd is needed (run .ci/window-deps.sh)");
+            Skip.If(true, "xwd is not installed (run .ci/window-deps.sh)");
+        }
+    }
+
+    private Game Start(int width, int height)
+    {
+        var data = Path.Combine(_dir.FullName, "data-" + Num(width) + "x" + Num(height));
+        var program = DesktopProgram.Start(["--width", Num(width), "--height", Num(height), "--frames", "36000", "--data-dir", data], screen.ProgramEnvironment);
+        var window = screen.Xdotool("search", "--sync", "--onlyvisible", "--pid", Num(program.Process.Id)).Split('\n')[0];
+        return new Game(program, window);
+    }
+
+    /// <summary>Waits until the table is drawn: its lamps stand bright and shaped on the dark cabinet.</summary>
+    private void WaitForTable(Game game, TableLayout layout) =>
+        WaitFor(game, s => s.Luminance(layout.Box.CanvasToWindow((30f, 226f, 84f, 84f))).Max > 110, "the table is drawn");
+
+    private Shot WaitFor(Game game, Func<Shot, bool> test, string what)
+    {
+        var clock = Stopwatch.StartNew();
+        Shot last;
+        do
+        {
+            Assert.False(game.Program.Process.HasExited, $"the program ended while waiting until {what}: {game.Program.Errors}");
+            last = WindowGrab.Take(screen, game.Window);
+            if (test(last))
+            {
+                return last;
+            }
+
+            Thread.Sleep(50);
+        }
+        while (clock.Elapsed < Limit);
+        Save(last, "failed");
+        Assert.Fail($"still not so after {Limit.TotalSeconds} s: {what} (last window dump in {_dir.FullName})");
+        return last;
+    }
+
+    private void Save(Shot shot, string name) => shot.SavePng(Path.Combine(Environment.GetEnvironmentVariable("FRUVELA_SHOTS") ?? _dir.FullName, name + ".png"));
+
+    private sealed record Game(DesktopProgram.Started Program, string Window) : IDisposable
+    {
+        public void Dispose()
+        {
+            if (!Program.Process.HasExited)
+            {
+                Program.Process.Kill(entireProcessTree: true);
+            }
+
+            Program.Finish();
+        }
+    }
+}

@@ -1,0 +1,120 @@
+using System.Globalization;
+using Fruvela.Engine;
+using Fruvela.Game.Tests.Support;
+
+namespace Fruvela.Game.Tests.Ui;
+
+public sealed class PanelTests
+{
+    [Fact]
+    public void F1_opens_the_help_whose_pages_turn_with_the_arrows_and_Escape_closes_it_while_the_table_keys_wait()
+    {
+        using var run = TableRun.Start();
+        run.Host.Key("F1");
+        Assert.True(run.Host.Object("PanelHelp").activeSelf);
+        var body = run.Text("PanelHelpBody");
+        var rtp = PayoutReport.ExactReturn(GoalTables.ForSelector(""), [1, 1, 1, 1, 1, 1, 1, 1]);
+        Assert.Contains(rtp.ToString("P2", CultureInfo.InvariantCulture), body, StringComparison.Ordinal);
+        Assert.Contains("(default) at one credit on every symbol", body, StringComparison.Ordinal);
+        Assert.Contains("CHERRY: x2 · x5 (3 lamps)", body, StringComparison.Ordinal);
+
+        // While the panel is open the table's keys do not reach it.
+        run.Host.Key("1");
+        Assert.Equal(0, Scene1.lstBets[0]);
+        run.Host.Key("Right");
+        Assert.StartsWith("HELP 2/3", run.Text("PanelHelpTitle"), StringComparison.Ordinal);
+        run.Host.Key("Left");
+        run.Host.Key("Left");
+        Assert.StartsWith("HELP 3/3: KEYS", run.Text("PanelHelpTitle"), StringComparison.Ordinal);
+        run.Host.Key("Escape");
+        Assert.False(run.Host.Object("PanelHelp").activeSelf);
+        run.Host.Key("1");
+        Assert.Equal(1, Scene1.lstBets[0]);
+
+        // The "?" button opens it too.
+        run.Host.TapObject("btnHelp");
+        Assert.True(run.Host.Object("PanelHelp").activeSelf);
+    }
+
+    [Theory]
+    [InlineData("", "default")]
+    [InlineData("2", "table 2")]
+    public void The_help_tells_the_exact_return_of_the_goal_table_in_use(string selector, string name)
+    {
+        var expected = PayoutReport.ExactReturn(GoalTables.ForSelector(selector), [1, 1, 1, 1, 1, 1, 1, 1]);
+        var line = HelpContent.ReturnLine(selector);
+        Assert.StartsWith($"Return to player: {expected.ToString("P2", CultureInfo.InvariantCulture)}", line, StringComparison.Ordinal);
+        Assert.Contains($"({name})", line, StringComparison.Ordinal);
+        Assert.Contains("exact", line, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Settings_change_from_the_keyboard_are_stored_at_once_and_kept_after_a_restart()
+    {
+        string prefs;
+        using (var run = TableRun.Start())
+        {
+            run.Host.Key("F2");
+            Assert.True(run.Host.Object("PanelSettings").activeSelf);
+            run.Host.Key("Left");
+            Assert.Equal(PlayerSettings.DefaultVolume - 10, PlayerSettings.Volume);
+            run.Host.Key("Down");
+            run.Host.Key("Down");
+            run.Host.Key("Enter");
+            run.Host.Key("Down");
+            run.Host.Key("Space");
+            Assert.True(PlayerSettings.MuteWhenUnfocused);
+            Assert.True(PlayerSettings.ReducedFlashing);
+            Assert.False(PlayerSettings.Mute);
+            Assert.Equal("Reduced flashing: ON", run.Text("SettingsRow3Text"));
+            run.Host.TapObject("SettingsRow1");
+            Assert.True(PlayerSettings.Mute);
+            Assert.Equal(0f, PlayerSettings.EffectiveVolume(focused: true));
+            run.Host.Key("Escape");
+            Assert.False(run.Host.Object("PanelSettings").activeSelf);
+            run.Step();
+            prefs = File.ReadAllText(Path.Combine(run.Root, "preferences.json"));
+        }
+
+        using var again = TableRun.Start(prepare: root => File.WriteAllText(Path.Combine(root, "preferences.json"), prefs));
+        Assert.Equal((70, true, true, true, false), (PlayerSettings.Volume, PlayerSettings.Mute, PlayerSettings.MuteWhenUnfocused, PlayerSettings.ReducedFlashing, PlayerSettings.Fullscreen));
+        Assert.Equal(0f, PlayerSettings.EffectiveVolume(focused: true));
+    }
+
+    [Fact]
+    public void A_game_runs_on_at_its_own_timing_behind_the_history_panel_which_then_shows_it()
+    {
+        var plain = FramesToPlay(openHistory: false, out _);
+        var behind = FramesToPlay(openHistory: true, out var text);
+
+        Assert.Equal(plain, behind);
+        Assert.Contains("This session: ", text, StringComparison.Ordinal);
+        Assert.Contains("1 game, staked 2", text, StringComparison.Ordinal);
+        Assert.Contains("stakes 0·0·0·0·0·0·0·2", text, StringComparison.Ordinal);
+    }
+
+    private static int FramesToPlay(bool openHistory, out string text)
+    {
+        using var run = TableRun.Start(seed: 4);
+        run.Bet(7, 2);
+        run.PressPlay();
+        run.Step(30);
+        if (openHistory)
+        {
+            run.Host.Key("F3");
+            Assert.True(run.Host.Object("PanelHistory").activeSelf);
+            Assert.Contains("No games yet.", run.Text("PanelHistoryBody"), StringComparison.Ordinal);
+        }
+
+        var frames = 30;
+        while (run.Table.gameState != GameState.NORMAL)
+        {
+            run.Step();
+            frames++;
+        }
+
+        run.Step();
+        text = run.Text("PanelHistoryBody");
+        return frames;
+    }
+}
