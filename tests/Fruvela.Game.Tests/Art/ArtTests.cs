@@ -11,7 +11,7 @@ public sealed class ArtTests
 
     public static TheoryData<string, float, float> SoundLengths => new()
     {
-        { "s0", 1.95f, 2.3f }, { "s1", 0.2f, 0.5f }, { "s2", 1.2f, 2.0f }, { "sSpecialRound4", 2.0f, 3.2f },
+        { "s0", 2.2f, 2.5f }, { "s1", 0.2f, 0.5f }, { "s2", 1.2f, 2.0f }, { "sSpecialRound4", 2.0f, 3.2f },
         { "sSpecialBeep1", 0.9f, 1.5f }, { "sSpecialBeep2", 0.9f, 1.5f }, { "sSpecialRound3", 0.6f, 1.0f }, { "sSpecial3b", 0.25f, 0.6f },
         { "sSpecial4a", 1.0f, 1.6f }, { "sSpecial4b", 0.3f, 0.6f }, { "sSpecial5", 1.2f, 1.8f }, { "sBetRing", 0.2f, 0.4f },
         { "sBonus", 0.3f, 0.7f }, { "sWinSmall", 0.6f, 1.0f }, { "sWinBig1", 0.9f, 1.5f }, { "sWinBig2", 1.4f, 2.2f },

@@ -218,3 +218,22 @@ public sealed class WinCelebrationTests
         return sb.ToString();
     }
 }
+
+public sealed class TableSoundTests
+{
+    [Theory]
+    [InlineData(1f / 60f)]
+    [InlineData(1f / 30f)]
+    public void The_start_sound_lasts_until_the_fast_chase_sound_begins(float frameTime)
+    {
+        using var run = TableRun.Start(frameTime: frameTime);
+        var sounds = LibSound.Instance!;
+        run.Bet(7);
+        run.PressPlay();
+        Assert.True(run.Host.StepUntil(() => sounds.s1!.PlayCount > 0, 1000));
+
+        // The chase sound's moment is the table's; the start sound is still heard then, so no silent gap.
+        Assert.True(sounds.s0!.IsSounding, $"start sound ended {sounds.s0.StartDspTime + sounds.s0.clip!.length - AudioSettings.dspTime:F3} s before the chase sound");
+        Assert.True(sounds.s0.StartDspTime + sounds.s0.clip.length - AudioSettings.dspTime < 0.45, "and it ends soon after, so the two overlap briefly");
+    }
+}

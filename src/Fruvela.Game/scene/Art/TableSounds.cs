@@ -87,11 +87,12 @@ public sealed class TableSounds
     /// <summary>
     /// The light starts to move: an opening chord, then one rising note on each of the first ten slow
     /// steps of the chase (0.4 s after the start, then the start table's gaps), over a bass that climbs
-    /// until the fast chase sound takes over at about 2 s.
+    /// until the fast chase sound takes over at about 2 s (later at low frame rates, where every step
+    /// waits for a whole frame), so it ends on a fading chord.
     /// </summary>
     private static Synth ChaseStart()
     {
-        var s = new Synth(2.1f);
+        var s = new Synth(2.4f);
         foreach (var n in new[] { C5, E5, G5 })
         {
             s.Note(0f, 0.3f, n, Wave.Pulse, 0.16f, 8f);
@@ -107,7 +108,12 @@ public sealed class TableSounds
             t += i < gaps.Length ? gaps[i] : 0.1f;
         }
 
-        s.Tone(0f, 2.1f, Synth.Hz(C3), Synth.Hz(C4 + 7), Wave.Triangle, 0.3f, 0f, 0f, 0.02f, 0.15f);
+        s.Tone(0f, 2.4f, Synth.Hz(C3), Synth.Hz(C4 + 7), Wave.Triangle, 0.3f, 0f, 0f, 0.02f, 0.45f);
+        foreach (var n in new[] { C6, E6, G6 })
+        {
+            s.Note(1.95f, 0.45f, n, Wave.Pulse, 0.1f, 5f);
+        }
+
         return s;
     }
 
