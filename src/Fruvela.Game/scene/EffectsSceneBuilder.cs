@@ -58,6 +58,18 @@ public static class EffectsSceneBuilder
         }
     }
 
+    /// <summary>Reduced flashing's soft ring, on the glass the ring builder put over each lamp.</summary>
+    public static void BuildSoftRing(SceneBuilder b)
+    {
+        var softener = b.Empty("RingSoftener").AddComponent<RingSoftener>();
+        for (var i = 0; i < 24; i++)
+        {
+            var n = i.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            softener.held[i] = FindHidden(b.Scene, "Light" + n + "Held");
+            softener.fading[i] = FindHidden(b.Scene, "Light" + n + "Fading");
+        }
+    }
+
     private static Image? FindHidden(Scene scene, string name) =>
         scene.AllObjects.FirstOrDefault(o => o.name == name)?.GetComponent<Image>();
 }

@@ -111,6 +111,7 @@ public static class TableSceneBuilder
         BuildMenu(b, art);
         EffectsSceneBuilder.Build(b, sounds);
         EffectsSceneBuilder.BuildAttract(b);
+        EffectsSceneBuilder.BuildSoftRing(b);
     }
 
     /// <summary>Class-wide state starts afresh with each built table, as it does with each run of the program.</summary>
@@ -178,7 +179,10 @@ public static class TableSceneBuilder
             lamp.AddComponent<Button>().enabled = false;
             lamp.AddComponent<LightScript>();
 
-            // Glass drawn over the lamp's own image (under its symbol) by the idle pattern.
+            // Glass drawn over the lamp's own image (under its symbol): the soft ring of reduced
+            // flashing (held and fading pictures), then the idle pattern.
+            b.Box("Light" + i + "Held", c.X, c.Y, 96, 96, art.LightColor(0), Color.white, lamp).SetActive(false);
+            b.Box("Light" + i + "Fading", c.X, c.Y, 96, 96, art.LightColor(0), Color.white, lamp).SetActive(false);
             b.Box("Light" + i + "Idle", c.X, c.Y, 96, 96, art.LightColor(0), Color.white, lamp).SetActive(false);
             b.Box("Light" + i + "Symbol", c.X, c.Y, 52, 52, art.LampPicture(i), Color.white, lamp).GetComponent<Image>()!.preserveAspect = true;
 

@@ -95,6 +95,38 @@ public sealed class WinCelebrationTests
         }
     }
 
+    [Theory]
+    [InlineData(false, 10, 30)]
+    [InlineData(true, 1, 3)]
+    public void With_reduced_flashing_a_flashing_ring_is_drawn_with_at_most_three_soft_changes_a_second(bool reduced, int fewest, int most)
+    {
+        using var run = TableRun.Start();
+        PlayerSettings.ReducedFlashing = reduced;
+        var softener = run.Host.Get<RingSoftener>("RingSoftener");
+        var levels = new List<float>();
+
+        // The whole ring flashes on and off eight times a second, as a feature's flash does.
+        for (var frame = 0; frame < 60 * 4; frame++)
+        {
+            var lit = frame / 4 % 2 == 0;
+            foreach (var lamp in Scene1.lstLights)
+            {
+                lamp.changeSprite(lit ? 5 : 0);
+            }
+
+            run.Step();
+            levels.Add(softener.DrawnBrightness);
+            Assert.Equal(lit ? 5 : 0, Scene1.lstLights[7].ShownIndex);
+        }
+
+        Assert.InRange(MostChangesInOneSecond(levels, 60), fewest, most);
+
+        // Once the ring is calm the glass goes and the lamps are drawn as they are.
+        run.Host.StepSeconds(1.5f);
+        Assert.False(softener.Engaged);
+        Assert.All(Enumerable.Range(0, 24), i => Assert.False(run.Host.Object("Light" + i + "Held").activeSelf));
+    }
+
     /// <summary>The most brightness changes (rises or falls of at least 0.05) that start within any one second.</summary>
     internal static int MostChangesInOneSecond(List<float> levels, int framesPerSecond)
     {
