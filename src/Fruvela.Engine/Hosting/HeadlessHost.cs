@@ -51,15 +51,15 @@ public sealed class HeadlessHost : IDisposable
             ScreenHeight = options.ScreenHeight,
         });
         World.UrlOpener = OpenedUrls.Add;
-        World.WallClock = () => Epoch.AddSeconds(World.Clock.Time);
+        World.LocalNow = () => Epoch.AddSeconds(World.Clock.Time);
         World.MakeCurrent();
         Scene = new Scene(World);
         build(Scene);
         Scene.Start();
     }
 
-    /// <summary>The wall-clock time of frame 0: runs are the same whenever they run.</summary>
-    public static DateTimeOffset Epoch { get; } = new(2026, 1, 1, 12, 0, 0, TimeSpan.Zero);
+    /// <summary>The local time of frame 0: runs are the same whenever they run.</summary>
+    public static DateTime Epoch { get; } = new(2026, 1, 1, 12, 0, 0, DateTimeKind.Local);
 
     public string Root { get; }
 

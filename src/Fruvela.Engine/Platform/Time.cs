@@ -28,6 +28,6 @@ public static class Time
 
     public static long frameCount => World.Current.Clock.FrameCount;
 
-    /// <summary>The date and time of day now, from the world's wall clock.</summary>
-    public static DateTimeOffset now => World.Current.WallClock();
+    /// <summary>The device's local date and time, through the world so tests can fix it.</summary>
+    public static DateTime localNow => World.Current.LocalNow();
 }

@@ -49,6 +49,9 @@ public sealed class World
 
     public NetworkReachability Reachability { get; set; } = NetworkReachability.ReachableViaLocalAreaNetwork;
 
+    /// <summary>The device's local date and time; tests set a fixed one.</summary>
+    public Func<DateTime> LocalNow { get; set; } = () => DateTime.Now;
+
     /// <summary>Opens a web address with the system; the desktop host sets the real one.</summary>
     public Action<Uri> UrlOpener { get; set; } = _ => { };
 
@@ -56,9 +59,6 @@ public sealed class World
     public Func<ScreenPixels>? ScreenReader { get; set; }
 
     public Scene? Scene { get; set; }
-
-    /// <summary>The wall clock; a headless host sets one that follows the frame clock.</summary>
-    public Func<DateTimeOffset> WallClock { get; set; } = () => DateTimeOffset.Now;
     /// <summary>The system clipboard's text; in memory unless the host sets the real one.</summary>
     public IClipboard Clipboard { get; set; } = new MemoryClipboard();
 

@@ -31,8 +31,14 @@ public static class FruvelaScene
         AdmobManager.Instance = null;
         RestAPI.Instance = null;
         SceneManager.Instance = null;
+        RankManager.Instance = null;
+        AppStoreManager.Instance = null;
+        UtilStore.Instance = null;
         b.Empty("AdmobManager").AddComponent<AdmobManager>();
         b.Empty("RestAPI").AddComponent<RestAPI>();
         b.Empty("SceneManager").AddComponent<SceneManager>();
+        b.Empty("RankManager").AddComponent<RankManager>();
+        b.Empty("AppStoreManager").AddComponent<AppStoreManager>();
+        b.Empty("UtilStore").AddComponent<UtilStore>();
     }
 }

@@ -93,7 +93,7 @@ public sealed class HistoryFile(string path)
     private void SetAside(string why)
     {
         var dir = System.IO.Path.GetDirectoryName(Path)!;
-        var stamp = Time.now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
+        var stamp = Time.localNow.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
         var aside = System.IO.Path.Combine(dir, $"history.damaged-{stamp}.json");
         for (var n = 2; File.Exists(aside); n++)
         {
@@ -164,7 +164,7 @@ public sealed class GameHistory : Component, IQuitHandler
         var state = table.gameState;
         if (state == GameState.PLAYING_START && _lastState != GameState.PLAYING_START && _current is null)
         {
-            _current = new Pending(Time.now, [.. Scene1.lstBets], table.iRunGoal, Scene1.yourWin);
+            _current = new Pending(new DateTimeOffset(Time.localNow), [.. Scene1.lstBets], table.iRunGoal, Scene1.yourWin);
         }
 
         if (_current is not null)

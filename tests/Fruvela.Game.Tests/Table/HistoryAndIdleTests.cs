@@ -46,7 +46,7 @@ public sealed class HistoryAndIdleTests
     [Fact]
     public void The_history_keeps_at_most_100_games()
     {
-        var many = Enumerable.Range(0, 100).Select(i => new GameRecord(HeadlessHost.Epoch.AddMinutes(-i), [1, 0, 0, 0, 0, 0, 0, 0], i % 24, null, 0, 50, 0)).ToList();
+        var many = Enumerable.Range(0, 100).Select(i => new GameRecord(new DateTimeOffset(HeadlessHost.Epoch.AddMinutes(-i)), [1, 0, 0, 0, 0, 0, 0, 0], i % 24, null, 0, 50, 0)).ToList();
         using var run = TableRun.Start(prepare: root => WriteHistory(root, JsonSerializer.SerializeToUtf8Bytes(new { Version = 1, Games = many })));
         Assert.Equal(100, GameHistory.Instance!.Games.Count);
         run.Bet(7);
