@@ -51,15 +51,17 @@ public sealed class HeadlessHost : IDisposable
             ScreenHeight = options.ScreenHeight,
         });
         World.UrlOpener = OpenedUrls.Add;
-        World.LocalNow = () => Epoch.AddSeconds(World.Clock.Time);
         World.MakeCurrent();
         Scene = new Scene(World);
         build(Scene);
         Scene.Start();
     }
 
-    /// <summary>The local time of frame 0: runs are the same whenever they run.</summary>
+    /// <summary>A fixed local time for tests that set the world's clock to follow the frame clock.</summary>
     public static DateTime Epoch { get; } = new(2026, 1, 1, 12, 0, 0, DateTimeKind.Local);
+
+    /// <summary>Makes the world's local time start at <see cref="Epoch"/> and follow the frame clock.</summary>
+    public void FollowFrameClock() => World.LocalNow = () => Epoch.AddSeconds(World.Clock.Time);
 
     public string Root { get; }
 

@@ -14,6 +14,7 @@ public sealed class HistoryAndIdleTests
         var goals = new List<int>();
         using (var run = TableRun.Start(seed: 5))
         {
+            run.Host.FollowFrameClock();
             Scene1.yourScore = 1000;
             run.Bet(7, 2);
             run.Bet(4, 1);
