@@ -39,14 +39,16 @@ public static class HelpContent
         };
     }
 
-    /// <summary>The return to player of a goal table at one credit on every symbol, and what it counts.</summary>
+    /// <summary>The return to player of a goal table at one credit on every symbol, and what is exact in it.</summary>
     public static string ReturnLine(string selector)
     {
         var name = PayoutReport.Tables.FirstOrDefault(t => t.Selector == selector).Name ?? "default";
         var ones = new[] { 1, 1, 1, 1, 1, 1, 1, 1 };
-        var rtp = PayoutReport.ExactReturn(GoalTables.ForSelector(selector), ones);
-        return string.Create(CultureInfo.InvariantCulture,
-            $"Return to player: {rtp:P2} of the stakes, for the goal table in use ({name}) at one credit on every symbol. It is exact, computed from the goal table and the odds of the multipliers, and counts what each goal lamp pays; the further lamps a bonus lights are not in it.");
+        var exact = PayoutReport.ExactReturn(GoalTables.ForSelector(selector), ones);
+        var whole = ReturnFigures.Simulated(selector);
+        var inv = CultureInfo.InvariantCulture;
+        return string.Create(inv,
+            $"Return to player of the goal table in use ({name}), at one credit on every symbol: {whole:P1} with the bonus lamps (simulated, {ReturnFigures.Games:N0} games, within {ReturnFigures.HalfWidth:P1} 19 times in 20). The goal lamps alone return {exact:P2} (exact, from the goal table and the odds of the multipliers). A double-up returns {DoubleUpFigures.ExactReturn(GameBetType.SMALL):P0} of the win on SMALL, {DoubleUpFigures.ExactReturn(GameBetType.BIG):P0} on BIG (exact).");
     }
 
     private static string Paytable(string selector)
@@ -71,17 +73,21 @@ public static class HelpContent
         return sb.ToString();
     }
 
-    private static string Features() =>
-        """
-        BAR x50 and BONUS: the ring fills and flashes, then the winning lamps light one by one, each paid as it lights.
-        BAR BAR x100: three sweeps round the ring; each catches a winning lamp in colour and pays it.
-        ONCE MORE: no prize of its own. It ends with nothing, with a jumping light that lands on one winning lamp, or with 3 to 5 lamps shot out one after another, each paid.
-        Every lamp pays once per game.
+    private static string Features()
+    {
+        var small = (int)Math.Round(DoubleUpFigures.SmallShare * 10);
+        return $$"""
+        Five bonus lamps start a light show that ends by lighting and paying further lamps, chosen when the light stops. Each lamp pays its symbol's stake times its multiplier, once per game.
+        BAR x50 (lamp 2): pays x50 on the BAR stake, then the ring fills and flashes and 2 to 6 winning lamps light one by one, each paid as it lights.
+        BONUS (lamp 4): pays all your stakes once, then the same show with 3 winning lamps.
+        BAR BAR x100 (lamp 3): pays x100 on the BAR stake, then three sweeps round the ring; each catches a winning lamp in colour and pays it.
+        ONCE MORE (lamps 9 and 21): no prize of its own. 1 in 5 it ends with nothing, 3 in 5 a jumping light lands on one winning lamp, 1 in 5 three to five lamps are shot out one after another, each paid.
 
-        SMALL / BIG: gamble the whole WIN. A number flickers for about 5 s: 1 to 5 is small, 6 to 10 big. A right guess doubles WIN, a wrong one empties it. CREDIT is never touched.
+        SMALL / BIG: gamble the whole WIN, with a win on the table. A number flickers for about 5 s: 1 to 5 is small ({{small}} draws in 10), 6 to 10 big ({{10 - small}} in 10). A right guess doubles WIN, a wrong one empties it. CREDIT is never touched.
 
-        Transfer < moves WIN into CREDIT, > gives back what was moved since the last START. Hold to move faster.
+        Transfer: < moves WIN into CREDIT, > moves what was moved in since the last START back into WIN. Hold either to move faster.
         """;
+    }
 
     private static string Keys() =>
         """

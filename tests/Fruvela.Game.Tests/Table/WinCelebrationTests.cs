@@ -9,10 +9,11 @@ public sealed class WinCelebrationTests
     [Fact]
     public void The_same_seeded_games_with_the_celebration_on_and_off_give_the_same_table_frame_by_frame()
     {
-        var on = PlayScript(celebrate: true, out var celebrated);
-        var off = PlayScript(celebrate: false, out _);
+        var on = PlayScript(celebrate: true, out var celebrated, out var states);
+        var off = PlayScript(celebrate: false, out _, out _);
 
         Assert.True(celebrated > 0, "the script has paying games, so the celebration ran");
+        Assert.Superset(new HashSet<GameState> { GameState.PLAYING_START_SPECIAL2, GameState.PLAYING_START_SPECIAL3, GameState.PLAYING_START_SPECIAL4, GameState.PLAYING_START_SPECIAL5, GameState.PLAYING_START_SPECIAL6 }, states);
         Assert.Equal(on.Count, off.Count);
         for (var frame = 0; frame < on.Count; frame++)
         {
@@ -189,19 +190,21 @@ public sealed class WinCelebrationTests
     }
 
     /// <summary>Plays a fixed script of games and writes down what the table shows on every frame.</summary>
-    private static List<string> PlayScript(bool celebrate, out int celebrated)
+    private static List<string> PlayScript(bool celebrate, out int celebrated, out HashSet<GameState> states)
     {
         using var run = TableRun.Start(seed: 7);
         WinCelebration.Instance!.enabled = celebrate;
         Scene1.yourScore = 10_000;
         var frames = new List<string>();
         var shown = 0;
+        var seen = new HashSet<GameState>();
         void Record(int count)
         {
             for (var i = 0; i < count; i++)
             {
                 run.Step();
                 frames.Add(Snapshot(run));
+                seen.Add(run.Table.gameState);
                 shown += WinCelebration.Instance!.Celebrating ? 1 : 0;
             }
         }
@@ -216,11 +219,24 @@ public sealed class WinCelebrationTests
             }
         }
 
-        run.Bet(0, 14);
-        run.Bet(1, 9);
-        run.PressPlay();
-        Record(600);
+        // Then a forced x2 (lamp 14) and each of the five bonus lamps (2, 3, 4, 9 and 21), each played to
+        // its end and a second beyond.
+        foreach (var onSymbol0 in new[] { 14, 2, 3, 4, 5, 6 })
+        {
+            run.Bet(0, onSymbol0);
+            run.Bet(1, 9);
+            run.PressPlay();
+            Record(30);
+            for (var i = 0; i < 20_000 && run.Table.gameState != GameState.NORMAL; i++)
+            {
+                Record(1);
+            }
+
+            Record(60);
+        }
+
         celebrated = shown;
+        states = seen;
         return frames;
     }
 
@@ -228,7 +244,7 @@ public sealed class WinCelebrationTests
     {
         var t = run.Table;
         var sb = new StringBuilder();
-        sb.Append($"{t.gameState} {Scene1.timer:R} {Scene1.yourScore} {Scene1.yourWin} {t.iCell} {t.iRunIndex} {t.iLastIndex} {t.level} {t.txtCentralScore!.text} |");
+        sb.Append($"{t.gameState} {Scene1.timer:R} {Scene1.iStep} {Scene1.yourScore} {Scene1.yourWin} {t.iCell} {t.iRunIndex} {t.iLastIndex} {t.iRunGoal} {t.level} {t.txtCentralScore!.text} {t.strWonGoalIndex} |");
         for (var i = 0; i < 24; i++)
         {
             sb.Append(Scene1.lstLights[i].ShownIndex).Append(',').Append(Scene1.lstCellStates[i].ShownIndex).Append(' ');

@@ -15,7 +15,7 @@ public sealed class PanelTests
         var body = run.Text("PanelHelpBody");
         var rtp = PayoutReport.ExactReturn(GoalTables.ForSelector(""), [1, 1, 1, 1, 1, 1, 1, 1]);
         Assert.Contains(rtp.ToString("P2", CultureInfo.InvariantCulture), body, StringComparison.Ordinal);
-        Assert.Contains("(default) at one credit on every symbol", body, StringComparison.Ordinal);
+        Assert.Contains("(default), at one credit on every symbol", body, StringComparison.Ordinal);
         Assert.Contains("CHERRY: x2 · x5 (3 lamps)", body, StringComparison.Ordinal);
 
         // While the panel is open the table's keys do not reach it.
@@ -39,13 +39,25 @@ public sealed class PanelTests
     [Theory]
     [InlineData("", "default")]
     [InlineData("2", "table 2")]
-    public void The_help_tells_the_exact_return_of_the_goal_table_in_use(string selector, string name)
+    public void The_help_tells_the_return_of_the_goal_table_in_use_exact_for_the_goal_lamps_and_simulated_with_the_bonus_lamps(string selector, string name)
     {
-        var expected = PayoutReport.ExactReturn(GoalTables.ForSelector(selector), [1, 1, 1, 1, 1, 1, 1, 1]);
+        var inv = CultureInfo.InvariantCulture;
+        var exact = PayoutReport.ExactReturn(GoalTables.ForSelector(selector), [1, 1, 1, 1, 1, 1, 1, 1]);
         var line = HelpContent.ReturnLine(selector);
-        Assert.StartsWith($"Return to player: {expected.ToString("P2", CultureInfo.InvariantCulture)}", line, StringComparison.Ordinal);
-        Assert.Contains($"({name})", line, StringComparison.Ordinal);
-        Assert.Contains("exact", line, StringComparison.Ordinal);
+        Assert.Contains($"({name}), at one credit on every symbol: {ReturnFigures.Simulated(selector).ToString("P1", inv)} with the bonus lamps (simulated", line, StringComparison.Ordinal);
+        Assert.Contains($"The goal lamps alone return {exact.ToString("P2", inv)} (exact", line, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("1")]
+    [InlineData("2")]
+    [InlineData("3")]
+    public void The_simulated_return_the_help_shows_still_matches_the_tables(string selector)
+    {
+        // A fresh seed and fewer games: the stored figure must lie within both intervals of it.
+        var figures = PayoutReport.Simulate(selector, [1, 1, 1, 1, 1, 1, 1, 1], PayoutSimulator.ChunkGames, seed: 11);
+        Assert.InRange(ReturnFigures.Simulated(selector), figures.ReturnToPlayer - figures.ConfidenceHalfWidth - ReturnFigures.HalfWidth, figures.ReturnToPlayer + figures.ConfidenceHalfWidth + ReturnFigures.HalfWidth);
     }
 
     [Fact]
