@@ -233,7 +233,7 @@ public static class TableSceneBuilder
         var sb = b.Box("dispSB", 360, 690, 300, 84, art.LedPanel, Color.white.WithAlpha(0.6f));
         sb.AddComponent<dispSBScript>();
         b.Box("dispSB_bg", 360, 690, 300, 84, art.LedPanel, Color.white, sb).SetActive(false);
-        b.Led("txtDisplayBetNumber", 360, 690, 120, 70, "", "8", 56, sb);
+        b.Led("txtDisplayBetNumber", 360, 690, 120, 70, "", "88", 56, sb);
         b.Box("lightSmallActive", 250, 690, 44, 44, art.LightColor(11), Color.white, sb).SetActive(false);
         b.Box("lightBigActive", 470, 690, 44, 44, art.LightColor(11), Color.white, sb).SetActive(false);
         b.Label("txtSmallActive", 250, 750, 120, 28, "SMALL", 22, Amber, FontStyle.Bold, sb).gameObject.SetActive(false);

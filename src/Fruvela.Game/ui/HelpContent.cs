@@ -65,9 +65,10 @@ public static class HelpContent
             sb.Append(SymbolNames[symbol]).Append(": ").AppendLine(string.Join(" · ", parts));
         }
 
-        sb.AppendLine("BONUS: all your stakes once, then a bonus · ONCE MORE (2 lamps): a bonus only");
+        sb.AppendLine("BONUS: all your stakes once, then a bonus");
+        sb.AppendLine("ONCE MORE (2 lamps): a bonus only");
         sb.AppendLine();
-        sb.AppendLine("Random multipliers: x10 4 in 5, x15 1 in 5 · x20 8 in 10, x30 1 in 10, x40 1 in 10.");
+        sb.AppendLine("The multiplier is drawn as the lamp pays: x10 or x15 is x10 4 times in 5, x15 1 in 5; x20, x30 or x40 is x20 8 times in 10, x30 and x40 1 in 10 each.");
         sb.AppendLine();
         sb.Append(ReturnLine(selector));
         return sb.ToString();

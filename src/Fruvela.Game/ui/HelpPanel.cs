@@ -155,7 +155,7 @@ public sealed class HistoryPanel : Component
             any = true;
             var feature = g.Feature is int f ? " · bonus of lamp " + f.ToString(CultureInfo.InvariantCulture) : "";
             sb.AppendLine(string.Create(CultureInfo.InvariantCulture, $"{g.Time.ToLocalTime():HH:mm:ss}  lamp {g.Goal} {HelpContent.LampName(g.Goal)}{feature}"));
-            sb.AppendLine(string.Create(CultureInfo.InvariantCulture, $"    stakes {string.Join('·', g.Stakes)}   paid {g.Paid}   credit {g.Credit}   win {g.Win}"));
+            sb.AppendLine(string.Create(CultureInfo.InvariantCulture, $"    {Stakes(g.Stakes)}   paid {g.Paid}   credit {g.Credit}   win {g.Win}"));
         }
 
         if (!any)
@@ -164,6 +164,14 @@ public sealed class HistoryPanel : Component
         }
 
         return sb.ToString().TrimEnd();
+    }
+
+    /// <summary>The staked symbols by name with their stakes, as the bet displays showed them.</summary>
+    public static string Stakes(IReadOnlyList<int> stakes)
+    {
+        var staked = stakes.Select((n, i) => (n, i)).Where(s => s.n > 0).Select(s => string.Create(CultureInfo.InvariantCulture, $"{HelpContent.SymbolNames[s.i]} {s.n}"));
+        var text = string.Join(" · ", staked);
+        return text.Length == 0 ? "no stakes" : text;
     }
 
     protected override void Awake() => GetComponent<PanelWindow>()!.Opened += Refresh;

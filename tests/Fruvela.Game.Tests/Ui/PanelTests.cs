@@ -102,7 +102,7 @@ public sealed class PanelTests
         Assert.Equal(plain, behind);
         Assert.Contains("This session: ", text, StringComparison.Ordinal);
         Assert.Contains("1 game, staked 2", text, StringComparison.Ordinal);
-        Assert.Contains("stakes 0·0·0·0·0·0·0·2", text, StringComparison.Ordinal);
+        Assert.Contains("    CHERRY 2   paid ", text, StringComparison.Ordinal);
     }
 
     private static int FramesToPlay(bool openHistory, out string text)

@@ -63,7 +63,8 @@ internal static class Controls
         var glass = outer.Grow(-4f);
         r.Fill(glass, Rgba.Hex(0x000000));
         var inner = outer.Grow(-5f);
-        var low = active ? Rgba.Hex(0x3A0A08) : Rgba.Hex(0x140406);
+        // A highlighted window keeps its glass dark, so the lit digits stand out from it; the gold frame marks it.
+        var low = active ? Rgba.Hex(0x260706) : Rgba.Hex(0x140406);
         r.Fill(inner, (x, y, d) =>
         {
             var c = Paints.Stop([(0f, low.Mul(1.5f)), (0.5f, low), (1f, low.Mul(0.6f))], y / h);
@@ -71,7 +72,7 @@ internal static class Controls
         });
         if (active)
         {
-            r.Fill(inner, Paints.Radial(w / 2f, h / 2f, w * 0.6f, (0f, Rgba.Hex(0xFF3018).WithAlpha(0.35f)), (1f, Rgba.Hex(0xFF3018).WithAlpha(0f))), 1f, true);
+            r.Fill(inner, Paints.Radial(w / 2f, h / 2f, w * 0.6f, (0f, Rgba.Hex(0xFF3018).WithAlpha(0.16f)), (1f, Rgba.Hex(0xFF3018).WithAlpha(0f))), 1f, true);
         }
 
         r.Fill(inner.Intersect(Shape.Rect(0, 0, w, h * 0.42f)), Paints.Linear(0, 0, 0, h * 0.42f, (0f, Rgba.White.WithAlpha(0.14f)), (1f, Rgba.White.WithAlpha(0.02f))));
