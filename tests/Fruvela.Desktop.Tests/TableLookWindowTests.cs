@@ -34,10 +34,10 @@ public sealed class TableLookWindowTests(VirtualScreen screen) : IClassFixture<V
     }
 
     [SkippableFact]
-    public void Each_panel_opens_from_its_key_reads_at_360x640_and_1920x1080_and_Escape_closes_it()
+    public void Each_panel_opens_from_its_key_or_button_reads_at_360x640_and_1920x1080_and_Escape_closes_it()
     {
         Require();
-        string[] names = ["PanelHelpFrame", "PanelHelpBody", "PanelSettingsFrame", "PanelHistoryFrame", "PanelHistoryBody"];
+        string[] names = ["PanelHelpFrame", "PanelHelpBody", "PanelSettingsFrame", "PanelHistoryFrame", "PanelHistoryBody", "btnHelp"];
         var layout = TableLayout.For(540, 960, names);
         using var game = Start(540, 960);
         WaitForTable(game, layout);
@@ -53,20 +53,32 @@ public sealed class TableLookWindowTests(VirtualScreen screen) : IClassFixture<V
             WaitFor(game, s => TitleAmber(s, layout) < 0.01 && Rail(s, layout) > 0.85 * closedRail, panel + " closes with Escape");
         }
 
-        // The help at a phone's size and at a wide monitor's: inside the window, its text legible.
+        // The "?" on the table opens the help under a real mouse click too.
+        var (hx, hy) = layout.Center("btnHelp");
+        screen.Xdotool("mousemove", "--window", game.Window, Num(hx), Num(hy), "click", "1");
+        WaitFor(game, s => TitleAmber(s, layout) > 0.04, "the help opens from its button");
+        screen.Xdotool("key", "--window", game.Window, "Escape");
+        WaitFor(game, s => TitleAmber(s, layout) < 0.01, "the help closes with Escape");
+
+        // Each panel at a phone's size and at a wide monitor's: inside the window, its text legible.
         foreach (var (w, h) in new[] { (360, 640), (1920, 1080) })
         {
             using var sized = Start(w, h);
             var at = TableLayout.For(w, h, names);
             WaitForTable(sized, at);
-            screen.Xdotool("key", "--window", sized.Window, "F1");
-            var (fx, fy, fw, fh) = at["PanelHelpFrame"];
-            Assert.True(fx >= 0 && fy >= 0 && fx + fw <= w && fy + fh <= h, $"the help panel {at["PanelHelpFrame"]} lies inside {w}x{h}");
-            var shot = WaitFor(sized, s => TitleAmber(s, at) > 0.04, $"the help at {w}x{h}");
-            Assert.Equal((w, h), (shot.Width, shot.Height));
-            Save(shot, $"help-{w}x{h}");
-            var text = shot.Share(at.Inner("PanelHelpBody", 0.95f), p => p.R + p.G + p.B > 480);
-            Assert.True(text > 0.01, $"the help's text at {w}x{h}: {text:P2} light pixels");
+            foreach (var (key, panel) in new[] { ("F1", "PanelHelp"), ("F2", "PanelSettings"), ("F3", "PanelHistory") })
+            {
+                screen.Xdotool("key", "--window", sized.Window, key);
+                var (fx, fy, fw, fh) = at[panel + "Frame"];
+                Assert.True(fx >= 0 && fy >= 0 && fx + fw <= w && fy + fh <= h, $"{panel} {at[panel + "Frame"]} lies inside {w}x{h}");
+                var shot = WaitFor(sized, s => TitleAmber(s, at) > 0.04, $"{panel} at {w}x{h}");
+                Assert.Equal((w, h), (shot.Width, shot.Height));
+                Save(shot, $"{panel}-{w}x{h}");
+                var text = shot.Share(at.Inner(panel + "Frame", 0.9f), p => p.R + p.G + p.B > 480);
+                Assert.True(text > 0.004, $"{panel}'s text at {w}x{h}: {text:P2} light pixels");
+                screen.Xdotool("key", "--window", sized.Window, "Escape");
+                WaitFor(sized, s => TitleAmber(s, at) < 0.01, $"{panel} closes at {w}x{h}");
+            }
         }
     }
 
