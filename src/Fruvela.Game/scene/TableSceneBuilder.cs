@@ -154,10 +154,12 @@ public static class TableSceneBuilder
         b.Label("lblCredit", 166, 122, 268, 20, "CREDIT", 18, Amber, FontStyle.Bold);
         b.Label("lblWin", 554, 122, 268, 20, "WIN", 18, Amber, FontStyle.Bold);
 
-        // The flare glows out from behind the WIN panel as a payment arrives.
-        b.Box("WinPanelFlare", 554, 162, 360, 130, art.Glow, Color.FromRgb(0xFFC040, 0f)).SetActive(false);
         b.Box("CreditPanel", 166, 162, 268, 58, art.LedPanel, Color.white);
         b.Box("WinPanel", 554, 162, 268, 58, art.LedPanel, Color.white);
+
+        // The flare lights the WIN panel's glass and spills past its frame as a payment arrives; the
+        // digits stay on top of it.
+        b.Box("WinPanelFlare", 554, 162, 304, 94, art.WinFlare, Color.white.WithAlpha(0f)).SetActive(false);
         var score = b.Led("txtScore", 166, 162, 250, 52, "100", "8888888", 46);
         score.gameObject.AddComponent<YourScoreScript>();
         var win = b.Led("txtWin", 554, 162, 250, 52, "0", "8888888", 46);

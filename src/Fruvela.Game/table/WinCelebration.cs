@@ -269,7 +269,7 @@ public sealed class WinCelebration : Component
         }
 
         FlareLevel = level;
-        SetAlpha(flare, 0.9f * level);
+        SetAlpha(flare, level);
     }
 
     /// <summary>The centre's burst, which the table shows at every game's end: bright for a win, faint for a loss.</summary>

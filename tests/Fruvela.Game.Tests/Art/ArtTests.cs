@@ -174,6 +174,7 @@ public sealed class ArtTests
         table["key_cap"] = (40, 24, a => a.KeyCap);
         table["win_halo"] = (128, 128, a => a.WinHalo);
         table["win_frame"] = (110, 92, a => a.WinFrame);
+        table["win_flare"] = (304, 94, a => a.WinFlare);
         table["veil"] = (96, 96, a => a.Veil);
         table["white"] = (4, 4, a => a.White);
         return table;

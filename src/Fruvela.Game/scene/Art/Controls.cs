@@ -110,6 +110,19 @@ internal static class Controls
         r.Fill(frame, Rgba.Hex(0xFFF0A0));
     }
 
+    /// <summary>The WIN panel's glass lit warm from the middle, in a glowing gold rim that spills past its frame.</summary>
+    public static void WinFlare(Raster r)
+    {
+        var m = 18f;
+        var w = r.Width;
+        var h = r.Height;
+        var glass = Shape.RoundRect(m, m, w - m, h - m, 10);
+        r.Fill(glass, Paints.Radial(w / 2f, h / 2f, w * 0.5f, (0f, Rgba.Hex(0xFFD060, 0.55f)), (1f, Rgba.Hex(0xFF9020, 0.25f))));
+        var rim = glass.Shell(3f);
+        r.Glow(rim, 15f, Rgba.Hex(0xFFC830).WithAlpha(1f));
+        r.Fill(rim, Rgba.Hex(0xFFF4B0));
+    }
+
     /// <summary>A soft dark disc that dims a lamp's glass.</summary>
     public static void Veil(Raster r)
     {
