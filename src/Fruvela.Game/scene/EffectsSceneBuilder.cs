@@ -35,8 +35,12 @@ public static class EffectsSceneBuilder
             celebration.veils[i] = Over("Light" + i + "Veil", TableSceneBuilder.LampCenter(i), new Vector2(96, 96), art.Veil);
         }
 
-        celebration.halo = Over("WinLampHalo", TableSceneBuilder.LampCenter(0), new Vector2(140, 140), art.WinHalo);
-        celebration.frame = Over("WinDisplayFrame", Vector2.Zero, new Vector2(112, 94), art.WinFrame);
+        for (var i = 0; i < WinCelebration.MostPaid; i++)
+        {
+            var n = i == 0 ? "" : (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
+            celebration.halos[i] = Over("WinLampHalo" + n, TableSceneBuilder.LampCenter(0), new Vector2(140, 140), art.WinHalo);
+            celebration.frames[i] = Over("WinDisplayFrame" + n, Vector2.Zero, new Vector2(112, 94), art.WinFrame);
+        }
         celebration.flare = scene.Find("WinPanelFlare")?.GetComponent<Image>() ?? FindHidden(scene, "WinPanelFlare");
 
         celebration.tune = holder.AddComponent<AudioSource>();

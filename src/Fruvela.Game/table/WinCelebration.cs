@@ -17,9 +17,14 @@ public sealed class WinCelebration : Component
 
     public static WinCelebration? Instance;
 
+    /// <summary>Most lamps one game pays: the goal lamp and a bonus's six.</summary>
+    public const int MostPaid = 7;
+
     public Image? flare;
-    public Image? halo;
-    public Image? frame;
+
+    /// <summary>A halo for each paying lamp and a frame for each paying display, in the order they paid.</summary>
+    public Image?[] halos = new Image?[MostPaid];
+    public Image?[] frames = new Image?[MostPaid];
     public Image?[] veils = new Image?[24];
     public AudioSource? tune;
     public AudioClip?[] tunes = new AudioClip?[5];
@@ -37,6 +42,7 @@ public sealed class WinCelebration : Component
     private float _lastFlare = -10f;
     private float _burstT;
     private float _clock;
+    private (int Halos, int Frames) _shown;
 
     /// <summary>Lamps paid with a stake in this game, in the order they paid.</summary>
     public IReadOnlyList<int> PaidLamps => _paid;
@@ -182,9 +188,17 @@ public sealed class WinCelebration : Component
             tune.PlayDelayed(0.15f);
         }
 
-        var first = _paid[0];
-        Place(halo, Scene1.lstLights[first].gameObject);
-        Place(frame, Helper.Find("DisplayBet" + DisplayOf(first)));
+        var displays = _paid.Select(DisplayOf).Distinct().ToList();
+        _shown = (Math.Min(_paid.Count, MostPaid), Math.Min(displays.Count, MostPaid));
+        for (var i = 0; i < _shown.Halos; i++)
+        {
+            Place(halos[i], Scene1.lstLights[_paid[i]].gameObject);
+        }
+
+        for (var i = 0; i < _shown.Frames; i++)
+        {
+            Place(frames[i], Helper.Find("DisplayBet" + displays[i]));
+        }
     }
 
     /// <summary>The glow lasts as long as the table keeps the paying display highlighted, until the next game.</summary>
@@ -224,12 +238,19 @@ public sealed class WinCelebration : Component
         }
 
         HaloLevel = level;
-        SetAlpha(halo, level);
-        SetAlpha(frame, level);
-        if (halo is not null && !reduced)
+        for (var i = 0; i < _shown.Halos; i++)
         {
-            var s = 1f + (0.06f * level);
-            halo.transform.localScale = new System.Numerics.Vector3(s, s, 1);
+            SetAlpha(halos[i], level);
+            if (halos[i] is { } halo && !reduced)
+            {
+                var s = 1f + (0.06f * level);
+                halo.transform.localScale = new System.Numerics.Vector3(s, s, 1);
+            }
+        }
+
+        for (var i = 0; i < _shown.Frames; i++)
+        {
+            SetAlpha(frames[i], level);
         }
 
         // Other lit lamps step back, so the paying one reads as the win at a glance.
@@ -292,8 +313,12 @@ public sealed class WinCelebration : Component
 
     private void Hide()
     {
-        SetAlpha(halo, 0);
-        SetAlpha(frame, 0);
+        _shown = (0, 0);
+        foreach (var image in halos.Concat(frames))
+        {
+            SetAlpha(image, 0);
+        }
+
         foreach (var v in veils)
         {
             SetAlpha(v, 0);

@@ -56,6 +56,29 @@ public sealed class WinCelebrationTests
         Assert.False(celebration.Celebrating, $"lamp {lamp}");
     }
 
+    [Fact]
+    public void After_a_bonus_every_paying_lamp_has_its_halo_and_every_paying_display_its_frame()
+    {
+        // The lamp-2 bonus on 2 BAR and 9 on 77, handing out lamp 14 (77 x2), lamp 5 (CHERRY x2) and
+        // lamp 8 (MELON x2, no stake on it, so it lights but does not pay).
+        using var run = FeatureRun.Enter(2, [14, 5, 8], more: [(7, 1)]);
+        var celebration = WinCelebration.Instance!;
+        Assert.True(run.Host.StepUntil(() => celebration.Celebrating, 20_000));
+
+        Assert.Equal([2, 14, 5], celebration.PaidLamps);
+        var halos = new[] { "WinLampHalo", "WinLampHalo2", "WinLampHalo3" }.Select(run.Host.Object).ToList();
+        Assert.Equal([2, 14, 5], halos.Select(h => Enumerable.Range(0, 24).Single(l => Scene1.lstLights[l].transform.WorldCenter == h.transform.WorldCenter)));
+        Assert.All(halos, h => Assert.True(h.activeSelf));
+        Assert.False(run.Host.Object("WinLampHalo4").activeSelf);
+        var frames = new[] { "WinDisplayFrame", "WinDisplayFrame2", "WinDisplayFrame3" }.Select(run.Host.Object).ToList();
+        Assert.Equal(["DisplayBet0", "DisplayBet1", "DisplayBet7"], frames.Select(f => Enumerable.Range(0, 8).Select(i => "DisplayBet" + i).Single(d => run.Host.Object(d).transform.WorldCenter == f.transform.WorldCenter)));
+
+        // The lamp that lit without paying steps back with the other lit ones.
+        Assert.NotEqual(0, Scene1.lstLights[8].ShownIndex);
+        Assert.True(run.Host.Object("Light8Veil").activeSelf);
+        Assert.False(run.Host.Object("Light14Veil").activeSelf);
+    }
+
     [Theory]
     [InlineData(14, 1)]
     [InlineData(10, 2)]
