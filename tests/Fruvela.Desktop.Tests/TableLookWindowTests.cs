@@ -34,6 +34,33 @@ public sealed class TableLookWindowTests(VirtualScreen screen) : IClassFixture<V
     }
 
     [SkippableFact]
+    public void START_held_under_the_mouse_sinks_and_keeps_its_colour_while_a_disabled_START_is_greyed()
+    {
+        Require();
+        var layout = TableLayout.For(540, 960, ["btnPlay"]);
+        using var game = Start(540, 960);
+        WaitForTable(game, layout);
+        var face = layout.Inner("btnPlay", 0.7f);
+
+        // No stakes yet, so START cannot be pressed.
+        var disabled = Green(WindowGrab.Take(screen, game.Window), face);
+        screen.Xdotool("key", "--window", game.Window, "1");
+        var enabled = Green(WaitFor(game, s => Green(s, face) > disabled + 20, "START lights once a stake is on"), face);
+
+        var (x, y) = layout.Center("btnPlay");
+        screen.Xdotool("mousemove", "--window", game.Window, Num(x), Num(y), "mousedown", "1");
+        try
+        {
+            var held = Green(WaitFor(game, s => Green(s, face) < enabled - 3, "START sinks under the held button"), face);
+            Assert.True(held > 0.75 * enabled && held - disabled > 0.5 * (enabled - disabled), $"held START green {held:F1}, at rest {enabled:F1}, disabled {disabled:F1}");
+        }
+        finally
+        {
+            screen.Xdotool("mouseup", "1");
+        }
+    }
+
+    [SkippableFact]
     public void Each_panel_opens_from_its_key_or_button_reads_at_360x640_and_1920x1080_and_Escape_closes_it()
     {
         Require();
@@ -83,6 +110,10 @@ public sealed class TableLookWindowTests(VirtualScreen screen) : IClassFixture<V
     }
 
     public void Dispose() => _dir.Delete(recursive: true);
+
+    /// <summary>How much greener than grey a rectangle is on average: START's face colour.</summary>
+    private static double Green(Shot s, (float X, float Y, float W, float H) r) =>
+        s.MeanOf(r, p => p.G - ((p.R + p.B) / 2.0));
 
     /// <summary>Amber lettering where a panel's title stands (the counter strip's dark middle when none is open).</summary>
     private static double TitleAmber(Shot s, TableLayout layout) =>

@@ -57,6 +57,9 @@ public sealed class Shot
     public double MeanLuminance((float X, float Y, float W, float H) r) =>
         Pixels(r).Average(p => (0.299 * p.R) + (0.587 * p.G) + (0.114 * p.B));
 
+    /// <summary>Mean of a measure of the pixels inside a rectangle.</summary>
+    public double MeanOf((float X, float Y, float W, float H) r, Func<(int R, int G, int B), double> measure) => Pixels(r).Average(measure);
+
     /// <summary>Share of pixels in a rectangle that pass a test.</summary>
     public double Share((float X, float Y, float W, float H) r, Func<(int R, int G, int B), bool> test)
     {
