@@ -244,16 +244,16 @@ public static class TableSceneBuilder
 
     private static void BuildControls(SceneBuilder b, TableArt art, TableSounds sounds)
     {
-        var small = b.ButtonBox("btnBetSmall", 126, 952, 170, 86, art.BetSmallNormal, null, "S").AddComponent<btnBetSmallScript>();
+        var small = b.ButtonBox("btnBetSmall", 126, 966, 170, 80, art.BetSmallNormal, null, "S").AddComponent<btnBetSmallScript>();
         KeyHints.InCorner(b, small.gameObject);
         small.sound = ClipSource(small.gameObject, sounds, "click");
-        var big = b.ButtonBox("btnBetBig", 594, 952, 170, 86, art.BetBigNormal, null, "B").AddComponent<btnBetBigScript>();
+        var big = b.ButtonBox("btnBetBig", 594, 966, 170, 80, art.BetBigNormal, null, "B").AddComponent<btnBetBigScript>();
         KeyHints.InCorner(b, big.gameObject);
         big.sound = ClipSource(big.gameObject, sounds, "click");
-        var play = b.ButtonBox("btnPlay", 360, 952, 200, 96, art.ButtonPlay, "START", "Enter|Space");
+        var play = b.ButtonBox("btnPlay", 360, 968, 200, 88, art.ButtonPlay, "START", "Enter|Space");
         var startLabel = play.Children[0].transform;
         startLabel.localPosition += new Vector2(0, -10);
-        KeyHints.Add(b, "btnPlayKey", play, 360, 978, 120);
+        KeyHints.Add(b, "btnPlayKey", play, 360, 993, 120);
         play.AddComponent<AudioSource>().clip = sounds.Get("play");
         play.AddComponent<btnPlayScript>().sound = play.GetComponent<AudioSource>();
     }
