@@ -58,7 +58,7 @@ public sealed class HistoryFile(string path)
         try
         {
             var doc = JsonSerializer.Deserialize<Document>(File.ReadAllBytes(Path), Json);
-            if (doc?.Games is null || doc.Games.Any(g => g is null || g.Stakes is not { Length: 8 }))
+            if (doc?.Games is null || doc.Games.Any(g => g is null || g.Stakes is not { Length: 8 } || g.Stakes.Any(n => n < 0) || g.Goal is < 0 or > 23 || g.Feature is < 0 or > 23))
             {
                 throw new InvalidDataException("not a game history");
             }

@@ -64,6 +64,7 @@ public sealed class HistoryAndIdleTests
     [Theory]
     [InlineData("{ not json")]
     [InlineData("{\"Version\":1,\"Games\":[{\"Stakes\":[1,2]}]}")]
+    [InlineData("{\"Version\":1,\"Games\":[{\"Time\":\"2026-01-01T10:00:00+00:00\",\"Stakes\":[0,0,0,0,0,0,0,1],\"Goal\":99,\"Paid\":0,\"Credit\":9,\"Win\":0}]}")]
     public void A_damaged_history_is_set_aside_with_a_log_line_and_a_new_one_started(string damaged)
     {
         using var run = TableRun.Start(prepare: root => WriteHistory(root, System.Text.Encoding.UTF8.GetBytes(damaged)));
