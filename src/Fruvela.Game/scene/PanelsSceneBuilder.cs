@@ -48,7 +48,10 @@ public static class PanelsSceneBuilder
     private static void BuildHistory(SceneBuilder b)
     {
         var parts = PanelSceneBuilder.Build(b, "PanelHistory", "GAME HISTORY", "Escape|F3", "btnHistory");
-        parts.Body.fontSize = 23;
-        parts.Root.AddComponent<HistoryPanel>().body = parts.Body;
+        var history = parts.Root.AddComponent<HistoryPanel>();
+        history.body = parts.Body;
+        var y = PanelSceneBuilder.Bottom - 56;
+        PanelSceneBuilder.SmallButton(b, "btnHistoryPrev", parts.Root, 130, y, 110, "<", "Left", () => history.Turn(-1));
+        PanelSceneBuilder.SmallButton(b, "btnHistoryNext", parts.Root, 590, y, 110, ">", "Right", () => history.Turn(1));
     }
 }

@@ -102,7 +102,40 @@ public sealed class PanelTests
         Assert.Equal(plain, behind);
         Assert.Contains("This session: ", text, StringComparison.Ordinal);
         Assert.Contains("1 game, staked 2", text, StringComparison.Ordinal);
-        Assert.Contains("    CHERRY 2   paid ", text, StringComparison.Ordinal);
+        Assert.Contains("stakes CHERRY 2\n", text.ReplaceLineEndings("\n"), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void The_history_shows_its_ten_games_five_to_a_page_turned_with_the_arrows()
+    {
+        var games = Enumerable.Range(0, 12).Select(i => new GameRecord(new DateTimeOffset(Fruvela.Engine.Hosting.HeadlessHost.Epoch.AddMinutes(-i)), [0, 0, 0, 0, 0, 0, i, 1], 5, i == 3 ? 9 : null, 2, 100 - i, i)).ToList();
+        var json = System.Text.Json.JsonSerializer.SerializeToUtf8Bytes(new { Version = 1, Games = games });
+        using var run = TableRun.Start(prepare: root =>
+        {
+            Directory.CreateDirectory(Path.Combine(root, "data"));
+            File.WriteAllBytes(Path.Combine(root, "data", HistoryFile.FileName), json);
+        });
+
+        run.Host.Key("F3");
+        var first = run.Text("PanelHistoryBody");
+        Assert.Contains("Games 1 to 5 of 10, newest first", first, StringComparison.Ordinal);
+        Assert.Contains("stakes CHERRY 1\n", first.ReplaceLineEndings("\n"), StringComparison.Ordinal);
+        Assert.Contains("stakes ORANGE 4 · CHERRY 1", first, StringComparison.Ordinal);
+        Assert.Contains("paid 2 · credit 96 · win 4", first, StringComparison.Ordinal);
+        Assert.Contains("bonus of lamp 9", first, StringComparison.Ordinal);
+        Assert.DoesNotContain("ORANGE 5 ", first, StringComparison.Ordinal);
+
+        run.Host.Key("Right");
+        var second = run.Text("PanelHistoryBody");
+        Assert.Contains("Games 6 to 10 of 10", second, StringComparison.Ordinal);
+        Assert.Contains("ORANGE 5 ", second, StringComparison.Ordinal);
+        Assert.Contains("ORANGE 9 ", second, StringComparison.Ordinal);
+        Assert.DoesNotContain("ORANGE 10 ", second, StringComparison.Ordinal);
+
+        run.Host.Key("Right");
+        Assert.Contains("Games 1 to 5 of 10", run.Text("PanelHistoryBody"), StringComparison.Ordinal);
+        run.Host.Key("Escape");
+        Assert.False(run.Host.Object("PanelHistory").activeSelf);
     }
 
     private static int FramesToPlay(bool openHistory, out string text)
