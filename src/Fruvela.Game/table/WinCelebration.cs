@@ -273,7 +273,7 @@ public sealed class WinCelebration : Component
 
         _flareT += dt;
         var rise = reduced ? 0.35f : 0.06f;
-        var fall = reduced ? 0.6f : 0.6f;
+        var fall = 0.9f;
         float level;
         if (_flareT < rise)
         {
