@@ -96,13 +96,21 @@ public sealed class PanelTests
     [Fact]
     public void A_game_runs_on_at_its_own_timing_behind_the_history_panel_which_then_shows_it()
     {
-        var plain = FramesToPlay(openHistory: false, out _);
-        var behind = FramesToPlay(openHistory: true, out var text);
+        var plain = FramesToPlay(null, out _);
+        var behind = FramesToPlay("F3", out var text);
 
         Assert.Equal(plain, behind);
         Assert.Contains("This session: ", text, StringComparison.Ordinal);
         Assert.Contains("1 game, staked 2", text, StringComparison.Ordinal);
         Assert.Contains("stakes CHERRY 2\n", text.ReplaceLineEndings("\n"), StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData("F1")]
+    [InlineData("F2")]
+    public void A_game_runs_on_at_its_own_timing_behind_the_help_and_the_settings(string key)
+    {
+        Assert.Equal(FramesToPlay(null, out _), FramesToPlay(key, out _));
     }
 
     [Fact]
@@ -138,17 +146,20 @@ public sealed class PanelTests
         Assert.False(run.Host.Object("PanelHistory").activeSelf);
     }
 
-    private static int FramesToPlay(bool openHistory, out string text)
+    private static int FramesToPlay(string? panelKey, out string text)
     {
         using var run = TableRun.Start(seed: 4);
         run.Bet(7, 2);
         run.PressPlay();
         run.Step(30);
-        if (openHistory)
+        if (panelKey is not null)
         {
-            run.Host.Key("F3");
-            Assert.True(run.Host.Object("PanelHistory").activeSelf);
-            Assert.Contains("No games yet.", run.Text("PanelHistoryBody"), StringComparison.Ordinal);
+            run.Host.Key(panelKey);
+            Assert.True(PanelWindow.AnyOpen, panelKey + " opens its panel");
+            if (panelKey == "F3")
+            {
+                Assert.Contains("No games yet.", run.Text("PanelHistoryBody"), StringComparison.Ordinal);
+            }
         }
 
         var frames = 30;
@@ -159,6 +170,7 @@ public sealed class PanelTests
         }
 
         run.Step();
+        Assert.Equal(panelKey is not null, PanelWindow.AnyOpen);
         text = run.Text("PanelHistoryBody");
         return frames;
     }
