@@ -223,6 +223,14 @@ public static class TableSceneBuilder
         var blink = centerLamp.AddComponent<LightCenterScript>();
         blink.spriteActive = art.CenterLampActive;
         blink.spriteNormal = art.CenterLampNormal;
+
+        // Reduced flashing's glass over the centre lamp, under the centre picture.
+        var soft = centerLamp.AddComponent<CentreSoftener>();
+        soft.lamp = centerLamp.GetComponent<Image>();
+        soft.cover = b.Box("LightCenterCover", 360, 500, 200, 200, art.CenterLampNormal, Color.white, centerLamp).GetComponent<Image>();
+        soft.glow = b.Box("LightCenterGlow", 360, 500, 200, 200, art.CenterLampActive, Color.white.WithAlpha(0f), centerLamp).GetComponent<Image>();
+        soft.cover!.gameObject.SetActive(false);
+        soft.glow!.gameObject.SetActive(false);
         var picture = b.Box("CentralImage", 360, 500, 150, 150, art.LampPicture(3), Color.white);
         picture.GetComponent<Image>()!.preserveAspect = true;
         picture.AddComponent<dispCentralImage>();

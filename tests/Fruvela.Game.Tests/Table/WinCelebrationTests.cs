@@ -151,6 +151,40 @@ public sealed class WinCelebrationTests
         Assert.All(Enumerable.Range(0, 24), i => Assert.False(run.Host.Object("Light" + i + "Held").activeSelf));
     }
 
+    [Fact]
+    public void With_reduced_flashing_the_blinking_centre_lamp_is_drawn_as_a_slow_glow_while_its_sprite_blinks_as_before()
+    {
+        var (plain, plainSprites) = CentreWhilePlaying(reduced: false);
+        var (soft, softSprites) = CentreWhilePlaying(reduced: true);
+
+        Assert.Equal(plainSprites, softSprites);
+        Assert.True(MostChangesInOneSecond(plain, 60) > 3, "the blink itself changes more than three times a second");
+        Assert.InRange(MostChangesInOneSecond(soft, 60), 1, 3);
+    }
+
+    private static (List<float> Levels, List<string> Sprites) CentreWhilePlaying(bool reduced)
+    {
+        using var run = TableRun.Start(seed: 3);
+        PlayerSettings.ReducedFlashing = reduced;
+        var softener = run.Host.Get<CentreSoftener>("LightCenter");
+        var lamp = run.Host.Get<Image>("LightCenter");
+        var levels = new List<float>();
+        var sprites = new List<string>();
+        run.Bet(7);
+        run.PressPlay();
+        for (var frame = 0; frame < 20_000 && run.Table.gameState != GameState.NORMAL; frame++)
+        {
+            run.Step();
+            levels.Add(softener.DrawnLevel);
+            sprites.Add(lamp.sprite!.Name);
+        }
+
+        // At rest the glass has gone and the lamp is drawn as it is.
+        run.Host.StepSeconds(1.5f);
+        Assert.False(run.Host.Object("LightCenterCover").activeSelf);
+        return (levels, sprites);
+    }
+
     /// <summary>The most brightness changes (rises or falls of at least 0.05) that start within any one second.</summary>
     internal static int MostChangesInOneSecond(List<float> levels, int framesPerSecond)
     {
