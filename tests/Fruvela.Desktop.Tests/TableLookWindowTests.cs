@@ -34,6 +34,30 @@ public sealed class TableLookWindowTests(VirtualScreen screen) : IClassFixture<V
     }
 
     [SkippableFact]
+    public void After_a_win_the_paying_lamp_stands_in_a_gold_halo_that_no_other_lamp_has()
+    {
+        Require();
+        var lamps = Enumerable.Range(0, 24).Select(i => "Light" + i.ToString(CultureInfo.InvariantCulture)).ToArray();
+        var layout = TableLayout.For(540, 960, lamps);
+        using var game = Start(540, 960);
+        WaitForTable(game, layout);
+
+        // 14 on BAR and 9 on 77 stop the light on lamp 14, a x2 of 77.
+        screen.Xdotool(["key", "--window", game.Window, .. Enumerable.Repeat("1", 14), .. Enumerable.Repeat("2", 9)]);
+        var before = HaloGold(WindowGrab.Take(screen, game.Window), layout, "Light14");
+        screen.Xdotool("key", "--window", game.Window, "Return");
+        var shot = WaitFor(game, s => HaloGold(s, layout, "Light14") > 0.15, "a gold halo round the paying lamp");
+        Save(shot, "win-halo");
+        Assert.True(before < 0.02, $"no halo before the game: {before:P1}");
+        var paying = HaloGold(shot, layout, "Light14");
+        foreach (var other in lamps.Where(l => l != "Light14"))
+        {
+            var gold = HaloGold(shot, layout, other);
+            Assert.True(gold < 0.5 * paying, $"{other} shows {gold:P1} gold round it, the paying lamp {paying:P1}");
+        }
+    }
+
+    [SkippableFact]
     public void START_held_under_the_mouse_sinks_and_keeps_its_colour_while_a_disabled_START_is_greyed()
     {
         Require();
@@ -110,6 +134,31 @@ public sealed class TableLookWindowTests(VirtualScreen screen) : IClassFixture<V
     }
 
     public void Dispose() => _dir.Delete(recursive: true);
+
+    /// <summary>Share of gold pixels in the ring just outside a lamp's picture, where only the win halo draws.</summary>
+    private static double HaloGold(Shot s, TableLayout layout, string lamp)
+    {
+        var (cx, cy) = layout.Center(lamp);
+        var scale = layout.Box.Scale;
+        int gold = 0, all = 0;
+        for (var y = (int)(cy - (62 * scale)); y <= cy + (62 * scale); y++)
+        {
+            for (var x = (int)(cx - (62 * scale)); x <= cx + (62 * scale); x++)
+            {
+                var d = Math.Sqrt(((x - cx) * (x - cx)) + ((y - cy) * (y - cy))) / scale;
+                if (d < 50 || d > 60 || x < 0 || y < 0 || x >= s.Width || y >= s.Height)
+                {
+                    continue;
+                }
+
+                var (r, g, b) = s.At(x, y);
+                all++;
+                gold += r > 180 && g > 130 && b < 110 ? 1 : 0;
+            }
+        }
+
+        return (double)gold / Math.Max(all, 1);
+    }
 
     /// <summary>How much greener than grey a rectangle is on average: START's face colour.</summary>
     private static double Green(Shot s, (float X, float Y, float W, float H) r) =>
