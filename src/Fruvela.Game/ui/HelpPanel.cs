@@ -57,13 +57,16 @@ public sealed class SettingsPanel : Component, IKeyDownHandler
 
     public int Selected { get; private set; }
 
-    /// <summary>Changes one setting: the volume by steps of 10, the others flipped.</summary>
-    public void Change(int row, int direction = 1)
+    /// <summary>
+    /// Changes one setting: the volume by steps of 10, the others flipped. A click (<paramref name="wrap"/>)
+    /// takes a full volume round to 0, so the mouse alone can turn it down too.
+    /// </summary>
+    public void Change(int row, int direction = 1, bool wrap = false)
     {
         switch (row)
         {
             case 0:
-                PlayerSettings.Volume += 10 * direction;
+                PlayerSettings.Volume = wrap && PlayerSettings.Volume >= 100 ? 0 : PlayerSettings.Volume + (10 * direction);
                 break;
             case 1:
                 PlayerSettings.Mute = !PlayerSettings.Mute;

@@ -94,6 +94,31 @@ public sealed class PanelTests
     }
 
     [Fact]
+    public void Clicks_on_the_volume_row_go_up_by_ten_and_from_full_round_to_silent_while_the_keys_stop_at_the_ends()
+    {
+        using var run = TableRun.Start();
+        run.Host.Key("F2");
+        var seen = new List<int>();
+        for (var i = 0; i < 4; i++)
+        {
+            run.Host.TapObject("SettingsRow0");
+            seen.Add(PlayerSettings.Volume);
+        }
+
+        Assert.Equal([90, 100, 0, 10], seen);
+        run.Host.Key("Left");
+        run.Host.Key("Left");
+        Assert.Equal(0, PlayerSettings.Volume);
+        for (var i = 0; i < 12; i++)
+        {
+            run.Host.Key("Right");
+        }
+
+        Assert.Equal(100, PlayerSettings.Volume);
+        Assert.Equal("Sound effects volume: 100 %", run.Text("SettingsRow0Text"));
+    }
+
+    [Fact]
     public void A_game_runs_on_at_its_own_timing_behind_the_history_panel_which_then_shows_it()
     {
         var plain = FramesToPlay(null, out _);
