@@ -55,8 +55,8 @@ public sealed class PanelTests
     [InlineData("3")]
     public void The_simulated_return_the_help_shows_still_matches_the_tables(string selector)
     {
-        // A fresh seed and fewer games: the stored figure must lie within both intervals of it.
-        var figures = PayoutReport.Simulate(selector, [1, 1, 1, 1, 1, 1, 1, 1], PayoutSimulator.ChunkGames, seed: 11);
+        // A fresh seed and a tenth of the games: the stored figure must lie within both intervals of it.
+        var figures = PayoutReport.Simulate(selector, [1, 1, 1, 1, 1, 1, 1, 1], 4 * PayoutSimulator.ChunkGames, seed: 11);
         Assert.InRange(ReturnFigures.Simulated(selector), figures.ReturnToPlayer - figures.ConfidenceHalfWidth - ReturnFigures.HalfWidth, figures.ReturnToPlayer + figures.ConfidenceHalfWidth + ReturnFigures.HalfWidth);
     }
 
