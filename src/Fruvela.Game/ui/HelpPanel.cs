@@ -165,6 +165,7 @@ public sealed class HistoryPanel : Component
             return sb.ToString().TrimEnd();
         }
 
+        var today = Time.localNow.Date;
         var first = Math.Clamp(page, 0, Pages(games.Count) - 1) * PerPage;
         var last = Math.Min(first + PerPage, games.Count);
         sb.AppendLine(string.Create(inv, $"Games {first + 1} to {last} of {games.Count}, newest first{(games.Count > PerPage ? " (Left and Right turn the page)" : "")}"));
@@ -172,12 +173,20 @@ public sealed class HistoryPanel : Component
         {
             var feature = g.Feature is int f ? (f == g.Goal ? " · bonus played" : string.Create(inv, $" · bonus of lamp {f}")) : "";
             sb.AppendLine();
-            sb.AppendLine(string.Create(inv, $"{g.Time.ToLocalTime():HH:mm:ss}   lamp {g.Goal}: {HelpContent.LampName(g.Goal)}{feature}"));
+            sb.AppendLine(string.Create(inv, $"{When(g.Time, today)}   lamp {g.Goal}: {HelpContent.LampName(g.Goal)}{feature}"));
             sb.AppendLine("stakes " + Stakes(g.Stakes));
             sb.AppendLine(string.Create(inv, $"paid {g.Paid} · credit {g.Credit} · win {g.Win}"));
         }
 
         return sb.ToString().TrimEnd();
+    }
+
+    /// <summary>A game's time of day, with its date when it was not played today (and its year when not this year).</summary>
+    public static string When(DateTimeOffset time, DateTime today)
+    {
+        var local = time.ToLocalTime();
+        var format = local.Date == today ? "HH:mm:ss" : local.Year == today.Year ? "d MMM HH:mm" : "d MMM yyyy HH:mm";
+        return local.ToString(format, CultureInfo.InvariantCulture);
     }
 
     public static int Pages(int games) => Math.Max(1, (games + PerPage - 1) / PerPage);

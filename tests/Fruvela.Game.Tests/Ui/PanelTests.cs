@@ -93,6 +93,17 @@ public sealed class PanelTests
         Assert.Equal(0f, PlayerSettings.EffectiveVolume(focused: true));
     }
 
+    [Theory]
+    [InlineData(0, "14:05:09")]
+    [InlineData(-1, "22 Dec 14:05")]
+    [InlineData(-400, "18 Nov 2025 14:05")]
+    public void A_history_time_shows_its_date_unless_it_is_today_and_its_year_unless_it_is_this_one(int days, string shown)
+    {
+        var today = new DateTime(2026, 12, 23);
+        var local = new DateTimeOffset(today.AddDays(days).AddHours(14).AddMinutes(5).AddSeconds(9), TimeZoneInfo.Local.GetUtcOffset(today.AddDays(days).AddHours(14)));
+        Assert.Equal(shown, HistoryPanel.When(local, today));
+    }
+
     [Fact]
     public void Clicks_on_the_volume_row_go_up_by_ten_and_from_full_round_to_silent_while_the_keys_stop_at_the_ends()
     {
