@@ -11,7 +11,7 @@ public static class PanelSceneBuilder
     public const float Top = 70;
     public const float Right = 680;
     public const float Bottom = 1210;
-    public const int BodySize = 25;
+    public const int BodySize = 28;
 
     public sealed record Parts(GameObject Root, PanelWindow Window, Text Title, Text Body, GameObject Close);
 

@@ -48,6 +48,8 @@ public static class PanelsSceneBuilder
     private static void BuildHistory(SceneBuilder b)
     {
         var parts = PanelSceneBuilder.Build(b, "PanelHistory", "GAME HISTORY", "Escape|F3", "btnHistory");
+        // Five games of full stakes take more lines than the help's pages.
+        parts.Body.fontSize = 25;
         var history = parts.Root.AddComponent<HistoryPanel>();
         history.body = parts.Body;
         var y = PanelSceneBuilder.Bottom - 56;

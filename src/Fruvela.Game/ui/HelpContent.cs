@@ -8,9 +8,9 @@ public static class HelpContent
 {
     public static readonly string[] SymbolNames = ["BAR", "77", "STAR", "MELON", "BELL", "GRAPES", "ORANGE", "CHERRY"];
 
-    public static readonly string[] PageTitles = ["PAYTABLE", "BONUS AND GAMBLE", "KEYS"];
+    public static readonly string[] PageTitles = ["PAYTABLE", "BONUS LAMPS", "GAMBLE", "KEYS"];
 
-    public static string[] Pages(string selector) => [Paytable(selector), Features(), Keys()];
+    public static string[] Pages(string selector) => [Paytable(selector), Features(), Gamble(), Keys()];
 
     /// <summary>What each kind of lamp pays, as a multiplier of the stake on its symbol.</summary>
     public static string Multiplier(LampKind kind) => kind switch
@@ -47,8 +47,10 @@ public static class HelpContent
         var exact = PayoutReport.ExactReturn(GoalTables.ForSelector(selector), ones);
         var whole = ReturnFigures.Simulated(selector);
         var inv = CultureInfo.InvariantCulture;
+        // Written "87.4%", so a figure and its sign never part at a line end.
         return string.Create(inv,
-            $"Return to player of the goal table in use ({name}), at one credit on every symbol: {whole:P1} with the bonus lamps (simulated, {ReturnFigures.Games:N0} games, within {ReturnFigures.HalfWidth:P1} 19 times in 20). The goal lamps alone return {exact:P2} (exact, from the goal table and the odds of the multipliers). A double-up returns {DoubleUpFigures.ExactReturn(GameBetType.SMALL):P0} of the win on SMALL, {DoubleUpFigures.ExactReturn(GameBetType.BIG):P0} on BIG (exact).");
+            $"Return to player of the goal table in use ({name}), at one credit on every symbol: {whole:P1} with the bonus lamps (simulated, {ReturnFigures.Games:N0} games, within {ReturnFigures.HalfWidth:P1} 19 times in 20). The goal lamps alone return {exact:P2} (exact, from the goal table and the odds of the multipliers). A double-up returns {DoubleUpFigures.ExactReturn(GameBetType.SMALL):P0} of the win on SMALL, {DoubleUpFigures.ExactReturn(GameBetType.BIG):P0} on BIG (exact).")
+            .Replace(" %", "%", StringComparison.Ordinal);
     }
 
     private static string Paytable(string selector)
@@ -74,16 +76,23 @@ public static class HelpContent
         return sb.ToString();
     }
 
-    private static string Features()
+    private static string Features() =>
+        """
+        Five bonus lamps start a light show that ends by lighting and paying further lamps, chosen when the light stops. Each lamp pays its symbol's stake times its multiplier, once per game.
+
+        BAR x50 (lamp 2): pays x50 on the BAR stake, then the ring fills and flashes and 2 to 6 winning lamps light one by one, each paid as it lights.
+
+        BONUS (lamp 4): pays all your stakes once, then the same show with 3 winning lamps.
+
+        BAR BAR x100 (lamp 3): pays x100 on the BAR stake, then three sweeps round the ring; each catches a winning lamp in colour and pays it.
+
+        ONCE MORE (lamps 9 and 21): no prize of its own. 1 in 5 it ends with nothing, 3 in 5 a jumping light lands on one winning lamp, 1 in 5 three to five lamps are shot out one after another, each paid.
+        """;
+
+    private static string Gamble()
     {
         var small = (int)Math.Round(DoubleUpFigures.SmallShare * 10);
         return $$"""
-        Five bonus lamps start a light show that ends by lighting and paying further lamps, chosen when the light stops. Each lamp pays its symbol's stake times its multiplier, once per game.
-        BAR x50 (lamp 2): pays x50 on the BAR stake, then the ring fills and flashes and 2 to 6 winning lamps light one by one, each paid as it lights.
-        BONUS (lamp 4): pays all your stakes once, then the same show with 3 winning lamps.
-        BAR BAR x100 (lamp 3): pays x100 on the BAR stake, then three sweeps round the ring; each catches a winning lamp in colour and pays it.
-        ONCE MORE (lamps 9 and 21): no prize of its own. 1 in 5 it ends with nothing, 3 in 5 a jumping light lands on one winning lamp, 1 in 5 three to five lamps are shot out one after another, each paid.
-
         SMALL / BIG: gamble the whole WIN, with a win on the table. A number flickers for about 5 s: 1 to 5 is small ({{small}} draws in 10), 6 to 10 big ({{10 - small}} in 10). A right guess doubles WIN, a wrong one empties it. CREDIT is never touched.
 
         Transfer: < moves WIN into CREDIT, > moves what was moved in since the last START back into WIN. Hold either to move faster.

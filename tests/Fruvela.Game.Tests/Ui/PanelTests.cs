@@ -14,7 +14,7 @@ public sealed class PanelTests
         Assert.True(run.Host.Object("PanelHelp").activeSelf);
         var body = run.Text("PanelHelpBody");
         var rtp = PayoutReport.ExactReturn(GoalTables.ForSelector(""), [1, 1, 1, 1, 1, 1, 1, 1]);
-        Assert.Contains(rtp.ToString("P2", CultureInfo.InvariantCulture), body, StringComparison.Ordinal);
+        Assert.Contains(rtp.ToString("P2", CultureInfo.InvariantCulture).Replace(" %", "%", StringComparison.Ordinal), body, StringComparison.Ordinal);
         Assert.Contains("(default), at one credit on every symbol", body, StringComparison.Ordinal);
         Assert.Contains("CHERRY: x2 · x5 (3 lamps)", body, StringComparison.Ordinal);
 
@@ -22,10 +22,10 @@ public sealed class PanelTests
         run.Host.Key("1");
         Assert.Equal(0, Scene1.lstBets[0]);
         run.Host.Key("Right");
-        Assert.StartsWith("HELP 2/3", run.Text("PanelHelpTitle"), StringComparison.Ordinal);
+        Assert.StartsWith("HELP 2/4: BONUS LAMPS", run.Text("PanelHelpTitle"), StringComparison.Ordinal);
         run.Host.Key("Left");
         run.Host.Key("Left");
-        Assert.StartsWith("HELP 3/3: KEYS", run.Text("PanelHelpTitle"), StringComparison.Ordinal);
+        Assert.StartsWith("HELP 4/4: KEYS", run.Text("PanelHelpTitle"), StringComparison.Ordinal);
         run.Host.Key("Escape");
         Assert.False(run.Host.Object("PanelHelp").activeSelf);
         run.Host.Key("1");
@@ -44,8 +44,8 @@ public sealed class PanelTests
         var inv = CultureInfo.InvariantCulture;
         var exact = PayoutReport.ExactReturn(GoalTables.ForSelector(selector), [1, 1, 1, 1, 1, 1, 1, 1]);
         var line = HelpContent.ReturnLine(selector);
-        Assert.Contains($"({name}), at one credit on every symbol: {ReturnFigures.Simulated(selector).ToString("P1", inv)} with the bonus lamps (simulated", line, StringComparison.Ordinal);
-        Assert.Contains($"The goal lamps alone return {exact.ToString("P2", inv)} (exact", line, StringComparison.Ordinal);
+        Assert.Contains(string.Create(inv, $"({name}), at one credit on every symbol: {ReturnFigures.Simulated(selector) * 100:F1}% with the bonus lamps (simulated"), line, StringComparison.Ordinal);
+        Assert.Contains(string.Create(inv, $"The goal lamps alone return {exact * 100:F2}% (exact"), line, StringComparison.Ordinal);
     }
 
     [Theory]
