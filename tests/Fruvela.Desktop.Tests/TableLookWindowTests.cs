@@ -183,12 +183,30 @@ public sealed class TableLookWindowTests(VirtualScreen screen) : IClassFixture<V
         }
     }
 
+    /// <summary>Starts the program for a player who registered before, and waits until the login has closed its panel.</summary>
     private Game Start(int width, int height)
     {
         var data = Path.Combine(_dir.FullName, "data-" + Num(width) + "x" + Num(height));
-        var program = DesktopProgram.Start(["--width", Num(width), "--height", Num(height), "--frames", "36000", "--data-dir", data], screen.ProgramEnvironment);
+        if (!Directory.Exists(data))
+        {
+            StoredAccount.Prepare(data, (1000, 0));
+        }
+
+        var state = Path.Combine(_dir.FullName, "state-" + Num(width) + "x" + Num(height) + ".json");
+        var program = DesktopProgram.Start(["--width", Num(width), "--height", Num(height), "--frames", "36000", "--data-dir", data, "--state-file", state], screen.ProgramEnvironment);
         var window = screen.Xdotool("search", "--sync", "--onlyvisible", "--pid", Num(program.Process.Id)).Split('\n')[0];
-        return new Game(program, window);
+        var game = new Game(program, window);
+        try
+        {
+            StateWatch.WaitForLogin(state, program);
+        }
+        catch
+        {
+            game.Dispose();
+            throw;
+        }
+
+        return game;
     }
 
     /// <summary>Waits until the table is drawn: its lamps stand bright and shaped on the dark cabinet.</summary>
