@@ -9,7 +9,7 @@ public sealed class PanelTests
     [Fact]
     public void F1_opens_the_help_whose_pages_turn_with_the_arrows_and_Escape_closes_it_while_the_table_keys_wait()
     {
-        using var run = TableRun.Start();
+        using var run = TableRun.Start().PastLogin();
         run.Host.Key("F1");
         Assert.True(run.Host.Object("PanelHelp").activeSelf);
         var body = run.Text("PanelHelpBody");
@@ -64,7 +64,7 @@ public sealed class PanelTests
     public void Settings_change_from_the_keyboard_are_stored_at_once_and_kept_after_a_restart()
     {
         string prefs;
-        using (var run = TableRun.Start())
+        using (var run = TableRun.Start().PastLogin())
         {
             run.Host.Key("F2");
             Assert.True(run.Host.Object("PanelSettings").activeSelf);
@@ -88,7 +88,7 @@ public sealed class PanelTests
             prefs = File.ReadAllText(Path.Combine(run.Root, "preferences.json"));
         }
 
-        using var again = TableRun.Start(prepare: root => File.WriteAllText(Path.Combine(root, "preferences.json"), prefs));
+        using var again = TableRun.Start(prepare: root => File.WriteAllText(Path.Combine(root, "preferences.json"), prefs)).PastLogin();
         Assert.Equal((70, true, true, true, false), (PlayerSettings.Volume, PlayerSettings.Mute, PlayerSettings.MuteWhenUnfocused, PlayerSettings.ReducedFlashing, PlayerSettings.Fullscreen));
         Assert.Equal(0f, PlayerSettings.EffectiveVolume(focused: true));
     }
@@ -107,7 +107,7 @@ public sealed class PanelTests
     [Fact]
     public void Clicks_on_the_volume_row_go_up_by_ten_and_from_full_round_to_silent_while_the_keys_stop_at_the_ends()
     {
-        using var run = TableRun.Start();
+        using var run = TableRun.Start().PastLogin();
         run.Host.Key("F2");
         var seen = new List<int>();
         for (var i = 0; i < 4; i++)
@@ -158,7 +158,7 @@ public sealed class PanelTests
         {
             Directory.CreateDirectory(Path.Combine(root, "data"));
             File.WriteAllBytes(Path.Combine(root, "data", HistoryFile.FileName), json);
-        });
+        }).PastLogin();
 
         run.Host.Key("F3");
         var first = run.Text("PanelHistoryBody");
@@ -184,7 +184,7 @@ public sealed class PanelTests
 
     private static int FramesToPlay(string? panelKey, out string text)
     {
-        using var run = TableRun.Start(seed: 4);
+        using var run = TableRun.Start(seed: 4).PastLogin();
         run.Bet(7, 2);
         run.PressPlay();
         run.Step(30);
