@@ -157,8 +157,6 @@ public sealed class HeadlessHost : IDisposable
         Scene.Quit();
     }
 
-
-
     public void Click(string name)
     {
         Press(name);

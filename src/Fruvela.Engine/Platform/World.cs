@@ -59,6 +59,7 @@ public sealed class World
     public Func<ScreenPixels>? ScreenReader { get; set; }
 
     public Scene? Scene { get; set; }
+
     /// <summary>The system clipboard's text; in memory unless the host sets the real one.</summary>
     public IClipboard Clipboard { get; set; } = new MemoryClipboard();
 

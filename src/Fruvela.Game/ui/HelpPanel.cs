@@ -194,7 +194,7 @@ public sealed class HistoryPanel : Component
     /// <summary>The staked symbols by name with their stakes, as the bet displays showed them.</summary>
     public static string Stakes(IReadOnlyList<int> stakes)
     {
-        var staked = stakes.Select((n, i) => (n, i)).Where(s => s.n > 0).Select(s => string.Create(CultureInfo.InvariantCulture, $"{HelpContent.SymbolNames[s.i]} {s.n}"));
+        var staked = stakes.Select((n, i) => (n, i)).Where(s => s.n > 0).Select(s => string.Create(CultureInfo.InvariantCulture, $"{HelpContent.SymbolNames[s.i]}: {s.n}"));
         var text = string.Join(" · ", staked);
         return text.Length == 0 ? "none" : text;
     }

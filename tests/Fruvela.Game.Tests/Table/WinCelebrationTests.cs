@@ -22,6 +22,19 @@ public sealed class WinCelebrationTests
     }
 
     [Fact]
+    public void The_same_seeded_games_with_reduced_flashing_on_and_off_give_the_same_table_frame_by_frame()
+    {
+        var reduced = PlayScript(celebrate: true, out _, out _, reducedFlashing: true);
+        var plain = PlayScript(celebrate: true, out _, out _);
+
+        Assert.Equal(plain.Count, reduced.Count);
+        for (var frame = 0; frame < plain.Count; frame++)
+        {
+            Assert.True(plain[frame] == reduced[frame], $"frame {frame}:\n  plain: {plain[frame]}\nreduced: {reduced[frame]}");
+        }
+    }
+
+    [Fact]
     public void A_win_glows_on_the_paying_lamp_and_display_and_plays_a_tune_by_its_size_while_a_loss_ends_quietly()
     {
         using var run = TableRun.Start();
@@ -247,10 +260,11 @@ public sealed class WinCelebrationTests
     }
 
     /// <summary>Plays a fixed script of games and writes down what the table shows on every frame.</summary>
-    private static List<string> PlayScript(bool celebrate, out int celebrated, out HashSet<GameState> states)
+    private static List<string> PlayScript(bool celebrate, out int celebrated, out HashSet<GameState> states, bool reducedFlashing = false)
     {
         using var run = TableRun.Start(seed: 7);
         WinCelebration.Instance!.enabled = celebrate;
+        PlayerSettings.ReducedFlashing = reducedFlashing;
         Scene1.yourScore = 10_000;
         var frames = new List<string>();
         var shown = 0;

@@ -138,7 +138,7 @@ public sealed class PanelTests
         Assert.Equal(plain, behind);
         Assert.Contains("This session: ", text, StringComparison.Ordinal);
         Assert.Contains("1 game, staked 2", text, StringComparison.Ordinal);
-        Assert.Contains("stakes CHERRY 2\n", text.ReplaceLineEndings("\n"), StringComparison.Ordinal);
+        Assert.Contains("stakes CHERRY: 2\n", text.ReplaceLineEndings("\n"), StringComparison.Ordinal);
     }
 
     [Theory]
@@ -163,18 +163,18 @@ public sealed class PanelTests
         run.Host.Key("F3");
         var first = run.Text("PanelHistoryBody");
         Assert.Contains("Games 1 to 5 of 10, newest first", first, StringComparison.Ordinal);
-        Assert.Contains("stakes CHERRY 1\n", first.ReplaceLineEndings("\n"), StringComparison.Ordinal);
-        Assert.Contains("stakes ORANGE 4 · CHERRY 1", first, StringComparison.Ordinal);
+        Assert.Contains("stakes CHERRY: 1\n", first.ReplaceLineEndings("\n"), StringComparison.Ordinal);
+        Assert.Contains("stakes ORANGE: 4 · CHERRY: 1", first, StringComparison.Ordinal);
         Assert.Contains("paid 2 · credit 96 · win 4", first, StringComparison.Ordinal);
         Assert.Contains("bonus of lamp 9", first, StringComparison.Ordinal);
-        Assert.DoesNotContain("ORANGE 5 ", first, StringComparison.Ordinal);
+        Assert.DoesNotContain("ORANGE: 5 ", first, StringComparison.Ordinal);
 
         run.Host.Key("Right");
         var second = run.Text("PanelHistoryBody");
         Assert.Contains("Games 6 to 10 of 10", second, StringComparison.Ordinal);
-        Assert.Contains("ORANGE 5 ", second, StringComparison.Ordinal);
-        Assert.Contains("ORANGE 9 ", second, StringComparison.Ordinal);
-        Assert.DoesNotContain("ORANGE 10 ", second, StringComparison.Ordinal);
+        Assert.Contains("ORANGE: 5 ", second, StringComparison.Ordinal);
+        Assert.Contains("ORANGE: 9 ", second, StringComparison.Ordinal);
+        Assert.DoesNotContain("ORANGE: 10 ", second, StringComparison.Ordinal);
 
         run.Host.Key("Right");
         Assert.Contains("Games 1 to 5 of 10", run.Text("PanelHistoryBody"), StringComparison.Ordinal);
