@@ -47,6 +47,7 @@ public sealed class InputRouter
     /// <summary>The pointer goes down: the press goes to what lies on top, and drags of it go to the nearest drag handler at or above it.</summary>
     public void PointerDown(Vector2 canvasPoint)
     {
+        _scene.NoteInput();
         DropStaleFocus();
         ReleaseHeld();
         PointerPosition = canvasPoint;
@@ -80,6 +81,11 @@ public sealed class InputRouter
 
     public void PointerMove(Vector2? canvasPoint)
     {
+        if (canvasPoint != PointerPosition)
+        {
+            _scene.NoteInput();
+        }
+
         var from = PointerPosition;
         PointerPosition = canvasPoint;
         if (canvasPoint is not { } to || _pointerHeldOn is not { } held)
@@ -104,6 +110,7 @@ public sealed class InputRouter
     /// <summary>The mouse wheel over a canvas point: to the nearest scroll handler at or above what lies on top there.</summary>
     public void Wheel(Vector2 canvasPoint, float notches)
     {
+        _scene.NoteInput();
         PointerPosition = canvasPoint;
         for (var o = _scene.Pick(canvasPoint); o is not null; o = o.Parent)
         {
@@ -121,6 +128,7 @@ public sealed class InputRouter
     /// <summary>A typed character (after Shift and the keyboard layout), as a Unicode code point.</summary>
     public void Character(int codePoint)
     {
+        _scene.NoteInput();
         DropStaleFocus();
         if (Focused is { } field && codePoint is >= 0x20 and <= 0x10FFFF && codePoint is < 0xD800 or > 0xDFFF)
         {
@@ -140,6 +148,7 @@ public sealed class InputRouter
     /// <summary>A key goes down; <paramref name="repeat"/> marks the system's auto-repeat of a held key.</summary>
     public void KeyDown(string key, KeyModifiers modifiers = KeyModifiers.None, bool repeat = false)
     {
+        _scene.NoteInput();
         DropStaleFocus();
         var scope = TopModal?.gameObject;
         if (Focused is { } field && FieldKey(field, key, modifiers, scope))

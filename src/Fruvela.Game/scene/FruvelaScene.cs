@@ -21,6 +21,7 @@ public static class FruvelaScene
         TableSceneBuilder.Build(b);
         BuildServices(b);
         LoginSceneBuilder.Build(b);
+        PanelsSceneBuilder.Build(b);
         DialogSceneBuilder.Build(b);
     }
 

@@ -48,6 +48,13 @@ public sealed class TableRun : IDisposable
         return new TableRun(host, server, ads);
     }
 
+    /// <summary>Takes the login panel away, as a login would, so keys reach the table and its own panels.</summary>
+    public TableRun PastLogin()
+    {
+        Host.Object("PanelLogin").SetActive(false);
+        return this;
+    }
+
     public void Step(int frames = 1) => Host.Step(frames);
 
     public void StepSeconds(float seconds) => Host.StepSeconds(seconds);
