@@ -18,6 +18,7 @@ public sealed class World
         Log = options.Log ?? (line => Console.Error.WriteLine(line));
         ScreenWidth = options.ScreenWidth;
         ScreenHeight = options.ScreenHeight;
+        Ads = new AdNetwork(this);
     }
 
     /// <summary>The world the game code runs in; set by the host.</summary>
@@ -38,6 +39,9 @@ public sealed class World
     public IPreferenceStore Preferences { get; }
 
     public WebRequests Web { get; }
+
+    /// <summary>The ad network the game's adverts come through.</summary>
+    public AdNetwork Ads { get; }
 
     public Action<string> Log { get; set; }
 
