@@ -26,16 +26,28 @@ public sealed class TableRun : IDisposable
 
     public string Root => Host.Root;
 
-    /// <summary>Starts the table; <paramref name="prepare"/> may lay files into the run's folder first.</summary>
-    public static TableRun Start(int seed = 1, float frameTime = 1f / 60f, int screenWidth = 720, Action<string>? prepare = null, IWebTransport? transport = null, string serverAddress = TestServer, ServerDouble? server = null)
+    /// <summary>
+    /// Starts the table; <paramref name="prepare"/> may lay files into the run's folder first. Adverts come
+    /// from <see cref="Ads"/> unless <paramref name="houseAds"/> asks for the server's house adverts.
+    /// </summary>
+    public static TableRun Start(int seed = 1, float frameTime = 1f / 60f, int screenWidth = 720, Action<string>? prepare = null, IWebTransport? transport = null, string serverAddress = TestServer, ServerDouble? server = null, bool houseAds = false, ScriptedAdSource? adverts = null)
     {
         GameSettings.Current = new GameSettings { ServerAddress = serverAddress };
         server ??= ServerDouble.AnsweringEverything();
         var root = Path.Combine(Path.GetTempPath(), "fruvela-test-" + Guid.NewGuid().ToString("N")[..10]);
         Directory.CreateDirectory(root);
         prepare?.Invoke(root);
-        var ads = new ScriptedAdSource();
-        var host = new HeadlessHost(scene => { FruvelaGame.Build(scene); scene.World.Ads.Source = ads; }, new HeadlessOptions
+        var ads = adverts ?? new ScriptedAdSource();
+        var host = new HeadlessHost(
+            scene =>
+            {
+                FruvelaGame.Build(scene);
+                if (!houseAds)
+                {
+                    scene.World.Ads.Source = ads;
+                }
+            },
+            new HeadlessOptions
         {
             Seed = seed,
             FrameTime = frameTime,
