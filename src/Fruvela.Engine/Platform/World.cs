@@ -59,6 +59,12 @@ public sealed class World
     /// <summary>Opens a web address with the system; the desktop host sets the real one.</summary>
     public Action<Uri> UrlOpener { get; set; } = _ => { };
 
+    /// <summary>Shows a local folder in the desktop's file manager; the desktop host sets the real one.</summary>
+    public Action<string> FolderOpener { get; set; } = _ => { };
+
+    /// <summary>The player's own pictures folder, or none when the platform has no such place.</summary>
+    public string? PicturesPath { get; set; }
+
     /// <summary>Reads the drawn screen as RGB rows, top to bottom; set by a host that draws.</summary>
     public Func<ScreenPixels>? ScreenReader { get; set; }
 

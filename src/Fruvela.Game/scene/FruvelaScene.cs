@@ -20,6 +20,7 @@ public static class FruvelaScene
 
         TableSceneBuilder.Build(b);
         BuildServices(b);
+        ShareSceneBuilder.Build(b);
         LoginSceneBuilder.Build(b);
         DialogSceneBuilder.Build(b);
     }

@@ -247,11 +247,17 @@ public static class TableSceneBuilder
     private static void BuildMenu(SceneBuilder b, TableArt art)
     {
         string[] names = ["btnRank", "btnShare", "btnRate", "btnAppMore", "btnAds"];
-        string[] labels = ["RANK", "SHARE", "RATE", "MORE", "FREE"];
+        string[] labels = ["RANK", "SHARE", "RATE", "MORE", "ADS"];
         string[] keys = ["R", "H", "T", "O", "F"];
+        // The first button keeps the default command, "RANK".
+        string?[] types = [null, "SHARE", "RATE", "APP_MORE", "ADS"];
         for (var i = 0; i < names.Length; i++)
         {
-            b.ButtonBox(names[i], 76 + (142 * i), 1226, 134, 56, art.ButtonMenu, labels[i], keys[i]);
+            var menu = b.ButtonBox(names[i], 76 + (142 * i), 1226, 134, 56, art.ButtonMenu, labels[i], keys[i]).AddComponent<Scene1ButtonEvent>();
+            if (types[i] is { } type)
+            {
+                menu.type = type;
+            }
         }
     }
 }

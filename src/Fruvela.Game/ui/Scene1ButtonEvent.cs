@@ -1,0 +1,36 @@
+using Fruvela.Engine;
+
+namespace Fruvela.Game;
+
+/// <summary>A menu button beside the table: runs its command when the button is released.</summary>
+public sealed class Scene1ButtonEvent : Component, IPointerUpHandler
+{
+    /// <summary>"RANK", "SHARE", "RATE", "APP_MORE" or "ADS"; any other text does nothing.</summary>
+    public string type = "RANK";
+
+    public Button? thisButton;
+
+    public void OnPointerUp()
+    {
+        switch (type)
+        {
+            case "RANK":
+                RankManager.Instance?.refresh(true);
+                break;
+            case "SHARE":
+                UtilStore.Instance?.Share();
+                break;
+            case "RATE":
+                UtilStore.Instance?.Rating();
+                break;
+            case "APP_MORE":
+                AppStoreManager.Instance?.show();
+                break;
+            case "ADS":
+                AdmobManager.Instance?.showReward(1);
+                break;
+        }
+    }
+
+    protected override void Start() => thisButton = GetComponent<Button>();
+}
