@@ -49,11 +49,21 @@ public sealed class ScriptedAdSource : IAdSource
     }
 
     /// <summary>Loads of the format wait until <see cref="Release"/>.</summary>
-    public void Hold(AdFormat format)
+    public ScriptedAdSource Hold(AdFormat format)
     {
         lock (_gate)
         {
             _held[format] = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        }
+
+        return this;
+    }
+
+    public bool IsHeld(AdFormat format)
+    {
+        lock (_gate)
+        {
+            return _held.ContainsKey(format);
         }
     }
 

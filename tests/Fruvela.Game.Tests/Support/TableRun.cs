@@ -101,6 +101,13 @@ public sealed class TableRun : IDisposable
     public void StepUntilAdsSettle() =>
         StepUntilAds(() => Host.World.Ads.LoadsInFlight == 0 && Host.World.Ads.EventsInFlight == 0 && Admob.PendingEvents == 0, "the adverts settled");
 
+    /// <summary>Steps until every advert load but the held ones has finished and its events were handled.</summary>
+    public void StepUntilAdsSettleExceptHeld()
+    {
+        var held = Enum.GetValues<AdFormat>().Count(Ads.IsHeld);
+        StepUntilAds(() => Host.World.Ads.LoadsInFlight <= held && Host.World.Ads.EventsInFlight == 0 && Admob.PendingEvents == 0, "the adverts settled");
+    }
+
     public AdmobManager Admob => AdmobManager.Instance!;
 
     public AdOverlay AdLayer => Host.World.Ads.Overlay!;
