@@ -46,6 +46,9 @@ public sealed class DesktopSettings
     /// <summary>Log every input transition with its time (for checking that none is lost).</summary>
     public bool TraceInput { get; set; }
 
+    /// <summary>Program that opens web addresses and folders, given the one as its only argument; empty = the system's own.</summary>
+    public string OpenerCommand { get; set; } = "";
+
     /// <summary>Whether the window size came from the command line, which wins over the remembered size.</summary>
     public bool SizeFromCommandLine { get; set; }
 }

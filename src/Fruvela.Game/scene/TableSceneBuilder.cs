@@ -251,6 +251,7 @@ public static class TableSceneBuilder
         string[] keys = ["R", "H", "T", "O", "F"];
         // The first button keeps the default command, "RANK".
         string?[] types = [null, "SHARE", "RATE", "APP_MORE", "ADS"];
+        Scene1ButtonEvent.commandsRun.Clear();
         for (var i = 0; i < names.Length; i++)
         {
             var menu = b.ButtonBox(names[i], 76 + (142 * i), 1226, 134, 56, art.ButtonMenu, labels[i], keys[i]).AddComponent<Scene1ButtonEvent>();

@@ -10,8 +10,16 @@ public sealed class Scene1ButtonEvent : Component, IPointerUpHandler
 
     public Button? thisButton;
 
+    /// <summary>The commands the menu ran in this run, oldest first, for the state report.</summary>
+    public static List<string> commandsRun { get; } = [];
+
     public void OnPointerUp()
     {
+        if (type is "RANK" or "SHARE" or "RATE" or "APP_MORE" or "ADS")
+        {
+            commandsRun.Add(type);
+        }
+
         switch (type)
         {
             case "RANK":

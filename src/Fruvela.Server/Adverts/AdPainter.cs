@@ -61,11 +61,25 @@ internal static class AdPainter
                 var ey = Math.Min(py + 0.5, height - py - 0.5);
                 if (Math.Min(ex, ey) < lampGap)
                 {
-                    var along = ex < ey ? py + 0.5 : px + 0.5;
-                    var across = Math.Min(ex, ey);
-                    var cell = along % lampGap - (lampGap / 2);
-                    var d = Math.Sqrt((cell * cell) + ((across - (lampGap / 2)) * (across - (lampGap / 2))));
-                    var on = ((int)(along / lampGap) % 2) == 0;
+                    // The nearest lamp of the side strips and of the top and bottom strips.
+                    var d = double.MaxValue;
+                    var on = false;
+                    foreach (var (along, across) in new[] { (py + 0.5, ex), (px + 0.5, ey) })
+                    {
+                        if (across >= lampGap)
+                        {
+                            continue;
+                        }
+
+                        var cell = (along % lampGap) - (lampGap / 2);
+                        var dd = Math.Sqrt((cell * cell) + ((across - (lampGap / 2)) * (across - (lampGap / 2))));
+                        if (dd < d)
+                        {
+                            d = dd;
+                            on = ((int)(along / lampGap) % 2) == 0;
+                        }
+                    }
+
                     if (d < lampR * 1.6)
                     {
                         var glow = Math.Max(0, 1 - (d / (lampR * 1.6)));

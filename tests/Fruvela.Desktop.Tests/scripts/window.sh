@@ -4,6 +4,10 @@
 #   find_window GAME_PID   (sets $win)
 #   start_recording [FILE.wav]   (nothing without a file)
 #   stop_recording
+# The full-screen adverts would cover the table these scripts play: their units are ones the server
+# does not serve, so they fail to load (the banner still shows).
+export FRUVELA_Game__AdInterstitialId=none FRUVELA_Game__AdRewardedId=none
+
 find_window() {
     win=""
     for _ in $(seq 1 200); do
