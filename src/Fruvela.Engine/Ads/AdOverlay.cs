@@ -194,7 +194,8 @@ public sealed class AdOverlay : Component
 
     private void Build(Scene scene, GameObject root, int w, int h)
     {
-        _banner = Child(scene, "AdBanner", root, 0, 0, AdSize.Banner.Width * BannerScale, AdSize.Banner.Height * BannerScale);
+        // Placed at the top until a banner says where it goes.
+        _banner = Child(scene, "AdBanner", root, 0, ((AdSize.Banner.Height * BannerScale) - h) / 2f, AdSize.Banner.Width * BannerScale, AdSize.Banner.Height * BannerScale);
         _bannerPicture = _banner.AddComponent<Image>();
         _banner.AddComponent<Button>().onClick.AddListener(() =>
         {
