@@ -41,7 +41,7 @@ public sealed class MenuWindowTests(VirtualScreen screen) : IClassFixture<Virtua
             ["FRUVELA_Game__RewardedSeconds"] = "3",
         };
         string[] menu = ["btnRank", "btnShare", "btnRate", "btnAppMore", "btnAds"];
-        var layout = TableLayout.For(540, 960, menu, ["AdBanner", "AdClose", "AdPicture", "AdCountdown", "btnShareClose", "imgSharePicture", "Light0", "Light6"]);
+        var layout = TableLayout.For(540, 960, menu, ["AdBanner", "AdClose", "AdPicture", "AdCountdown", "btnShareClose", "imgSharePicture", "Light0", "ScreenShotNote"]);
         var program = DesktopProgram.Start(["--width", "540", "--height", "960", "--seed", "11", "--frames", "1000000", "--data-dir", data, "--state-file", state], environment);
         try
         {
@@ -95,6 +95,13 @@ public sealed class MenuWindowTests(VirtualScreen screen) : IClassFixture<Virtua
             WaitFor(state, s => Str(s, "advert") is null, "Escape closes the rewarded advert");
             Grab(window, "6-after-reward");
             Assert.Equal(["RANK", "SHARE", "RATE", "APP_MORE", "ADS"], Commands(ReadState(state)!.Value));
+
+            // F12: the window as drawn into a screenshot file (a run under --data-dir keeps it there), and a note.
+            screen.Xdotool("key", "--window", window, "F12");
+            var shots = Path.Combine(data, "screenshots");
+            var file = WaitForFile(shots, "screen_540x960_*.png");
+            Assert.Equal((540, 960), (Shot.Load(file).Width, Shot.Load(file).Height));
+            GrabUntil(window, "7-screenshot-note", g => g.Brightest(layout.Inner("ScreenShotNote", 0.9f)) > 200, "the screenshot note");
         }
         finally
         {
@@ -196,6 +203,30 @@ public sealed class MenuWindowTests(VirtualScreen screen) : IClassFixture<Virtua
         }
 
         Assert.Fail("the opener was never run");
+        return "";
+    }
+
+    private static string WaitForFile(string dir, string pattern)
+    {
+        var end = DateTime.UtcNow + Limit;
+        while (DateTime.UtcNow < end)
+        {
+            if (Directory.Exists(dir) && Directory.GetFiles(dir, pattern) is [var file, ..])
+            {
+                try
+                {
+                    _ = Shot.Load(file);
+                    return file;
+                }
+                catch (Exception e) when (e is IOException or InvalidOperationException)
+                {
+                }
+            }
+
+            Thread.Sleep(50);
+        }
+
+        Assert.Fail($"no {pattern} in {dir}");
         return "";
     }
 

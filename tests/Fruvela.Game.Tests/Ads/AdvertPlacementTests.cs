@@ -245,4 +245,24 @@ public sealed class AdvertPlacementTests
         Assert.True(run.AdLayer.BannerDrawn);
         Assert.True(x >= 0 && x + w <= TableSceneBuilder.Width);
     }
+
+    [Fact]
+    public void AnAdvertOpensAboveAnOpenPanelAndTheKeysThenReturnToThePanel()
+    {
+        using var run = Start(a => a.Fill(AdFormat.Interstitial).Hold(AdFormat.Interstitial));
+        run.Host.World.ScreenReader = () => new ScreenPixels(2, 2, new byte[12]);
+        run.Host.Click("btnShare");
+        run.Step();
+        Assert.True(SharePanel.Instance!.isOpen);
+
+        run.Ads.Release(AdFormat.Interstitial);
+        run.StepUntilAds(() => run.AdLayer.FullScreen is not null, "the interstitial over the share panel");
+
+        Assert.Equal("AdFullScreen", run.Host.Scene.Input.TopModal!.name);
+        run.Host.Key(Keys.Escape);
+        Assert.Null(run.AdLayer.FullScreen);
+        Assert.True(SharePanel.Instance.isOpen);
+        run.Host.Key(Keys.Escape);
+        Assert.False(SharePanel.Instance.isOpen);
+    }
 }
