@@ -53,7 +53,8 @@ public static class SystemServices
 
                 var value = t["XDG_PICTURES_DIR=".Length..].Trim('"');
                 value = value.Replace("$HOME", home, StringComparison.Ordinal);
-                return Path.IsPathFullyQualified(value) && Directory.Exists(value) && Path.GetFullPath(value) != Path.GetFullPath(home) ? value : null;
+                // A pictures folder set to the home folder itself means the user has none.
+                return Path.IsPathFullyQualified(value) && Directory.Exists(value) && !Same(value, home) ? value : null;
             }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -62,6 +63,9 @@ public static class SystemServices
 
         return null;
     }
+
+    private static bool Same(string a, string b) =>
+        Path.TrimEndingDirectorySeparator(Path.GetFullPath(a)) == Path.TrimEndingDirectorySeparator(Path.GetFullPath(b));
 
     private static void Open(string target, Action<string> log, string opener)
     {
