@@ -27,6 +27,22 @@ public sealed class HouseAdvertTests(LoopbackServer server) : IClassFixture<Loop
         Assert.Equal(10, run.Admob.rewardedAd!.Creative!.RewardAmount);
     }
 
+    [Fact]
+    public void AUnitTheServerDoesNotServeFailsToLoadWithTheServersMessage()
+    {
+        using var run = TableRun.Start(transport: new HttpWebTransport(), serverAddress: server.Address, houseAds: true);
+        run.StepUntilAdsSettle();
+        run.AdLayer.CloseFullScreen();
+        GameSettings.Current.AdInterstitialId = "house-nothing";
+        GameSettings.Current.AdBannerId = "house-nothing";
+
+        run.Admob.initAdmob();
+        run.StepUntilAdsSettle();
+
+        Assert.Contains("I: No such ad unit.", run.Host.Log);
+        Assert.Contains("B: No such ad unit.", run.Host.Log);
+    }
+
     [Theory]
     [InlineData("""{"status":-70,"message":"No such ad unit.","data":[]}""", null, "No such ad unit.")]
     [InlineData(null, "Cannot connect to destination host", "Cannot connect to destination host")]
