@@ -72,7 +72,8 @@ public sealed class AdvertPlacementTests
     {
         using var run = Start(a => a.Fill(AdFormat.Interstitial));
         run.StepUntilAds(() => run.AdLayer.FullScreen is not null, "the interstitial shown on load");
-        run.AdLayer.CloseFullScreen();
+        run.Host.TapObject("AdClose");
+        Assert.Null(run.AdLayer.FullScreen);
         Assert.False(run.Admob.interstitial!.IsLoaded());
 
         // Shown once, it is no longer loaded: flag 0 does nothing, flag 1 loads a new one, which shows on arrival.
