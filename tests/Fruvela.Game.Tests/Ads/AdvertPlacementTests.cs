@@ -198,7 +198,7 @@ public sealed class AdvertPlacementTests
 
         // The network raised the reward on its own thread; it waits in the queue until the next frame.
         var end = DateTime.UtcNow.AddSeconds(20);
-        while (run.Admob.PendingEvents == 0 && DateTime.UtcNow < end)
+        while ((run.Host.World.Ads.EventsInFlight > 0 || run.Admob.PendingEvents == 0) && DateTime.UtcNow < end)
         {
             Thread.Sleep(1);
         }
