@@ -38,7 +38,7 @@ public sealed class MenuWindowTests(VirtualScreen screen) : IClassFixture<Virtua
         {
             ["DISPLAY"] = screen.Display!,
             ["FRUVELA_OpenerCommand"] = opener,
-            ["FRUVELA_Game__RewardedSeconds"] = "3",
+            ["FRUVELA_Game__RewardedSeconds"] = "6",
         };
         string[] menu = ["btnRank", "btnShare", "btnRate", "btnAppMore", "btnAds"];
         var layout = TableLayout.For(540, 960, menu, ["AdBanner", "AdClose", "AdPicture", "AdCountdown", "btnShareClose", "imgSharePicture", "Light0", "ScreenShotNote"]);
