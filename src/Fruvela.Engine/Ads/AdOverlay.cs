@@ -186,7 +186,7 @@ public sealed class AdOverlay : Component
         }
 
         var size = new Vector2(_shownBanner!.Size.Width, _shownBanner.Size.Height) * BannerScale;
-        var (_, h) = (transform.sizeDelta.X, transform.sizeDelta.Y);
+        var h = transform.sizeDelta.Y;
         _banner.transform.sizeDelta = size;
         _banner.transform.localPosition = new Vector2(0, _shownBanner.Position == AdPosition.Top ? (size.Y - h) / 2f : (h - size.Y) / 2f);
         _banner.SetActive(true);
