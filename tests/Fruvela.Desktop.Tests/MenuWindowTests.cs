@@ -15,15 +15,11 @@ public sealed class MenuWindowTests(VirtualScreen screen) : IClassFixture<Virtua
 
     private readonly DirectoryInfo _dir = Directory.CreateTempSubdirectory("fruvela-menu-");
 
-    /// <summary>Where the grabs are kept as PNG for a person to look at.</summary>
-    private static readonly string ShotsDir = Path.Combine(Path.GetTempPath(), "fruvela-menu-shots");
-
     [SkippableFact]
     public void Adverts_show_at_start_and_each_menu_button_runs_its_command_when_clicked()
     {
         screen.Require(xdotool: true);
         Skip.If(!OnPath("xwd") || OperatingSystem.IsWindows(), "xwd is not installed");
-        Directory.CreateDirectory(ShotsDir);
         var data = Path.Combine(_dir.FullName, "data");
         var state = Path.Combine(_dir.FullName, "state.json");
         var opened = Path.Combine(_dir.FullName, "opened.txt");
@@ -115,7 +111,21 @@ public sealed class MenuWindowTests(VirtualScreen screen) : IClassFixture<Virtua
         }
     }
 
-    public void Dispose() => _dir.Delete(recursive: true);
+    public void Dispose()
+    {
+        // FRUVELA_SHOT_DIR keeps the grabs for a person to look at.
+        var keep = Environment.GetEnvironmentVariable("FRUVELA_SHOT_DIR");
+        if (!string.IsNullOrEmpty(keep))
+        {
+            Directory.CreateDirectory(keep);
+            foreach (var png in _dir.GetFiles("menu-*.png"))
+            {
+                png.CopyTo(Path.Combine(keep, png.Name), overwrite: true);
+            }
+        }
+
+        _dir.Delete(recursive: true);
+    }
 
     /// <summary>Closes whatever full-screen advert shows, waiting out a rewarded one's countdown.</summary>
     private void CloseAdverts(string window, string state)
@@ -152,7 +162,7 @@ public sealed class MenuWindowTests(VirtualScreen screen) : IClassFixture<Virtua
                 return shot;
             }
 
-            Assert.True(DateTime.UtcNow < end, $"no grab within {Limit.TotalSeconds:F0} s shows {what} (the last is {name}.png)");
+            Assert.True(DateTime.UtcNow < end, $"no grab within {Limit.TotalSeconds:F0} s shows {what} (the last is menu-{name}.png)");
             Thread.Sleep(20);
         }
     }
@@ -174,7 +184,7 @@ public sealed class MenuWindowTests(VirtualScreen screen) : IClassFixture<Virtua
         }
 
         var shot = Shot.LoadXwd(xwd);
-        shot.SavePng(Path.Combine(ShotsDir, name + ".png"));
+        shot.SavePng(Path.Combine(_dir.FullName, "menu-" + name + ".png"));
         return shot;
     }
 
