@@ -23,19 +23,16 @@ internal static class AdPainter
         ["bells"] = (40, 160, 230, Bell),
     };
 
-    private static readonly Lazy<Dictionary<string, byte[]>> Pictures = new(() =>
-    {
-        var all = new Dictionary<string, byte[]>(StringComparer.Ordinal);
-        foreach (var name in Designs.Keys)
+    /// <summary>Each picture is painted the first time it is asked for, then kept.</summary>
+    private static readonly Dictionary<string, Lazy<byte[]>> Pictures = Designs.Keys
+        .SelectMany(name => new[]
         {
-            all[name + ".png"] = Paint(name, FullWidth, FullHeight);
-            all[name + "-banner.png"] = Paint(name, BannerWidth, BannerHeight);
-        }
+            (File: name + ".png", Picture: new Lazy<byte[]>(() => Paint(name, FullWidth, FullHeight))),
+            (File: name + "-banner.png", Picture: new Lazy<byte[]>(() => Paint(name, BannerWidth, BannerHeight))),
+        })
+        .ToDictionary(p => p.File, p => p.Picture, StringComparer.Ordinal);
 
-        return all;
-    });
-
-    public static byte[]? Get(string file) => Pictures.Value.GetValueOrDefault(file);
+    public static byte[]? Get(string file) => Pictures.TryGetValue(file, out var picture) ? picture.Value : null;
 
     private static byte[] Paint(string name, int width, int height)
     {
