@@ -38,15 +38,17 @@ public sealed class MenuWindowTests(VirtualScreen screen) : IClassFixture<Virtua
         };
         string[] menu = ["btnRank", "btnShare", "btnRate", "btnAppMore", "btnAds"];
         var layout = TableLayout.For(540, 960, menu, ["AdBanner", "AdClose", "AdPicture", "AdCountdown", "btnShareClose", "imgSharePicture", "Light0", "ScreenShotNote"]);
+        StoredAccount.Prepare(data);
         var program = DesktopProgram.Start(["--width", "540", "--height", "960", "--seed", "11", "--frames", "1000000", "--data-dir", data, "--state-file", state], environment);
         try
         {
             var window = screen.Xdotool("search", "--sync", "--onlyvisible", "--pid", Num(program.Process.Id));
 
-            // At start the placements show as they load: a full-screen advert over the table, the banner above it.
+            // At start the placements show as they load, over the login panel too: a full-screen advert, the banner above the table.
             var first = WaitFor(state, s => Str(s, "advert") is not null, "a full-screen advert at start");
             GrabUntil(window, "1-advert-at-start", g => g.Luminance(layout.Inner("AdPicture", 0.6f)).StdDev > 20, "the advert's picture");
             CloseAdverts(window, state);
+            StateWatch.WaitForLogin(state, program);
             var table = WaitFor(state, s => s.GetProperty("bannerShown").GetBoolean() && Str(s, "advert") is null, "the banner over the table, no advert");
             var (bx, by, bw, bh) = layout["AdBanner"];
             var withBanner = GrabUntil(window, "2-banner", g => g.Brightest((bx, by, bw / 5, bh)) > 200, "the banner's glowing disc at the top");

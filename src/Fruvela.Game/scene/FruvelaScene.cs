@@ -23,6 +23,7 @@ public static class FruvelaScene
         ShareSceneBuilder.Build(b);
         LoginSceneBuilder.Build(b);
         DialogSceneBuilder.Build(b);
+        ShareSceneBuilder.BuildNote(b);
     }
 
     /// <summary>The holders of the server client, the panel moves and the adverts.</summary>

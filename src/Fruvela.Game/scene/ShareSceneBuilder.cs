@@ -12,9 +12,6 @@ public static class ShareSceneBuilder
         var art = TableArt.Shared;
         b.Empty("UtilScreenShot").AddComponent<UtilScreenShot>();
 
-        var note = b.Box("ScreenShotNote", 360, 1160, 700, 48, null, Color.FromRgb(0x07060C, 0.85f));
-        b.Label("txtScreenShotNote", 360, 1160, 690, 44, "", 18, Color.white, FontStyle.Normal, note);
-
         b.Empty("SharePanel").AddComponent<SharePanel>();
         var panel = b.Box("PanelShare", 360, 640, 720, 1280, null, Color.FromRgb(0x000000, 0.7f));
         panel.AddComponent<Modal>();
@@ -30,6 +27,13 @@ public static class ShareSceneBuilder
         Button(b, panel, "btnShareFolder", 510, 1000, 280, "Open folder", "O");
         Button(b, panel, "btnShareClose", 360, 1075, 200, "Close", "Escape");
         panel.SetActive(false);
+    }
+
+    /// <summary>The screenshot note, built last so it shows over every panel and the dialog.</summary>
+    public static void BuildNote(SceneBuilder b)
+    {
+        var note = b.Box("ScreenShotNote", 360, 1160, 700, 48, null, Color.FromRgb(0x07060C, 0.85f));
+        b.Label("txtScreenShotNote", 360, 1160, 690, 44, "", 18, Color.white, FontStyle.Normal, note);
     }
 
     private static void Button(SceneBuilder b, GameObject panel, string name, float x, float y, float w, string label, string key)
