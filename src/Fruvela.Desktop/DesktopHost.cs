@@ -63,6 +63,7 @@ public sealed class DesktopHost(DesktopSettings settings) : IDisposable
         }
 
         _windowOpen = true;
+        RaylibShotFolder.MoveTo(paths.TemporaryCachePath);
         if (settings.TraceInput)
         {
             var started = Stopwatch.GetTimestamp();

@@ -39,6 +39,7 @@ public sealed class MenuWindowTests(VirtualScreen screen) : IClassFixture<Virtua
         string[] menu = ["btnRank", "btnShare", "btnRate", "btnAppMore", "btnAds"];
         var layout = TableLayout.For(540, 960, menu, ["AdBanner", "AdClose", "AdPicture", "AdCountdown", "btnShareClose", "imgSharePicture", "Light0", "ScreenShotNote"]);
         StoredAccount.Prepare(data);
+        var started = DateTime.UtcNow;
         var program = DesktopProgram.Start(["--width", "540", "--height", "960", "--seed", "11", "--frames", "1000000", "--data-dir", data, "--state-file", state], environment);
         try
         {
@@ -95,11 +96,14 @@ public sealed class MenuWindowTests(VirtualScreen screen) : IClassFixture<Virtua
             Assert.Equal(["RANK", "SHARE", "RATE", "APP_MORE", "ADS"], Commands(ReadState(state)!.Value));
 
             // F12: the window as drawn into a screenshot file (a run under --data-dir keeps it there), and a note.
-            screen.Xdotool("key", "--window", window, "F12");
+            // A few presses, since raylib's own capture of F12 happens only when its poll is the one that sees the key.
+            screen.Xdotool("key", "--window", window, "--delay", "300", "F12", "F12", "F12");
             var shots = Path.Combine(data, "screenshots");
             var file = WaitForFile(shots, "screen_540x960_*.png");
             Assert.Equal((540, 960), (Shot.Load(file).Width, Shot.Load(file).Height));
             GrabUntil(window, "7-screenshot-note", g => g.Brightest(layout.Inner("ScreenShotNote", 0.9f)) > 200, "the screenshot note");
+            // raylib's capture goes to the cache folder, never into the folder the game was started from.
+            Assert.DoesNotContain(Directory.GetFiles(Environment.CurrentDirectory, "screenshot*.png"), f => File.GetLastWriteTimeUtc(f) >= started.AddSeconds(-1));
         }
         finally
         {

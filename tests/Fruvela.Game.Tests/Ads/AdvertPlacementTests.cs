@@ -130,6 +130,7 @@ public sealed class AdvertPlacementTests
             a.Fail(AdFormat.Banner, "No such ad unit.");
             a.Fail(AdFormat.Rewarded, "no fill");
         });
+        run.PastLogin();
         run.StepUntilAdsSettle();
         Assert.Contains("I: Cannot connect to destination host", run.Host.Log);
         Assert.Contains("B: No such ad unit.", run.Host.Log);
@@ -162,7 +163,7 @@ public sealed class AdvertPlacementTests
         // The reward credit's own rule: a fraction parses as nothing added, the sound plays all the same.
         Assert.Equal(bonus + 1, run.Table.sBonus!.PlayCount);
         Assert.True(run.DialogShown("Ads Reward " + text + " Golds"));
-        Assert.Contains(run.Host.Log, l => l == "dialog: Ads Reward " + text + " Golds: Thank you for watching ads." || l.EndsWith("Thank you for watching ads.", StringComparison.Ordinal));
+        Assert.True(run.DialogShown("Thank you for watching ads."));
         Assert.Equal("Reward earned", run.Text("AdCountdown"));
     }
 
@@ -212,6 +213,7 @@ public sealed class AdvertPlacementTests
     public void AnOpenAdvertTakesTheKeysAndPressesUntilItCloses()
     {
         using var run = Start(a => a.Fill(AdFormat.Interstitial, link: "https://ads.test/lamps"));
+        run.PastLogin();
         run.StepUntilAds(() => run.AdLayer.FullScreen is InterstitialAd, "the interstitial on screen");
         run.Bet(7);
         var credit = Scene1.yourScore;
@@ -252,6 +254,7 @@ public sealed class AdvertPlacementTests
     {
         using var run = Start(a => a.Fill(AdFormat.Interstitial).Hold(AdFormat.Interstitial));
         run.Host.World.ScreenReader = () => new ScreenPixels(2, 2, new byte[12]);
+        run.PastLogin();
         run.Host.Click("btnShare");
         run.Step();
         Assert.True(SharePanel.Instance!.isOpen);
@@ -265,5 +268,29 @@ public sealed class AdvertPlacementTests
         Assert.True(SharePanel.Instance.isOpen);
         run.Host.Key(Keys.Escape);
         Assert.False(SharePanel.Instance.isOpen);
+    }
+
+    [Fact]
+    public void AnAdvertAtStartOpensOverTheLoginPanelAndTypingThenGoesBackToItsField()
+    {
+        using var run = Start(a => a.Fill(AdFormat.Interstitial).Hold(AdFormat.Interstitial));
+        run.Step();
+        var email = run.Host.Get<InputField>("txtUserEmail");
+        Assert.True(email.isFocused);
+
+        run.Ads.Release(AdFormat.Interstitial);
+        run.StepUntilAds(() => run.AdLayer.FullScreen is not null, "the interstitial over the login panel");
+        run.Host.Type("ab");
+        run.Host.Key(Keys.Enter);
+        Assert.Equal("", email.text);
+        Assert.Equal("", run.Text("lblError"));
+
+        run.Host.Key(Keys.Escape);
+        run.Step();
+        Assert.Null(run.AdLayer.FullScreen);
+        Assert.True(run.Host.Object("PanelLogin").activeSelf);
+        Assert.True(email.isFocused);
+        run.Host.Type("cd");
+        Assert.Equal("cd", email.text);
     }
 }

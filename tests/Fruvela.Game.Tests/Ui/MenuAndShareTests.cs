@@ -145,6 +145,7 @@ public sealed partial class MenuAndShareTests
     public void TheSharePanelCopiesThePathOpensItsFolderAndClosesWithEscape()
     {
         using var run = TableRun.Start();
+        run.PastLogin();
         DrawnScreen(run, 5);
         run.Host.Click("btnShare");
         run.Step();
