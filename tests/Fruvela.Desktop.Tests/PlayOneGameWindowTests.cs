@@ -8,6 +8,7 @@ using Fruvela.Game;
 namespace Fruvela.Desktop.Tests;
 
 /// <summary>One game through the real program: real X clicks and keys under a virtual screen, real sound.</summary>
+[Collection(TableStateCollection.Name)]
 public sealed class PlayOneGameWindowTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("fruvela-play-").FullName;

@@ -9,6 +9,7 @@ namespace Fruvela.Desktop.Tests;
 /// and the window size it remembers. One class, so its runs share one screen and never see each
 /// other's windows.
 /// </summary>
+[Collection(TableStateCollection.Name)]
 public sealed class WindowTests(VirtualScreen screen) : IClassFixture<VirtualScreen>, IDisposable
 {
     private static readonly string[] Lamps = [.. Enumerable.Range(0, 24).Select(i => "Light" + i.ToString(CultureInfo.InvariantCulture))];
