@@ -49,6 +49,9 @@ public sealed class DesktopSettings
     /// <summary>Program that opens web addresses and folders, given the one as its only argument; empty = the system's own.</summary>
     public string OpenerCommand { get; set; } = "";
 
+    /// <summary>Log when a game starts and when it has ended (for scripts and tests that wait for a game).</summary>
+    public bool TraceGame { get; set; }
+
     /// <summary>Whether the window size came from the command line, which wins over the remembered size.</summary>
     public bool SizeFromCommandLine { get; set; }
 }

@@ -12,7 +12,6 @@ namespace Fruvela.Desktop.Tests;
 /// The login panel in the real program as a new player meets it: typed into with real X input
 /// (XTEST), the game server embedded or out of reach, every step waited for in the state file.
 /// </summary>
-[Collection(TableStateCollection.Name)]
 public sealed class LoginWindowTests(VirtualScreen screen) : IClassFixture<VirtualScreen>, IDisposable
 {
     private static readonly string[] Names = ["txtUserEmail", "txtUserPass", "txtUserName", "btnRegister", "btnBet0", "DialogXButton2"];
