@@ -88,6 +88,7 @@ public sealed class DesktopHost(DesktopSettings settings) : IDisposable
 
         _windowOpen = true;
         _windowShown = Stopwatch.GetTimestamp();
+        RaylibShotFolder.MoveTo(paths.TemporaryCachePath);
         if (settings.TraceInput)
         {
             var started = Stopwatch.GetTimestamp();
@@ -109,7 +110,12 @@ public sealed class DesktopHost(DesktopSettings settings) : IDisposable
             ScreenHeight = area.Height,
             Transport = _server.Transport(new HttpWebTransport()),
         });
-        _world.UrlOpener = uri => SystemServices.OpenUrl(uri, Log);
+        _world.UrlOpener = uri => SystemServices.OpenUrl(uri, Log, settings.OpenerCommand);
+        _world.FolderOpener = folder => SystemServices.OpenFolder(folder, Log, settings.OpenerCommand);
+        // A run kept under --data-dir keeps its screenshots there too.
+        _world.PicturesPath = settings.DataDir is null
+            ? SystemServices.PicturesFolder(Environment.GetEnvironmentVariable("XDG_CONFIG_HOME"), Environment.GetFolderPath(Environment.SpecialFolder.UserProfile))
+            : null;
         _world.Reachability = SystemServices.Reachability(_server.PlannedAddress);
         _world.Clipboard = new DesktopClipboard();
         _world.MakeCurrent();

@@ -51,6 +51,7 @@ public sealed class HeadlessHost : IDisposable
             ScreenHeight = options.ScreenHeight,
         });
         World.UrlOpener = OpenedUrls.Add;
+        World.FolderOpener = OpenedFolders.Add;
         World.MakeCurrent();
         Scene = new Scene(World);
         build(Scene);
@@ -74,6 +75,8 @@ public sealed class HeadlessHost : IDisposable
     public List<string> Log { get; }
 
     public List<Uri> OpenedUrls { get; } = [];
+
+    public List<string> OpenedFolders { get; } = [];
 
     public void Step(int frames = 1)
     {

@@ -14,6 +14,7 @@ public sealed class InputRouter
     private readonly Scene _scene;
     private readonly Dictionary<string, GameObject> _keyHeld = new(StringComparer.Ordinal);
     private GameObject? _pointerHeldOn;
+    private InputField? _covered;
 
     internal InputRouter(Scene scene) => _scene = scene;
 
@@ -191,6 +192,7 @@ public sealed class InputRouter
             return;
         }
 
+        _covered = null;
         var old = Focused;
         Focused = field;
         old?.SetFocused(false);
@@ -314,12 +316,49 @@ public sealed class InputRouter
         fields[next].caretPosition = fields[next].text.Length;
     }
 
-    /// <summary>A field that went out of sight, out of use, or under a newer modal layer loses the keyboard.</summary>
+    /// <summary>
+    /// Gives the keyboard back to a field a modal layer covered once that layer has closed; the scene
+    /// asks after each frame, so the field shows its focus again without waiting for a key.
+    /// </summary>
+    internal void AfterFrame()
+    {
+        if (_covered is not null)
+        {
+            DropStaleFocus();
+        }
+    }
+
+    /// <summary>
+    /// A field that went out of sight or out of use loses the keyboard; one under a newer modal layer
+    /// loses it until that layer closes, unless the player focuses another field meanwhile.
+    /// </summary>
     private void DropStaleFocus()
     {
-        if (Focused is { } f && (!f.isActiveAndEnabled || !f.interactable || !InScope(f.gameObject, TopModal?.gameObject)))
+        if (Focused is { } f)
         {
-            Focus(null);
+            if (!f.isActiveAndEnabled || !f.interactable)
+            {
+                Focus(null);
+            }
+            else if (!InScope(f.gameObject, TopModal?.gameObject))
+            {
+                Focus(null);
+                _covered = f;
+            }
+
+            return;
+        }
+
+        if (_covered is { } covered)
+        {
+            if (!covered.isActiveAndEnabled || !covered.interactable)
+            {
+                _covered = null;
+            }
+            else if (InScope(covered.gameObject, TopModal?.gameObject))
+            {
+                Focus(covered);
+            }
         }
     }
 

@@ -115,6 +115,7 @@ public sealed class Scene
         var now = World.Clock.Time;
         Routines.Resume(now, endOfFrame: false);
         Routines.Resume(now, endOfFrame: true);
+        Input.AfterFrame();
         World.Preferences.Save();
     }
 

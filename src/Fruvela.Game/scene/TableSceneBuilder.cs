@@ -297,8 +297,11 @@ public static class TableSceneBuilder
     private static void BuildMenu(SceneBuilder b, TableArt art)
     {
         string[] names = ["btnRank", "btnShare", "btnRate", "btnAppMore", "btnAds"];
-        string[] labels = ["RANK", "SHARE", "RATE", "MORE", "FREE"];
+        string[] labels = ["RANK", "SHARE", "RATE", "MORE", "ADS"];
         string[] keys = ["R", "H", "T", "O", "F"];
+        // The first button keeps the default command, "RANK".
+        string?[] types = [null, "SHARE", "RATE", "APP_MORE", "ADS"];
+        Scene1ButtonEvent.commandsRun.Clear();
         for (var i = 0; i < names.Length; i++)
         {
             var button = b.ButtonBox(names[i], 101 + (130 * i), 1226, 122, 52, art.ButtonMenu, labels[i], keys[i]);
@@ -308,6 +311,12 @@ public static class TableSceneBuilder
             var label = button.Children[0];
             label.transform.localPosition += new Vector2(-12, 0);
             label.GetComponent<Text>()!.fontSize = 22;
+
+            var menu = button.AddComponent<Scene1ButtonEvent>();
+            if (types[i] is { } type)
+            {
+                menu.type = type;
+            }
         }
     }
 }

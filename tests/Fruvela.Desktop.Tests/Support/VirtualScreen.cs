@@ -63,7 +63,16 @@ public sealed class VirtualScreen : IDisposable
 
     public bool Has(string tool) => FindOnPath(tool) is not null;
 
-    public IReadOnlyDictionary<string, string> ProgramEnvironment => new Dictionary<string, string> { ["DISPLAY"] = Display ?? "" };
+    /// <summary>
+    /// The program's environment on this screen. The full-screen adverts would cover the table the tests
+    /// play: their units are ones the server does not serve, so they fail to load (the banner still shows).
+    /// </summary>
+    public IReadOnlyDictionary<string, string> ProgramEnvironment => new Dictionary<string, string>
+    {
+        ["DISPLAY"] = Display ?? "",
+        ["FRUVELA_Game__AdInterstitialId"] = "none",
+        ["FRUVELA_Game__AdRewardedId"] = "none",
+    };
 
     /// <summary>Skips the test (or fails it on CI) when there is no screen.</summary>
     public void Require(bool xdotool = false)
