@@ -9,7 +9,8 @@ namespace Fruvela.Desktop;
 /// <summary>
 /// Draws the scene in drawing order: images and raw images (tinted, faded, rotated about their centre),
 /// input fields, then texts. Fading groups multiply everything below them; a pressed button and its
-/// children are drawn darker and 2 px lower, a disabled one greyed and dimmed.
+/// children are drawn darker and 2 px lower, a disabled one greyed and dimmed. A clipping object
+/// keeps everything under it inside its rectangle.
 /// </summary>
 public sealed class SceneRenderer(Scene scene, TextureCache textures, FontSet fonts)
 {
@@ -21,15 +22,23 @@ public sealed class SceneRenderer(Scene scene, TextureCache textures, FontSet fo
 
     public void Draw(Letterbox box)
     {
-        Raylib.BeginScissorMode(box.AreaX, box.AreaY, box.AreaWidth, box.AreaHeight);
+        var area = new Clip(box.AreaX, box.AreaY, box.AreaX + box.AreaWidth, box.AreaY + box.AreaHeight);
+        var scissor = area;
+        Raylib.BeginScissorMode(area.X0, area.Y0, area.X1 - area.X0, area.Y1 - area.Y0);
         _looks.Clear();
         foreach (var o in scene.DrawOrder())
         {
-            var look = LookOf(o);
+            var look = LookOf(o, area, box);
             _looks[o] = look;
-            if (look.Alpha <= 0.001f)
+            if (look.Alpha <= 0.001f || look.Clip.IsEmpty)
             {
                 continue;
+            }
+
+            if (look.Clip != scissor)
+            {
+                scissor = look.Clip;
+                Raylib.BeginScissorMode(scissor.X0, scissor.Y0, scissor.X1 - scissor.X0, scissor.Y1 - scissor.Y0);
             }
 
             foreach (var c in o.Components)
@@ -64,9 +73,15 @@ public sealed class SceneRenderer(Scene scene, TextureCache textures, FontSet fo
         Raylib.EndScissorMode();
     }
 
-    private Look LookOf(GameObject o)
+    private Look LookOf(GameObject o, Clip area, Letterbox box)
     {
-        var look = o.Parent is { } p && _looks.TryGetValue(p, out var parentLook) ? parentLook : Look.Plain;
+        var look = o.Parent is { } p && _looks.TryGetValue(p, out var parentLook) ? parentLook : Look.Plain(area);
+        if (o.GetComponent<RectMask>() is { enabled: true })
+        {
+            var (x, y, w, h) = box.CanvasToWindow(o.transform.WorldRect);
+            look = look with { Clip = look.Clip.Intersect(new Clip((int)MathF.Floor(x), (int)MathF.Floor(y), (int)MathF.Ceiling(x + w), (int)MathF.Ceiling(y + h))) };
+        }
+
         if (o.GetComponent<CanvasGroup>() is { enabled: true } group)
         {
             look = look with { Alpha = look.Alpha * Math.Clamp(group.alpha, 0f, 1f) };
@@ -277,8 +292,16 @@ public sealed class SceneRenderer(Scene scene, TextureCache textures, FontSet fo
 
     private static byte Byte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
 
-    private readonly record struct Look(float Alpha, float Shade, float Drop, bool Disabled)
+    private readonly record struct Look(float Alpha, float Shade, float Drop, bool Disabled, Clip Clip)
     {
-        public static Look Plain => new(1f, 1f, 0f, false);
+        public static Look Plain(Clip area) => new(1f, 1f, 0f, false, area);
+    }
+
+    /// <summary>A window rectangle drawing is kept inside: left, top, right, bottom in pixels.</summary>
+    private readonly record struct Clip(int X0, int Y0, int X1, int Y1)
+    {
+        public bool IsEmpty => X1 <= X0 || Y1 <= Y0;
+
+        public Clip Intersect(Clip o) => new(Math.Max(X0, o.X0), Math.Max(Y0, o.Y0), Math.Min(X1, o.X1), Math.Min(Y1, o.Y1));
     }
 }

@@ -148,6 +148,37 @@ public sealed class HeadlessHost : IDisposable
         Release(name);
     }
 
+    /// <summary>Turns the wheel over the centre of a named object; false when no list took it.</summary>
+    public bool WheelOver(string name, float notches)
+    {
+        World.MakeCurrent();
+        return Scene.Scroll(Object(name).transform.WorldCenter, notches);
+    }
+
+    /// <summary>
+    /// Puts the pointer down at the centre of a named object, moves it by <paramref name="by"/> canvas
+    /// units in a few steps and lets go there, as a player drags a list.
+    /// </summary>
+    public void DragOver(string name, System.Numerics.Vector2 by, int steps = 5)
+    {
+        World.MakeCurrent();
+        var at = Object(name).transform.WorldCenter;
+        Scene.BeginDrag(at);
+        if (Scene.HitTest(at) is { } pressed)
+        {
+            Scene.PointerDown(pressed);
+        }
+
+        for (var i = 1; i <= steps; i++)
+        {
+            Scene.DragTo(at + (by * i / steps));
+        }
+
+        var end = at + by;
+        Scene.PointerUp(Scene.IsDragging ? null : Scene.HitTest(end));
+        Scene.EndDrag();
+    }
+
     public void Dispose()
     {
         World.Preferences.Save();

@@ -39,6 +39,8 @@ public sealed class World
 
     public WebRequests Web { get; }
 
+    public TextureLedger Textures { get; } = new();
+
     public Action<string> Log { get; set; }
 
     public int ScreenWidth { get; set; }

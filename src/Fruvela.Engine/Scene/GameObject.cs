@@ -57,6 +57,9 @@ public sealed class GameObject
 
     public IReadOnlyList<Component> Components => _components;
 
+    /// <summary>Set once the object was destroyed: it is out of the scene, found by no lookup and drawn no more.</summary>
+    public bool IsDestroyed { get; internal set; }
+
     public void SetActive(bool value) => activeSelf = value;
 
     public T AddComponent<T>()
@@ -97,6 +100,13 @@ public sealed class GameObject
     {
         var all = GetComponentsInChildren<T>(includeInactive);
         return all.Count > 0 ? all[0] : null;
+    }
+
+    internal void AddCopiedComponent(Component component)
+    {
+        component.Attach(this);
+        component.ResetForCopy();
+        _components.Add(component);
     }
 
     public void SetParent(GameObject? parent)

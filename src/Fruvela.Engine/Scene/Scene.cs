@@ -14,6 +14,14 @@ public sealed class Scene
     private readonly List<AudioSource> _startedSounds = [];
     private GameObject? _pressed;
     private bool _started;
+    private bool _anyDestroyed;
+    private IDragHandler? _dragTarget;
+    private Vector2 _dragLast;
+    private float _dragTravel;
+    private bool _dragging;
+
+    /// <summary>Canvas units a held pointer moves before it drags a list instead of pressing a button.</summary>
+    public const float DragThreshold = 10f;
 
     public Scene(World world)
     {
@@ -37,6 +45,67 @@ public sealed class Scene
         _objects.Add(o);
         Index(o, name);
         return o;
+    }
+
+    /// <summary>
+    /// A copy of an object with its rectangle, flags, components and children, under a new parent.
+    /// The copies' components are created once the whole copy exists, and start with the scene's
+    /// next pass like any new component.
+    /// </summary>
+    public GameObject Instantiate(GameObject original, GameObject? parent)
+    {
+        ObjectDisposedException.ThrowIf(original.IsDestroyed, original);
+        var created = new List<Component>();
+        var copy = CopyTree(original, parent, created);
+        foreach (var c in created)
+        {
+            Register(c);
+        }
+
+        return copy;
+    }
+
+    /// <summary>
+    /// Takes an object and everything under it out of the scene: lookups and drawing no longer see
+    /// them, their routines stop and their components hear <see cref="Component.OnDestroy"/>.
+    /// </summary>
+    public void Destroy(GameObject o)
+    {
+        if (o.IsDestroyed)
+        {
+            return;
+        }
+
+        o.SetParent(null);
+        var doomed = new List<GameObject>();
+        Collect(o, doomed);
+        foreach (var d in doomed)
+        {
+            d.IsDestroyed = true;
+            _objects.Remove(d);
+            if (_byName.TryGetValue(d.name, out var named))
+            {
+                named.Remove(d);
+            }
+
+            if (ReferenceEquals(_pressed, d))
+            {
+                _pressed = null;
+            }
+        }
+
+        foreach (var d in doomed)
+        {
+            foreach (var c in d.Components)
+            {
+                c.Destroyed = true;
+                Routines.StopAll(c);
+                c.OnDestroy();
+            }
+        }
+
+        // The frame's loops run by index; the list is compacted after them.
+        _anyDestroyed = true;
     }
 
     /// <summary>The first active object of that name in creation order, or none.</summary>
@@ -100,7 +169,7 @@ public sealed class Scene
         for (var i = 0; i < count; i++)
         {
             var c = _components[i];
-            if (c.Started && c.enabled && c.gameObject.activeInHierarchy)
+            if (c.Started && !c.Destroyed && c.enabled && c.gameObject.activeInHierarchy)
             {
                 c.Update();
             }
@@ -109,6 +178,12 @@ public sealed class Scene
         var now = World.Clock.Time;
         Routines.Resume(now, endOfFrame: false);
         Routines.Resume(now, endOfFrame: true);
+        if (_anyDestroyed)
+        {
+            _components.RemoveAll(c => c.Destroyed);
+            _anyDestroyed = false;
+        }
+
         World.Preferences.Save();
     }
 
@@ -118,13 +193,114 @@ public sealed class Scene
         GameObject? hit = null;
         foreach (var o in DrawOrder())
         {
-            if (o.GetComponent<Button>() is { } b && b.isActiveAndEnabled && o.transform.Contains(canvasPoint))
+            if (o.GetComponent<Button>() is { } b && b.isActiveAndEnabled && o.transform.Contains(canvasPoint) && !IsClippedAt(o, canvasPoint))
             {
                 hit = b.interactable ? o : null;
             }
         }
 
         return hit;
+    }
+
+    /// <summary>Whether a clipping ancestor (or the object itself) leaves the point outside what it shows.</summary>
+    public static bool IsClippedAt(GameObject o, Vector2 canvasPoint)
+    {
+        for (var a = o; a is not null; a = a.Parent)
+        {
+            if (a.GetComponent<RectMask>() is { enabled: true } && !a.transform.Contains(canvasPoint))
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    /// <summary>The wheel turned over a point: the top-most list under it moves. False when none took it.</summary>
+    public bool Scroll(Vector2 canvasPoint, float notches)
+    {
+        if (TopMostUnder<IScrollHandler>(canvasPoint) is not { } target)
+        {
+            return false;
+        }
+
+        target.OnScroll(notches);
+        return true;
+    }
+
+    /// <summary>The pointer went down at a point; a list under it may be dragged from here.</summary>
+    public void BeginDrag(Vector2 canvasPoint)
+    {
+        _dragTarget = TopMostUnder<IDragHandler>(canvasPoint);
+        _dragLast = canvasPoint;
+        _dragTravel = 0;
+        _dragging = false;
+    }
+
+    /// <summary>
+    /// The held pointer moved. Past <see cref="DragThreshold"/> the list takes the gesture: a button
+    /// pressed at its start is let go without a click.
+    /// </summary>
+    public void DragTo(Vector2 canvasPoint)
+    {
+        if (_dragTarget is null)
+        {
+            return;
+        }
+
+        var delta = canvasPoint - _dragLast;
+        _dragLast = canvasPoint;
+        _dragTravel += delta.Length();
+        if (!_dragging && _dragTravel < DragThreshold)
+        {
+            return;
+        }
+
+        if (!_dragging)
+        {
+            _dragging = true;
+            if (_pressed is not null)
+            {
+                PointerUp(null);
+            }
+        }
+
+        _dragTarget.OnDrag(delta);
+    }
+
+    public void EndDrag()
+    {
+        _dragTarget = null;
+        _dragging = false;
+    }
+
+    /// <summary>Whether the held pointer is dragging a list (its release then clicks nothing).</summary>
+    public bool IsDragging => _dragging;
+
+    /// <summary>Offers a key to the top-most key handler under <paramref name="within"/> (the whole scene when none); true when one used it.</summary>
+    public bool OfferKey(string keyName, GameObject? within = null)
+    {
+        var handlers = new List<IKeyHandler>();
+        foreach (var o in within is null ? DrawOrder() : Walk(within))
+        {
+            foreach (var c in o.Components)
+            {
+                if (c is IKeyHandler h && c.enabled && !c.Destroyed)
+                {
+                    handlers.Add(h);
+                }
+            }
+        }
+
+        for (var i = handlers.Count - 1; i >= 0; i--)
+        {
+            if (handlers[i].OnKey(keyName))
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     /// <summary>Active objects in drawing order: parents before children, siblings in creation order.</summary>
@@ -207,7 +383,7 @@ public sealed class Scene
         for (var i = 0; i < _components.Count; i++)
         {
             var c = _components[i];
-            if (!c.Started && c.enabled && c.gameObject.activeInHierarchy)
+            if (!c.Started && !c.Destroyed && c.enabled && c.gameObject.activeInHierarchy)
             {
                 c.Started = true;
                 c.Start();
@@ -223,6 +399,60 @@ public sealed class Scene
         }
 
         list.Add(o);
+    }
+
+    private T? TopMostUnder<T>(Vector2 canvasPoint)
+        where T : class
+    {
+        T? found = null;
+        foreach (var o in DrawOrder())
+        {
+            foreach (var c in o.Components)
+            {
+                if (c is T t && c.enabled && !c.Destroyed && o.transform.Contains(canvasPoint) && !IsClippedAt(o, canvasPoint))
+                {
+                    found = t;
+                }
+            }
+        }
+
+        return found;
+    }
+
+    private GameObject CopyTree(GameObject o, GameObject? parent, List<Component> created)
+    {
+        var copy = CreateObject(o.name, parent);
+        var from = o.transform;
+        var to = copy.transform;
+        to.sizeDelta = from.sizeDelta;
+        to.localPosition = from.localPosition;
+        to.rotation = from.rotation;
+        to.localScale = from.localScale;
+        to.pinnedToTop = from.pinnedToTop;
+        copy.hideFlags = o.hideFlags;
+        copy.SetActive(o.activeSelf);
+        foreach (var c in o.Components)
+        {
+            var k = c.CloneForCopy();
+            copy.AddCopiedComponent(k);
+            created.Add(k);
+        }
+
+        foreach (var child in o.Children.ToArray())
+        {
+            CopyTree(child, copy, created);
+        }
+
+        return copy;
+    }
+
+    private static void Collect(GameObject o, List<GameObject> into)
+    {
+        into.Add(o);
+        foreach (var child in o.Children)
+        {
+            Collect(child, into);
+        }
     }
 
     private static IEnumerable<GameObject> Walk(GameObject o)

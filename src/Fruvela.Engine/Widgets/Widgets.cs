@@ -62,7 +62,7 @@ public sealed class Button : Component
 {
     public bool interactable { get; set; } = true;
 
-    public ButtonClickedEvent onClick { get; } = new();
+    public ButtonClickedEvent onClick { get; private set; } = new();
 
     public bool IsPressed { get; private set; }
 
@@ -70,6 +70,14 @@ public sealed class Button : Component
     public string? shortcut { get; set; }
 
     internal void SetPressed(bool pressed) => IsPressed = pressed;
+
+    protected internal override Component CloneForCopy()
+    {
+        var copy = (Button)base.CloneForCopy();
+        copy.onClick = onClick.Copy();
+        copy.IsPressed = false;
+        return copy;
+    }
 }
 
 public sealed class ButtonClickedEvent
@@ -79,6 +87,13 @@ public sealed class ButtonClickedEvent
     public void AddListener(Action listener) => _listeners.Add(listener);
 
     public void RemoveAllListeners() => _listeners.Clear();
+
+    internal ButtonClickedEvent Copy()
+    {
+        var copy = new ButtonClickedEvent();
+        copy._listeners.AddRange(_listeners);
+        return copy;
+    }
 
     public void Invoke()
     {
