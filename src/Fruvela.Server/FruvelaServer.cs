@@ -102,6 +102,7 @@ public sealed class FruvelaServer : IAsyncDisposable
         services.AddSingleton(new SecretBox(SecretBox.LoadKey(options)));
         services.AddSingleton<FailedLoginLimiter>();
         services.AddSingleton<LeaderboardCache>();
+        services.AddSingleton<PlayerRanks>();
         services.AddSingleton<IGameStore>(_ => options.Storage == StorageProvider.Postgres
             ? new PostgresGameStore(options)
             : new SqliteGameStore(options));

@@ -73,6 +73,52 @@ public abstract class AppLinkAndInfoTests : ServerTests
         Assert.DoesNotContain(jane.Session, a.Text, StringComparison.Ordinal);
     }
 
+    [SkippableFact]
+    public async Task UserInfo_gives_the_players_place_among_all_with_equal_credit_in_order_of_registration()
+    {
+        var (_, client) = await StartAsync(o => o.RankCacheMilliseconds = 0);
+        var credits = new (string Name, long Credit)[] { ("Ann", 500), ("Bob", 900), ("Cat", 500), ("Dan", 0), ("Eve", 500) };
+        var players = new List<Player>();
+        foreach (var (name, credit) in credits)
+        {
+            var p = await client.NewPlayerAsync(name, name.ToLowerInvariant() + "@example.com");
+            await client.SaveAsync(p.Session, p.Email, credit, 0);
+            players.Add(p);
+        }
+
+        // Bob first; Ann, Cat and Eve tie on 500 in the order they registered; Dan last.
+        long[] expected = [2, 1, 3, 5, 4];
+        for (var i = 0; i < players.Count; i++)
+        {
+            var a = await client.InfoAsync(players[i].PublicCode);
+            Assert.Equal(expected[i], a.Num(0, "rank"));
+            Assert.Equal(5, a.Num(0, "players"));
+        }
+
+        // The board agrees with the places.
+        var board = await client.HighAsync(20, 0);
+        Assert.Equal(["Bob", "Ann", "Cat", "Eve", "Dan"], Enumerable.Range(0, 5).Select(i => board.Str(i, "guser_name")));
+
+        await client.SaveAsync(players[3].Session, players[3].Email, 1000, 0);
+        Assert.Equal(1, (await client.InfoAsync(players[3].PublicCode)).Num(0, "rank"));
+    }
+
+    [SkippableFact]
+    public async Task A_player_who_joined_after_the_order_was_read_is_counted_in()
+    {
+        var (_, client) = await StartAsync(o => o.RankCacheMilliseconds = 600_000);
+        var ann = await client.NewPlayerAsync("Ann", "ann@example.com");
+        await client.SaveAsync(ann.Session, ann.Email, 100, 0);
+        Assert.Equal((1, 1), Place(await client.InfoAsync(ann.PublicCode)));
+
+        // The order in memory predates Bob: he still gets his place by his credit.
+        var bob = await client.NewPlayerAsync("Bob", "bob@example.com");
+        await client.SaveAsync(bob.Session, bob.Email, 200, 0);
+        Assert.Equal((1, 2), Place(await client.InfoAsync(bob.PublicCode)));
+
+        static (long, long) Place(Answer a) => (a.Num(0, "rank"), a.Num(0, "players"));
+    }
+
     [SkippableTheory]
     [InlineData("")]
     [InlineData("NOSUCHCODE")]

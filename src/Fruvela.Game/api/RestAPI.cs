@@ -9,6 +9,9 @@ public sealed class RestAPI : Component
 
     public string json = "";
 
+    /// <summary>The player's own public code from the login answer, kept for this run only.</summary>
+    public string PublicCode { get; set; } = "";
+
     /// <summary>Score saves asked for: session, e-mail, score, bonus.</summary>
     public List<(string Session, string Email, string Score, string Bonus)> ScoreSaves { get; } = [];
 
