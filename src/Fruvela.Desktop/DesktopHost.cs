@@ -72,6 +72,7 @@ public sealed class DesktopHost(DesktopSettings settings) : IDisposable
         });
         _world.UrlOpener = uri => SystemServices.OpenUrl(uri, Log);
         _world.Reachability = SystemServices.Reachability();
+        _world.Clipboard = new DesktopClipboard();
         _world.MakeCurrent();
         _textures = new TextureCache();
         _fonts = new FontSet(settings.FontDirectory, Log);

@@ -8,7 +8,7 @@ public static class FruvelaGame
     public const string Title = "Fruvela";
 
     /// <summary>Builds the whole table into an empty scene; the host then starts the scene.</summary>
-    public static void Build(Scene scene) => TableSceneBuilder.Build(scene);
+    public static void Build(Scene scene) => FruvelaScene.Build(scene);
 
     /// <summary>What the table shows, for a host that writes it down on exit.</summary>
     public static Func<IReadOnlyDictionary<string, object?>>? DescribeState { get; set; } = DescribeTable;

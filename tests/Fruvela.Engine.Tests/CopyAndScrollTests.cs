@@ -169,6 +169,22 @@ public class CopyAndScrollTests
         Assert.Equal(-50, host.Object("centred").transform.localPosition.Y);
     }
 
+    private static Vector2 Centre(HeadlessHost host, string name) => host.Object(name).transform.WorldCenter;
+
+    /// <summary>Puts the pointer down on a named object, moves it by <paramref name="by"/> in five steps, one a frame, and lets go there.</summary>
+    private static void Drag(HeadlessHost host, string name, Vector2 by)
+    {
+        var at = Centre(host, name);
+        host.PointerDownAt(at);
+        for (var i = 1; i <= 5; i++)
+        {
+            host.PointerMove(at + (by * i / 5));
+            host.Step();
+        }
+
+        host.PointerUpAt(at + by);
+    }
+
     /// <summary>A 400-high viewport at the canvas centre over content of 10 rows of 100, each a button.</summary>
     private static void BuildList(Scene scene, int rows)
     {
@@ -213,10 +229,10 @@ public class CopyAndScrollTests
         Assert.Equal(600, list.maxOffset);
         Assert.Equal(0, list.offset);
 
-        // Wheel towards the player moves the rows up; the top end holds.
-        Assert.True(host.WheelOver("viewport", -2));
+        // Wheel towards the player moves the rows up, also over a row; the top end holds.
+        host.Wheel(Centre(host, "viewport"), -2);
         Assert.Equal(100, list.offset, 0.01);
-        host.WheelOver("viewport", 10);
+        host.Wheel(Centre(host, "row2"), 10);
         Assert.Equal(0, list.offset, 0.01);
 
         // Keys, each against its end.
@@ -227,22 +243,22 @@ public class CopyAndScrollTests
         };
         foreach (var (key, expected) in steps)
         {
-            Assert.True(host.Scene.OfferKey(key));
+            host.Key(key);
             Assert.Equal(expected, list.offset, 0.01);
         }
 
-        Assert.False(host.Scene.OfferKey("Enter"));
+        Assert.False(list.OnKeyDown(Keys.Enter, KeyModifiers.None));
 
         // A drag up moves the content with the pointer and clicks nothing under it.
-        host.Scene.OfferKey("Home");
-        host.DragOver("row1", new Vector2(0, -150));
+        host.Key(Keys.Home);
+        Drag(host, "row1", new Vector2(0, -150));
         Assert.Equal(150, list.offset, 0.01);
         Assert.DoesNotContain("row clicked", host.Log);
 
         // A press that hardly moves is still a click.
-        host.DragOver("row3", new Vector2(0, -3));
+        Drag(host, "row3", new Vector2(0, -3));
         Assert.Contains("row clicked", host.Log);
-        Assert.Equal(150, list.offset, 0.01);
+        Assert.Equal(153, list.offset, 0.01);
     }
 
     [Fact]
@@ -255,7 +271,7 @@ public class CopyAndScrollTests
         Assert.True(host.Object("track").activeSelf);
         Assert.Equal(160, handle.sizeDelta.Y, 0.01);
         Assert.Equal(-120, handle.localPosition.Y, 0.01);
-        host.Scene.OfferKey("End");
+        host.Key(Keys.End);
         Assert.Equal(120, handle.localPosition.Y, 0.01);
         Assert.Equal(1, list.verticalPosition, 0.001);
 
@@ -264,7 +280,7 @@ public class CopyAndScrollTests
         var fits = small.Get<ScrollRect>("viewport");
         Assert.False(fits.canScroll);
         Assert.False(small.Object("track").activeSelf);
-        Assert.False(small.Scene.OfferKey("Down"));
+        Assert.False(fits.OnKeyDown(Keys.Down, KeyModifiers.None));
         Assert.Equal(0, fits.offset);
     }
 
@@ -277,7 +293,7 @@ public class CopyAndScrollTests
         // Row 5 lies below the viewport's lower edge until the list moves.
         var row5 = host.Object("row5").transform.WorldCenter;
         Assert.Null(host.Scene.HitTest(row5));
-        host.Scene.OfferKey("PageDown");
+        host.Key(Keys.PageDown);
         Assert.Equal("row5", host.Scene.HitTest(host.Object("row5").transform.WorldCenter)?.name);
         Assert.Null(host.Scene.HitTest(host.Object("row0").transform.WorldCenter));
     }
@@ -296,7 +312,7 @@ public class CopyAndScrollTests
         list.fitToChildren = true;
         list.bottomPadding = 20;
         host.Step();
-        host.Scene.OfferKey("End");
+        host.Key(Keys.End);
 
         // The content claims 3000 but its rows end at 1000 from its top (the last row's lower edge at 995).
         Assert.Equal(995 + 20 - 400, list.offset, 0.01);

@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace Fruvela.Engine.Hosting;
 
 public sealed record HeadlessOptions
@@ -148,35 +150,65 @@ public sealed class HeadlessHost : IDisposable
         Release(name);
     }
 
-    /// <summary>Turns the wheel over the centre of a named object; false when no list took it.</summary>
-    public bool WheelOver(string name, float notches)
+    /// <summary>A press and release at a canvas point, routed as a player's tap: what lies on top takes it.</summary>
+    public void Tap(Vector2 canvasPoint)
     {
-        World.MakeCurrent();
-        return Scene.Scroll(Object(name).transform.WorldCenter, notches);
+        PointerDownAt(canvasPoint);
+        PointerUpAt(canvasPoint);
     }
 
-    /// <summary>
-    /// Puts the pointer down at the centre of a named object, moves it by <paramref name="by"/> canvas
-    /// units in a few steps and lets go there, as a player drags a list.
-    /// </summary>
-    public void DragOver(string name, System.Numerics.Vector2 by, int steps = 5)
+    /// <summary>A tap at the centre of a named object, wherever it lies under other layers.</summary>
+    public void TapObject(string name) => Tap(Object(name).transform.WorldCenter);
+
+    public void PointerDownAt(Vector2 canvasPoint)
     {
         World.MakeCurrent();
-        var at = Object(name).transform.WorldCenter;
-        Scene.BeginDrag(at);
-        if (Scene.HitTest(at) is { } pressed)
-        {
-            Scene.PointerDown(pressed);
-        }
+        Scene.Input.PointerDown(canvasPoint);
+    }
 
-        for (var i = 1; i <= steps; i++)
-        {
-            Scene.DragTo(at + (by * i / steps));
-        }
+    /// <summary>Releases the pointer at a canvas point, or outside the table when none is given.</summary>
+    public void PointerUpAt(Vector2? canvasPoint)
+    {
+        World.MakeCurrent();
+        Scene.Input.PointerUp(canvasPoint);
+    }
 
-        var end = at + by;
-        Scene.PointerUp(Scene.IsDragging ? null : Scene.HitTest(end));
-        Scene.EndDrag();
+    public void PointerMove(Vector2? canvasPoint)
+    {
+        World.MakeCurrent();
+        Scene.Input.PointerMove(canvasPoint);
+    }
+
+    public void Wheel(Vector2 canvasPoint, float notches)
+    {
+        World.MakeCurrent();
+        Scene.Input.Wheel(canvasPoint, notches);
+    }
+
+    /// <summary>A key pressed and released, with the modifiers held.</summary>
+    public void Key(string key, KeyModifiers modifiers = KeyModifiers.None)
+    {
+        KeyDown(key, modifiers);
+        KeyUp(key);
+    }
+
+    public void KeyDown(string key, KeyModifiers modifiers = KeyModifiers.None, bool repeat = false)
+    {
+        World.MakeCurrent();
+        Scene.Input.KeyDown(key, modifiers, repeat);
+    }
+
+    public void KeyUp(string key)
+    {
+        World.MakeCurrent();
+        Scene.Input.KeyUp(key);
+    }
+
+    /// <summary>Types a text character by character into whatever field has the keyboard.</summary>
+    public void Type(string typed)
+    {
+        World.MakeCurrent();
+        Scene.Input.Type(typed);
     }
 
     public void Dispose()

@@ -59,6 +59,9 @@ public sealed class World
 
     public Scene? Scene { get; set; }
 
+    /// <summary>The system clipboard's text; in memory unless the host sets the real one.</summary>
+    public IClipboard Clipboard { get; set; } = new MemoryClipboard();
+
     public void MakeCurrent() => _current = this;
 
     public static void ClearCurrent() => _current = null;

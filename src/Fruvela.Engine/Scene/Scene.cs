@@ -15,19 +15,16 @@ public sealed class Scene
     private GameObject? _pressed;
     private bool _started;
     private bool _anyDestroyed;
-    private IDragHandler? _dragTarget;
-    private Vector2 _dragLast;
-    private float _dragTravel;
-    private bool _dragging;
-
-    /// <summary>Canvas units a held pointer moves before it drags a list instead of pressing a button.</summary>
-    public const float DragThreshold = 10f;
 
     public Scene(World world)
     {
         World = world;
         world.Scene = this;
+        Input = new InputRouter(this);
     }
+
+    /// <summary>Where the hosts hand the player's presses, keys and typing.</summary>
+    public InputRouter Input { get; }
 
     public World World { get; }
 
@@ -187,121 +184,70 @@ public sealed class Scene
         World.Preferences.Save();
     }
 
-    /// <summary>The top-most active, interactable button under a canvas point: the last drawn wins.</summary>
-    public GameObject? HitTest(Vector2 canvasPoint)
+    /// <summary>The button that takes a press at a canvas point: the top-most one there, unless a layer stops the press first.</summary>
+    public GameObject? HitTest(Vector2 canvasPoint) =>
+        Pick(canvasPoint) is { } o && o.GetComponent<Button>() is { } b && b.interactable ? o : null;
+
+    /// <summary>
+    /// What lies on top at a canvas point for the pointer: the last drawn button, input field, modal layer
+    /// or image flagged as a raycast target (or a list hearing the wheel or drags) whose rectangle holds the point. A picture or label inside a
+    /// button or field counts as that button or field. A group that does not block raycasts hides its
+    /// whole subtree from the pointer.
+    /// </summary>
+    public GameObject? Pick(Vector2 canvasPoint)
     {
         GameObject? hit = null;
-        foreach (var o in DrawOrder())
+        foreach (var o in _objects)
         {
-            if (o.GetComponent<Button>() is { } b && b.isActiveAndEnabled && o.transform.Contains(canvasPoint) && !IsClippedAt(o, canvasPoint))
+            if (o.Parent is null)
             {
-                hit = b.interactable ? o : null;
+                Pick(o, canvasPoint, null, ref hit);
             }
         }
 
         return hit;
     }
 
-    /// <summary>Whether a clipping ancestor (or the object itself) leaves the point outside what it shows.</summary>
-    public static bool IsClippedAt(GameObject o, Vector2 canvasPoint)
+    private static void Pick(GameObject o, Vector2 p, GameObject? owner, ref GameObject? hit)
     {
-        for (var a = o; a is not null; a = a.Parent)
-        {
-            if (a.GetComponent<RectMask>() is { enabled: true } && !a.transform.Contains(canvasPoint))
-            {
-                return true;
-            }
-        }
-
-        return false;
-    }
-
-    /// <summary>The wheel turned over a point: the top-most list under it moves. False when none took it.</summary>
-    public bool Scroll(Vector2 canvasPoint, float notches)
-    {
-        if (TopMostUnder<IScrollHandler>(canvasPoint) is not { } target)
-        {
-            return false;
-        }
-
-        target.OnScroll(notches);
-        return true;
-    }
-
-    /// <summary>The pointer went down at a point; a list under it may be dragged from here.</summary>
-    public void BeginDrag(Vector2 canvasPoint)
-    {
-        _dragTarget = TopMostUnder<IDragHandler>(canvasPoint);
-        _dragLast = canvasPoint;
-        _dragTravel = 0;
-        _dragging = false;
-    }
-
-    /// <summary>
-    /// The held pointer moved. Past <see cref="DragThreshold"/> the list takes the gesture: a button
-    /// pressed at its start is let go without a click.
-    /// </summary>
-    public void DragTo(Vector2 canvasPoint)
-    {
-        if (_dragTarget is null)
+        if (!o.activeSelf || o.GetComponent<CanvasGroup>() is { enabled: true, blocksRaycasts: false })
         {
             return;
         }
 
-        var delta = canvasPoint - _dragLast;
-        _dragLast = canvasPoint;
-        _dragTravel += delta.Length();
-        if (!_dragging && _dragTravel < DragThreshold)
+        // Outside a clipping object nothing under it is shown, so nothing under it takes the pointer.
+        if (o.GetComponent<RectMask>() is { enabled: true } && !o.transform.Contains(p))
         {
             return;
         }
 
-        if (!_dragging)
+        var own = Targetable(o);
+        var counts = own || IsBlocker(o) || (owner is not null && IsGraphic(o));
+        if (counts && o.transform.Contains(p))
         {
-            _dragging = true;
-            if (_pressed is not null)
-            {
-                PointerUp(null);
-            }
+            hit = own ? o : owner ?? o;
         }
 
-        _dragTarget.OnDrag(delta);
-    }
-
-    public void EndDrag()
-    {
-        _dragTarget = null;
-        _dragging = false;
-    }
-
-    /// <summary>Whether the held pointer is dragging a list (its release then clicks nothing).</summary>
-    public bool IsDragging => _dragging;
-
-    /// <summary>Offers a key to the top-most key handler under <paramref name="within"/> (the whole scene when none); true when one used it.</summary>
-    public bool OfferKey(string keyName, GameObject? within = null)
-    {
-        var handlers = new List<IKeyHandler>();
-        foreach (var o in within is null ? DrawOrder() : Walk(within))
+        var childOwner = own ? o : owner;
+        foreach (var child in o.Children)
         {
-            foreach (var c in o.Components)
-            {
-                if (c is IKeyHandler h && c.enabled && !c.Destroyed)
-                {
-                    handlers.Add(h);
-                }
-            }
+            Pick(child, p, childOwner, ref hit);
         }
-
-        for (var i = handlers.Count - 1; i >= 0; i--)
-        {
-            if (handlers[i].OnKey(keyName))
-            {
-                return true;
-            }
-        }
-
-        return false;
     }
+
+    /// <summary>A button or field: it takes presses itself, and so do its pictures and labels.</summary>
+    private static bool Targetable(GameObject o) =>
+        o.GetComponent<Button>() is { enabled: true } || o.GetComponent<InputField>() is { enabled: true };
+
+    /// <summary>A layer that stops presses: a modal panel, a flagged image, or a list that hears the wheel or drags.</summary>
+    private static bool IsBlocker(GameObject o) =>
+        o.GetComponent<Modal>() is { enabled: true }
+        || o.GetComponent<Image>() is { enabled: true, raycastTarget: true }
+        || o.GetComponent<IScrollHandler>() is Component { enabled: true }
+        || o.GetComponent<IDragHandler>() is Component { enabled: true };
+
+    private static bool IsGraphic(GameObject o) =>
+        o.GetComponent<Image>() is { enabled: true } || o.GetComponent<Text>() is { enabled: true } || o.GetComponent<RawImage>() is { enabled: true };
 
     /// <summary>Active objects in drawing order: parents before children, siblings in creation order.</summary>
     public IEnumerable<GameObject> DrawOrder()
@@ -399,24 +345,6 @@ public sealed class Scene
         }
 
         list.Add(o);
-    }
-
-    private T? TopMostUnder<T>(Vector2 canvasPoint)
-        where T : class
-    {
-        T? found = null;
-        foreach (var o in DrawOrder())
-        {
-            foreach (var c in o.Components)
-            {
-                if (c is T t && c.enabled && !c.Destroyed && o.transform.Contains(canvasPoint) && !IsClippedAt(o, canvasPoint))
-                {
-                    found = t;
-                }
-            }
-        }
-
-        return found;
     }
 
     private GameObject CopyTree(GameObject o, GameObject? parent, List<Component> created)

@@ -7,33 +7,20 @@ public sealed class RectMask : Component
 {
 }
 
-/// <summary>Hears the mouse wheel over its object; positive notches turn the wheel away from the player.</summary>
-public interface IScrollHandler
-{
-    void OnScroll(float notches);
-}
-
-/// <summary>Hears a pointer that went down over its object and then moved.</summary>
-public interface IDragHandler
-{
-    /// <summary>Moved by this much on the canvas since the last call.</summary>
-    void OnDrag(Vector2 canvasDelta);
-}
-
-/// <summary>Offered a key by name ("Up", "PageDown", ...); true when it used it.</summary>
-public interface IKeyHandler
-{
-    bool OnKey(string keyName);
-}
-
 /// <summary>
 /// A clipped viewport (its own object) over a taller content object that the wheel, a drag and the
 /// Up/Down/PageUp/PageDown/Home/End keys move. The content's position is the scroll state: the
 /// distance from the viewport's top edge up to the content's top edge is the offset, kept between 0
 /// and the content's height less the viewport's. An optional bar shows where the view is.
 /// </summary>
-public sealed class ScrollRect : Component, IScrollHandler, IDragHandler, IKeyHandler
+public sealed class ScrollRect : Component, IScrollHandler, IDragHandler, IKeyDownHandler
 {
+    /// <summary>Canvas units a held pointer moves before the list takes the gesture from a button pressed in it.</summary>
+    public const float DragThreshold = 10f;
+
+    private float _dragTravel;
+    private Vector2? _dragAt;
+
     public GameObject? content { get; set; }
 
     /// <summary>The bar's moving part; its parent is the track it moves along. Hidden while everything fits.</summary>
@@ -115,10 +102,28 @@ public sealed class ScrollRect : Component, IScrollHandler, IDragHandler, IKeyHa
 
     public void OnScroll(float notches) => offset -= notches * scrollSensitivity;
 
-    public void OnDrag(Vector2 canvasDelta) => offset -= canvasDelta.Y;
-
-    public bool OnKey(string keyName)
+    public void OnDrag(Vector2 canvasPoint, Vector2 delta)
     {
+        // A move that does not start where the last one ended belongs to a new press.
+        if (_dragAt is not { } last || Vector2.Distance(last, canvasPoint - delta) > 0.01f)
+        {
+            _dragTravel = 0;
+        }
+
+        _dragAt = canvasPoint;
+        _dragTravel += delta.Length();
+        if (_dragTravel >= DragThreshold && gameObject.Scene.PressedObject is { } pressed && IsInside(pressed))
+        {
+            // A drag is not a press: the button lets go without a click.
+            gameObject.Scene.PointerUp(null);
+        }
+
+        offset -= delta.Y;
+    }
+
+    public bool OnKeyDown(string key, KeyModifiers modifiers)
+    {
+        var keyName = key;
         if (!canScroll)
         {
             return false;
@@ -154,6 +159,19 @@ public sealed class ScrollRect : Component, IScrollHandler, IDragHandler, IKeyHa
     {
         // Content that changed size or was moved by its owner is brought back into range.
         offset = offset;
+    }
+
+    private bool IsInside(GameObject o)
+    {
+        for (var p = o; p is not null; p = p.Parent)
+        {
+            if (p == gameObject)
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     private void UpdateBar()
