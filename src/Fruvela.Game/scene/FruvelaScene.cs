@@ -20,6 +20,8 @@ public static class FruvelaScene
 
         TableSceneBuilder.Build(b);
         BuildServices(b);
+        RankSceneBuilder.Build(b);
+        AppSceneBuilder.Build(b);
         LoginSceneBuilder.Build(b);
         DialogSceneBuilder.Build(b);
     }

@@ -231,9 +231,11 @@ public static class TableSceneBuilder
         string[] names = ["btnRank", "btnShare", "btnRate", "btnAppMore", "btnAds"];
         string[] labels = ["RANK", "SHARE", "RATE", "MORE", "FREE"];
         string[] keys = ["R", "H", "T", "O", "F"];
+        string[] commands = ["RANK", "SHARE", "RATE", "APP_MORE", "ADS"];
         for (var i = 0; i < names.Length; i++)
         {
-            b.ButtonBox(names[i], 76 + (142 * i), 1226, 134, 56, art.ButtonMenu, labels[i], keys[i]);
+            var button = b.ButtonBox(names[i], 76 + (142 * i), 1226, 134, 56, art.ButtonMenu, labels[i], keys[i]);
+            button.AddComponent<Scene1ButtonEvent>().type = commands[i];
         }
     }
 }
