@@ -14,7 +14,8 @@ public sealed record ParsedOptions(DesktopSettings? Settings, bool ShowHelp, str
 public static class DesktopOptions
 {
     public const string EnvironmentPrefix = "FRUVELA_";
-    public const string SettingsFile = "appsettings.json";
+    // Not appsettings.json: that name belongs to the game server, whose file lands in the same folder.
+    public const string SettingsFile = "desktopsettings.json";
 
     private sealed record Option(string Name, string Key, string? ValueName, string Help);
 
@@ -152,6 +153,12 @@ public static class DesktopOptions
         if (s.InputPollHz is < 60 or > 10000)
         {
             return "InputPollHz must be between 60 and 10000";
+        }
+
+        if (s.ServerAddress.Length > 0
+            && (!Uri.TryCreate(s.ServerAddress, UriKind.Absolute, out var server) || (server.Scheme != Uri.UriSchemeHttp && server.Scheme != Uri.UriSchemeHttps) || server.PathAndQuery != "/"))
+        {
+            return "--server must be an http or https address such as http://127.0.0.1:5080";
         }
 
         return null;

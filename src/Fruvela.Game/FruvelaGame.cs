@@ -10,6 +10,13 @@ public static class FruvelaGame
     /// <summary>Builds the whole table into an empty scene; the host then starts the scene.</summary>
     public static void Build(Scene scene) => FruvelaScene.Build(scene);
 
+    /// <summary>Draws the pictures and makes the sounds on other threads, so a host can open its window meanwhile.</summary>
+    public static Task PrepareAssets() => Task.Run(() =>
+    {
+        _ = TableArt.Shared.Cabinet;
+        _ = TableSounds.Shared.Names;
+    });
+
     /// <summary>What the table shows, for a host that writes it down on exit.</summary>
     public static Func<IReadOnlyDictionary<string, object?>>? DescribeState { get; set; } = DescribeTable;
 

@@ -50,6 +50,8 @@ public sealed class FruvelaServer : IAsyncDisposable
             ContentRootPath = AppContext.BaseDirectory,
             Args = [],
         });
+        // Hosted, the settings are the given ones: no settings file or environment beside the host's own.
+        builder.Configuration.Sources.Clear();
         builder.Logging.SetMinimumLevel(LogLevel.Warning);
         builder.WebHost.ConfigureKestrel(k => k.Listen(IPAddress.Loopback, port));
         var app = await BuildAsync(builder, options, time ?? TimeProvider.System, ct).ConfigureAwait(false);

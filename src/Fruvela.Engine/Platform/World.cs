@@ -51,6 +51,9 @@ public sealed class World
 
     public NetworkReachability Reachability { get; set; } = NetworkReachability.ReachableViaLocalAreaNetwork;
 
+    /// <summary>The device's local date and time; tests set a fixed one.</summary>
+    public Func<DateTime> LocalNow { get; set; } = () => DateTime.Now;
+
     /// <summary>Opens a web address with the system; the desktop host sets the real one.</summary>
     public Action<Uri> UrlOpener { get; set; } = _ => { };
 

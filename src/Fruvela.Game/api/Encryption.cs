@@ -30,10 +30,15 @@ public static partial class Encryption
 
     public static byte[] iv => Iv;
 
-    public static string Encrypt(string plainText)
+    public static string Encrypt(string plainText) => Seal(plainText, key);
+
+    /// <summary>Seals with another pass phrase than the setting's, as a server of another phrase expects.</summary>
+    public static string Encrypt(string plainText, string passPhrase) => Seal(plainText, SHA256.HashData(Encoding.ASCII.GetBytes(passPhrase)));
+
+    private static string Seal(string plainText, byte[] sealKey)
     {
         using var aes = Aes.Create();
-        aes.Key = key;
+        aes.Key = sealKey;
         var sealedBytes = aes.EncryptCbc(Encoding.ASCII.GetBytes(plainText), Iv, PaddingMode.PKCS7);
         return Convert.ToBase64String(sealedBytes);
     }

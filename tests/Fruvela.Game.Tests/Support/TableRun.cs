@@ -6,17 +6,31 @@ namespace Fruvela.Game.Tests.Support;
 /// <summary>A headless run of the whole table, with steps named as a player would take them.</summary>
 public sealed class TableRun : IDisposable
 {
-    private TableRun(HeadlessHost host) => Host = host;
+    public const string TestServer = "http://server.test";
+
+    private TableRun(HeadlessHost host, ServerDouble server, RecordingAdNetwork ads)
+    {
+        Host = host;
+        Server = server;
+        Ads = ads;
+    }
 
     public HeadlessHost Host { get; }
+
+    /// <summary>What stands in for the game server unless the test brings its own transport.</summary>
+    public ServerDouble Server { get; }
+
+    public RecordingAdNetwork Ads { get; }
 
     public Scene1 Table => Scene1.Instance!;
 
     public string Root => Host.Root;
 
     /// <summary>Starts the table; <paramref name="prepare"/> may lay files into the run's folder first.</summary>
-    public static TableRun Start(int seed = 1, float frameTime = 1f / 60f, int screenWidth = 720, Action<string>? prepare = null)
+    public static TableRun Start(int seed = 1, float frameTime = 1f / 60f, int screenWidth = 720, Action<string>? prepare = null, IWebTransport? transport = null, string serverAddress = TestServer, ServerDouble? server = null)
     {
+        GameSettings.Current = new GameSettings { ServerAddress = serverAddress };
+        server ??= ServerDouble.AnsweringEverything();
         var root = Path.Combine(Path.GetTempPath(), "fruvela-test-" + Guid.NewGuid().ToString("N")[..10]);
         Directory.CreateDirectory(root);
         prepare?.Invoke(root);
@@ -27,8 +41,11 @@ public sealed class TableRun : IDisposable
             Root = root,
             ScreenWidth = screenWidth,
             ScreenHeight = screenWidth * 16 / 9,
+            Transport = transport ?? server,
         });
-        return new TableRun(host);
+        var ads = new RecordingAdNetwork();
+        AdmobManager.Instance!.network = ads;
+        return new TableRun(host, server, ads);
     }
 
     public void Step(int frames = 1) => Host.Step(frames);
@@ -65,6 +82,7 @@ public sealed class TableRun : IDisposable
     public void Dispose()
     {
         Host.Dispose();
+        GameSettings.Current = new GameSettings();
         try
         {
             Directory.Delete(Root, recursive: true);
@@ -75,5 +93,7 @@ public sealed class TableRun : IDisposable
         catch (UnauthorizedAccessException)
         {
         }
+
+        Server.AssertNoUnexpected();
     }
 }
