@@ -168,14 +168,13 @@ public sealed class RankManager : Component
         refresh(false);
     }
 
-    /// <summary>Asks for the player's place when the player is logged in and the server gave a public code.</summary>
+    /// <summary>Asks for the player's place once a login or registration answer of this run gave the player's public code.</summary>
     private void requestYourPlace()
     {
         setYourPlace(0, 0);
-        var code = RestAPI.Instance?.PublicCode ?? "";
-        if (code.Length > 0 && LoginManager.Instance?.isLoginSuccess() == true)
+        if (RestAPI.Instance is { PublicCode.Length: > 0 } client)
         {
-            RestAPI.Instance!.UserInfo(code);
+            client.UserInfo(client.PublicCode);
         }
     }
 
