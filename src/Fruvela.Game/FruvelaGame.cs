@@ -20,6 +20,40 @@ public static class FruvelaGame
     /// <summary>What the table shows, for a host that writes it down on exit.</summary>
     public static Func<IReadOnlyDictionary<string, object?>>? DescribeState { get; set; } = DescribeTable;
 
+    private static Dictionary<string, object?>? DescribeBoard()
+    {
+        if (RankManager.Instance is not { } rank)
+        {
+            return null;
+        }
+
+        var list = rank.PanelHighscore?.GetComponentInChildren<ScrollRect>(includeInactive: true);
+        return new Dictionary<string, object?>
+        {
+            ["open"] = rank.PanelHighscore?.activeInHierarchy ?? false,
+            ["rows"] = rank.lstRank.Count,
+            ["offset"] = list?.offset,
+            ["maxOffset"] = list?.maxOffset,
+            ["yourPlace"] = rank.RankYourPlace?.text,
+        };
+    }
+
+    private static Dictionary<string, object?>? DescribeApps()
+    {
+        if (AppStoreManager.Instance is not { } store)
+        {
+            return null;
+        }
+
+        btnAppLinkItem?[] tiles = [store.btnApp1, store.btnApp2, store.btnApp3, store.btnApp4, store.btnApp5, store.btnApp6];
+        return new Dictionary<string, object?>
+        {
+            ["open"] = store.PanelApp?.activeInHierarchy ?? false,
+            ["names"] = tiles.Select(t => t?.app.AppName ?? "").ToArray(),
+            ["icons"] = tiles.Count(t => t?.app.AppTexture is not null),
+        };
+    }
+
     private static Dictionary<string, object?> DescribeTable()
     {
         var table = Scene1.Instance;
@@ -33,6 +67,8 @@ public static class FruvelaGame
             ["lastStop"] = table?.iLastIndex,
             ["level"] = table?.level,
             ["chaseSoundsStarted"] = LibSound.Instance?.s0?.PlayCount,
+            ["leaderboard"] = DescribeBoard(),
+            ["apps"] = DescribeApps(),
         };
     }
 }

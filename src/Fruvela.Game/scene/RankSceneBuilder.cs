@@ -99,7 +99,7 @@ public static class RankSceneBuilder
         var x = row.transform.WorldCenter.X;
         b.Label(row.name + "No", x - 262, y, 50, 40, no, size, color, FontStyle.Bold, row);
         b.Label(row.name + "Name", x - 130, y, 200, 40, name, size - 2, color, FontStyle.Bold, row).alignment = TextAnchor.MiddleLeft;
-        b.Label(row.name + "Email", x + 86, y, 210, 40, email, size - 6, color.WithAlpha(color.a * 0.8f), FontStyle.Normal, row).alignment = TextAnchor.MiddleLeft;
+        b.Label(row.name + "Email", x + 86, y, 210, 40, email, Math.Max(size - 6, 20), color.WithAlpha(color.a * 0.8f), FontStyle.Normal, row).alignment = TextAnchor.MiddleLeft;
         b.Label(row.name + "Credit", x + 236, y, 110, 40, credit, size - 2, color, FontStyle.Bold, row).alignment = TextAnchor.MiddleRight;
     }
 }

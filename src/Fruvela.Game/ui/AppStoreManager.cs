@@ -31,6 +31,7 @@ public sealed class AppStoreManager : Component
     {
         PanelApp?.SetActive(true);
         isDisplay = false;
+        GameLog.Write("apps: shown");
     }
 
     public void close()

@@ -54,6 +54,7 @@ public sealed class RankManager : Component
         PanelHighscore?.SetActive(show);
         if (show)
         {
+            GameLog.Write($"leaderboard: shown with {lstRank.Count} rows");
             requestYourPlace();
         }
     }

@@ -41,6 +41,7 @@ public sealed class btnAppLinkItem : Component, IPointerDownHandler
 
         World.Current.Textures.Release(_shown);
         icon.sprite = picture;
+        icon.color = Color.white;
         _shown = picture;
     }
 
