@@ -29,6 +29,7 @@ public sealed class DesktopHost(DesktopSettings settings) : IDisposable
     private bool _muted;
     private long _frames;
     private bool _windowOpen;
+    private LiveStateFile? _liveState;
     private GameServerLink? _server;
     private double _serverWaitMs;
 
@@ -104,6 +105,10 @@ public sealed class DesktopHost(DesktopSettings settings) : IDisposable
         settings.Game.ServerAddress = _server.WaitForAddress();
         _serverWaitMs = Stopwatch.GetElapsedTime(waitStart).TotalMilliseconds;
         _scene.Start();
+        if (settings.StateFile is { } live)
+        {
+            _liveState = new LiveStateFile(live, () => FruvelaGame.DescribeState?.Invoke(), DescribeDesktop, Log);
+        }
 
         Loop();
 
@@ -185,6 +190,7 @@ public sealed class DesktopHost(DesktopSettings settings) : IDisposable
             last = now;
             _scene!.Frame(dt);
             _frames++;
+            _liveState?.Frame();
             if (_frames % 300 == 0)
             {
                 _world!.Reachability = SystemServices.Reachability(_server!.PlannedAddress);

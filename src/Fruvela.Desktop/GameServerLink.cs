@@ -57,10 +57,19 @@ public sealed class GameServerLink : IDisposable
 
         var folder = Path.Combine(persistentDataPath, FolderName);
         var addressFile = Path.Combine(folder, AddressFileName);
-        FileStream lockFile;
         try
         {
             Directory.CreateDirectory(folder);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log($"embedded server: cannot make its folder {folder}: {e.Message}; playing without a server");
+            return new GameServerLink("", null, null, null, log) { Description = "no server" };
+        }
+
+        FileStream lockFile;
+        try
+        {
             // Held for the whole run: the operating system releases it when this process ends.
             lockFile = new FileStream(Path.Combine(folder, LockFileName), FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
         }

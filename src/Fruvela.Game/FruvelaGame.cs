@@ -67,6 +67,11 @@ public static class FruvelaGame
             ["lastStop"] = table?.iLastIndex,
             ["level"] = table?.level,
             ["chaseSoundsStarted"] = LibSound.Instance?.s0?.PlayCount,
+            ["featureLamps"] = table?.iRunGoalSpecial,
+            ["transferred"] = Scene1.yourTransfer,
+            ["doubleUpNumber"] = Scene1.yourBetNumber,
+            ["doubleUpChoice"] = Scene1.yourBetType.ToString(),
+            ["doubleUpFlickers"] = LibSound.Instance?.sBetRing?.PlayCount,
             ["leaderboard"] = DescribeBoard(),
             ["apps"] = DescribeApps(),
         };

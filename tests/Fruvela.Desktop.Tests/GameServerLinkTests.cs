@@ -69,6 +69,16 @@ public sealed class GameServerLinkTests : IDisposable
     }
 
     [Fact]
+    public void AServerFolderThatCannotBeMadeLeavesTheGameWithoutAServer()
+    {
+        File.WriteAllText(Server, "in the way");
+        using var link = Begin();
+        Assert.Null(link.Refusal);
+        Assert.Equal("", link.WaitForAddress());
+        Assert.Contains(_log, l => l.Contains("playing without a server", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void AConfiguredAddressStartsNoServer()
     {
         using var link = Begin("https://games.example.org");

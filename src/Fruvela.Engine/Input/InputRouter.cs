@@ -256,7 +256,8 @@ public sealed class InputRouter
         GameObject? target = null;
         foreach (var o in _scene.DrawOrder())
         {
-            if (o.GetComponent<Button>() is { enabled: true, interactable: true } b && Keys.Matches(b.shortcut, key) && InScope(o, scope))
+            // Like a pointer press, a key reaches a disabled button's own handlers; only its click needs the flag.
+            if (o.GetComponent<Button>() is { enabled: true } b && Keys.Matches(b.shortcut, key) && InScope(o, scope))
             {
                 target = o;
             }

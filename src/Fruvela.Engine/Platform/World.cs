@@ -31,7 +31,7 @@ public sealed class World
 
     public AudioClock Audio { get; } = new();
 
-    public RandomSource Random { get; }
+    public RandomSource Random { get; set; }
 
     public AppPaths Paths { get; }
 

@@ -184,9 +184,12 @@ public sealed class Scene
         World.Preferences.Save();
     }
 
-    /// <summary>The button that takes a press at a canvas point: the top-most one there, unless a layer stops the press first.</summary>
+    /// <summary>
+    /// The button that takes a press at a canvas point: the top-most one there, unless a layer stops the
+    /// press first. A disabled button takes it too: its own handlers decide, and only its click needs the flag.
+    /// </summary>
     public GameObject? HitTest(Vector2 canvasPoint) =>
-        Pick(canvasPoint) is { } o && o.GetComponent<Button>() is { } b && b.interactable ? o : null;
+        Pick(canvasPoint) is { } o && o.GetComponent<Button>() is { enabled: true } ? o : null;
 
     /// <summary>
     /// What lies on top at a canvas point for the pointer: the last drawn button, input field, modal layer

@@ -120,6 +120,10 @@ public static class TableSceneBuilder
         LibSprite.Instance = null;
         LibSound.Instance = null;
         dispSBScript.Instance = null;
+        dispSBScript.isReset = false;
+        dispSBScript.counter = 0;
+        btnBetSmallScript.thisImage = null;
+        btnBetBigScript.thisImage = null;
     }
 
     private static void BuildBanner(SceneBuilder b)
@@ -139,11 +143,20 @@ public static class TableSceneBuilder
         var win = b.Led("txtWin", 560, 162, 260, 70, "0", "8888888", 56);
         win.gameObject.AddComponent<YourWinScript>();
 
-        // Transfer buttons sit between the counters; their behaviour comes with the transfer feature.
-        var toCredit = b.ButtonBox("btnTransfer", 332, 162, 56, 56, art.ButtonRound, "<", "Left");
-        toCredit.AddComponent<AudioSource>().clip = sounds.Get("transfer");
-        var toWin = b.ButtonBox("btnTransferLeft", 388, 162, 56, 56, art.ButtonRound, ">", "Right");
-        toWin.AddComponent<AudioSource>().clip = sounds.Get("transferBack");
+        // The transfer buttons sit between the counters: "<" moves the win into the credit, ">" moves it back.
+        var toCredit = b.ButtonBox("btnTransfer", 332, 162, 56, 56, art.ButtonRound, "<", "Left").AddComponent<btnTransferScript>();
+        toCredit.sound = ClipSource(toCredit.gameObject, sounds, "transfer");
+        toCredit.sound0 = ClipSource(toCredit.gameObject, sounds, "transferPress");
+        var toWin = b.ButtonBox("btnTransferLeft", 388, 162, 56, 56, art.ButtonRound, ">", "Right").AddComponent<btnTransferLeftScript>();
+        toWin.soundBet = ClipSource(toWin.gameObject, sounds, "transferBack");
+        toWin.soundScore = ClipSource(toWin.gameObject, sounds, "scorePress");
+    }
+
+    private static AudioSource ClipSource(GameObject o, TableSounds sounds, string clip)
+    {
+        var source = o.AddComponent<AudioSource>();
+        source.clip = sounds.Get(clip);
+        return source;
     }
 
     private static void BuildRing(SceneBuilder b, TableArt art)
@@ -187,8 +200,11 @@ public static class TableSceneBuilder
         b.Box("CentralScorePanel", 360, 352, 190, 62, art.LedPanel, Color.white);
         b.Led("txtCentralScore", 360, 352, 170, 54, "000", "888", 44);
 
-        var sb = b.Box("dispSB_bg", 360, 690, 300, 84, art.LedPanel, Color.white);
+        // The display's holder stays active, so the display runs outside a draw and its number and
+        // highlights stay up after it; only the lit background comes and goes with a draw.
+        var sb = b.Box("dispSB", 360, 690, 300, 84, art.LedPanel, Color.white.WithAlpha(0.6f));
         sb.AddComponent<dispSBScript>();
+        b.Box("dispSB_bg", 360, 690, 300, 84, art.LedPanel, Color.white, sb).SetActive(false);
         b.Led("txtDisplayBetNumber", 360, 690, 120, 70, "", "8", 56, sb);
         b.Box("lightSmallActive", 250, 690, 44, 44, art.LightColor(11), Color.white, sb).SetActive(false);
         b.Box("lightBigActive", 470, 690, 44, 44, art.LightColor(11), Color.white, sb).SetActive(false);
@@ -198,8 +214,10 @@ public static class TableSceneBuilder
 
     private static void BuildControls(SceneBuilder b, TableArt art, TableSounds sounds)
     {
-        b.ButtonBox("btnBetSmall", 126, 952, 170, 86, art.BetSmallNormal, null, "S");
-        b.ButtonBox("btnBetBig", 594, 952, 170, 86, art.BetBigNormal, null, "B");
+        var small = b.ButtonBox("btnBetSmall", 126, 952, 170, 86, art.BetSmallNormal, null, "S").AddComponent<btnBetSmallScript>();
+        small.sound = ClipSource(small.gameObject, sounds, "click");
+        var big = b.ButtonBox("btnBetBig", 594, 952, 170, 86, art.BetBigNormal, null, "B").AddComponent<btnBetBigScript>();
+        big.sound = ClipSource(big.gameObject, sounds, "click");
         var play = b.ButtonBox("btnPlay", 360, 952, 200, 96, art.ButtonPlay, "START", "Enter|Space");
         play.AddComponent<AudioSource>().clip = sounds.Get("play");
         play.AddComponent<btnPlayScript>().sound = play.GetComponent<AudioSource>();

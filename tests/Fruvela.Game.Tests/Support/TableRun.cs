@@ -50,6 +50,8 @@ public sealed class TableRun : IDisposable
 
     public void Step(int frames = 1) => Host.Step(frames);
 
+    public void StepSeconds(float seconds) => Host.StepSeconds(seconds);
+
     public void PressBet(int symbol) => Host.Press("btnBet" + symbol);
 
     public void ReleaseBet(int symbol) => Host.Release("btnBet" + symbol);
@@ -74,6 +76,33 @@ public sealed class TableRun : IDisposable
     {
         Assert.True(Host.StepUntil(() => Table.gameState == GameState.NORMAL, maxFrames), $"game still in {Table.gameState}");
     }
+
+    public void Press(string name) => Host.Press(name);
+
+    public void Release(string name) => Host.Release(name);
+
+    /// <summary>Score saves the table has sent to the server so far.</summary>
+    public int ServerSaves => Server.SentOf("ScoreSave").Count;
+
+    /// <summary>Whether the latest score save sent to the server carried these counters (no one logged in).</summary>
+    public bool LastServerSaveCarried(int score, int win) =>
+        Server.SentOf("ScoreSave")[^1].Body.Contains(Encryption.Encrypt($"|{score}|{win}"), StringComparison.Ordinal);
+
+    /// <summary>The player record as the local file holds it now.</summary>
+    public Player SavedRecord() => Assert.IsType<Player>(new StorageHandler().LoadData("lib"));
+
+    /// <summary>Starts a game on a goal lamp of the test's choice and plays it to the end of its pause.</summary>
+    public void PlayOntoLamp(int lamp, int stakeSymbol, int stake)
+    {
+        Bet(stakeSymbol, stake);
+        PressPlay();
+        Table.iRunGoal = lamp;
+        StepUntilIdle();
+    }
+
+    /// <summary>Steps until a running double-up draw has settled; fails the test if it never does.</summary>
+    public void StepUntilDrawSettles() =>
+        Assert.True(Host.StepUntil(() => Table.gameState != GameState.PLAYING_BET_SMALL_BIG, 2000), "the double-up draw never settled");
 
     public LightScript Lamp(int i) => Scene1.lstLights[i];
 
