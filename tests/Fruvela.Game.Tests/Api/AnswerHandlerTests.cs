@@ -324,6 +324,51 @@ public sealed class AnswerHandlerTests
         Assert.Equal(rowsBefore, RankManager.Instance!.lstRank.Count);
     }
 
+    [Theory]
+    [InlineData(""", "rank": 1234, "players": 5678""", "#1,234 of 5,678")]
+    [InlineData("", "")]
+    [InlineData(""", "rank": 0, "players": 0""", "")]
+    public void TheBoardAsksForThePlayersPlaceWithThePublicCodeOfTheLogin(string place, string shown)
+    {
+        var server = ServerDouble.AnsweringEverything()
+            .Answer("UserLogin", Account(extra: """, "guser_id": "PUB9K2", "iRunIndex": "2", "adsCountdown": 5"""))
+            .Answer("UserInfo", $$"""{"status": 1, "message": "", "data": [{"guser_name": "Jane", "guser_score": 640, "guser_id": "PUB9K2"{{place}}}]}""");
+        using var run = Run(server);
+        run.LoginLine();
+        RestAPI.Instance!.UserLogin("jane@example.com", "secret1", "");
+        run.StepUntilAnswered();
+        Assert.Equal("PUB9K2", RestAPI.Instance.PublicCode);
+
+        var old = System.Globalization.CultureInfo.CurrentCulture;
+        System.Globalization.CultureInfo.CurrentCulture = System.Globalization.CultureInfo.InvariantCulture;
+        try
+        {
+            RankManager.Instance!.refresh(true);
+            run.StepUntilAnswered();
+            run.StepUntilAnswered();
+            Assert.Equal(shown, run.Text("RankYourPlace"));
+        }
+        finally
+        {
+            System.Globalization.CultureInfo.CurrentCulture = old;
+        }
+
+        Assert.Contains("\"p1\": \"PUB9K2\"", Assert.Single(server.SentOf("UserInfo")).Body, StringComparison.Ordinal);
+        Assert.DoesNotContain("PUB9K2", File.ReadAllText(Path.Combine(run.Root, "data", "lib.bin")), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void WithoutALoginOfThisRunTheBoardDoesNotAskForAPlace()
+    {
+        var server = ServerDouble.AnsweringEverything();
+        using var run = Run(server);
+        RankManager.Instance!.refresh(true);
+        run.StepUntilAnswered();
+        Assert.True(run.Host.Object("PanelHighscore").activeSelf);
+        Assert.Empty(server.SentOf("UserInfo"));
+        Assert.Equal("", run.Text("RankYourPlace"));
+    }
+
     [Fact]
     public void WithNoServerAddressARequestFailsAtOnceAndSaysWhy()
     {

@@ -105,7 +105,10 @@ public sealed class BoardAgainstServerTests : IAsyncLifetime
             Assert.Same(apps[n - 1]!.AppTexture, run.Host.Get<Image>("imgAppIcon" + n).sprite);
         }
 
-        Assert.Null(run.Host.Get<Image>("imgAppIcon4").sprite);
+        // The empty tiles keep the frame the scene gave them.
+        var frame = run.Host.Get<Image>("imgAppIcon4").sprite;
+        Assert.Same(frame, run.Host.Get<Image>("imgAppIcon6").sprite);
+        Assert.DoesNotContain(apps, a => a is not null && ReferenceEquals(a.AppTexture, frame));
         run.Host.Key("2");
         Assert.Equal([new Uri(apps[1]!.AppLink)], run.Host.OpenedUrls);
     }
