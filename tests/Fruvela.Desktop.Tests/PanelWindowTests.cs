@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
@@ -11,12 +10,16 @@ namespace Fruvela.Desktop.Tests;
 /// <summary>
 /// The leaderboard and the more-apps panel in the real program, opened with real clicks against a
 /// real server that has twenty-two players: the board scrolls by the wheel and the keys, Escape closes
-/// a panel, the apps show their icons.
+/// a panel, the apps show their icons. Each step waits for the live state file, each look for a window
+/// grab that shows it.
 /// </summary>
+[Collection(TableStateCollection.Name)]
 public sealed class PanelWindowTests(VirtualScreen screen) : IClassFixture<VirtualScreen>, IAsyncLifetime
 {
     private const int Width = 540;
     private const int Height = 960;
+    private const int StoredCredit = 50;
+    private static readonly TimeSpan Limit = TimeSpan.FromSeconds(90);
     private static readonly string[] Names = ["Ada", "Bram", "Cleo", "Dario", "Elin", "Faro", "Gita", "Hugo", "Ines", "Jonas", "Kira", "Lio", "Mara", "Nils", "Oona", "Pavel", "Quin", "Rosa", "Sven", "Tilda", "Umar", "Vera"];
 
     private readonly DirectoryInfo _dir = Directory.CreateTempSubdirectory("fruvela-panels-");
@@ -62,6 +65,7 @@ public sealed class PanelWindowTests(VirtualScreen screen) : IClassFixture<Virtu
 
         if (Environment.GetEnvironmentVariable("FRUVELA_KEEP_SHOTS") is { Length: > 0 } keep)
         {
+            Directory.CreateDirectory(keep);
             foreach (var png in _dir.GetFiles("*.png"))
             {
                 png.CopyTo(Path.Combine(keep, png.Name), overwrite: true);
@@ -74,69 +78,115 @@ public sealed class PanelWindowTests(VirtualScreen screen) : IClassFixture<Virtu
     [SkippableFact]
     public void The_board_opens_with_a_click_and_scrolls_by_the_wheel_and_the_keys()
     {
-        screen.Require(xdotool: true);
-        var layout = TableLayout.For(Width, Height, ["btnRank", "RankList", "RankTitle", "RankScrollTrack", "RankYourScore"]);
-        var (program, window, shot, state) = Start("board");
+        screen.Require(xdotool: true, xwd: true);
+        var layout = TableLayout.For(Width, Height, ["btnRank", "RankList", "RankTitle", "RankScrollTrack", "RankYourScore", "RankItem1"]);
+        using var game = Start("board");
 
-        Click(window, layout.Center("btnRank"));
-        WaitFor(program, "leaderboard: shown with 20 rows");
+        game.Click(layout.Center("btnRank"));
+        var open = game.WaitFor(s => Board(s) is { } b && b.GetProperty("open").GetBoolean() && b.GetProperty("rows").GetInt32() == 20, "the board opens with twenty rows");
+        var maxOffset = Board(open)!.Value.GetProperty("maxOffset").GetDouble();
+        Assert.True(maxOffset > 1500, $"twenty rows are taller than the list ({maxOffset})");
+
+        var track = layout["RankScrollTrack"];
+        var trackTop = (track.X, track.Y, track.W, track.H / 4);
+        var trackBottom = (track.X, track.Y + (track.H * 3 / 4), track.W, track.H / 4);
+        var rowOne = layout.Inner("RankItem1", 0.9f);
+        var top = game.GrabUntil("board-top", s => GoldShare(s, rowOne) > 0.2);
+        Assert.True(AmberShare(top, layout["RankTitle"]) > 0.03, "the board's title is drawn");
+        Assert.True(top.LitRedShare(layout["RankYourScore"]) > 0.01, "the own credit's LED digits are drawn");
+        Assert.True(GoldShare(top, rowOne) > 0.2, "row 1 shows in its gold at the top of the list");
+        Assert.True(HandleShare(top, trackTop) > 0.2 && HandleShare(top, trackBottom) < 0.05, "the scroll bar's handle sits at the top of its track");
+
+        // The bet keys belong to the table, not to the open board.
+        game.Key("1");
 
         // Two notches of the wheel over the list, then one Down key: three rows' worth.
         var (lx, ly) = layout.Center("RankList");
-        screen.Xdotool("mousemove", "--window", window, Num(lx), Num(ly), "click", "5", "click", "5");
-        screen.Xdotool("key", "--window", window, "Down");
-        var run = program.Finish();
+        screen.Xdotool("mousemove", "--window", game.Window, Num(lx), Num(ly), "click", "5", "click", "5");
+        game.WaitFor(s => Offset(s) is > 209 and < 211, "two wheel notches scroll two rows");
+        game.Key("Down");
+        var scrolled = game.WaitFor(s => Offset(s) is > 314 and < 316, "the Down key scrolls one more row");
+        Assert.Equal(StoredCredit, scrolled.GetProperty("credit").GetInt32());
 
-        Assert.True(run.ExitCode == 0, run.Errors);
-        var board = State(state).GetProperty("leaderboard");
-        Assert.True(board.GetProperty("open").GetBoolean());
-        Assert.Equal(20, board.GetProperty("rows").GetInt32());
-        Assert.Equal(315, board.GetProperty("offset").GetDouble(), 0.5);
-        Assert.True(board.GetProperty("maxOffset").GetDouble() > 1500);
-
-        var picture = Shot.Load(shot);
-        Assert.True(AmberShare(picture, layout["RankTitle"]) > 0.03, "the board's title is drawn");
-        Assert.True(picture.LitRedShare(layout["RankYourScore"]) > 0.01, "the own credit's LED digits are drawn");
-        Assert.True(AmberShare(picture, layout["RankScrollTrack"]) > 0.05, "the scroll bar shows");
-
-        // Row 1's gold has scrolled out of the list; rows with their light text fill it.
         var list = layout.Inner("RankList", 0.9f);
-        Assert.True(Share(picture, list, p => p.R is > 70 and < 110 && p.G is > 50 and < 80 && p.B < 30) < 0.01, "row 1 has scrolled away");
-        Assert.True(picture.Luminance(list).StdDev > 12, "the list shows rows");
+        var middle = game.GrabUntil("board-scrolled", s => GoldShare(s, rowOne) < 0.01);
+        Assert.True(GoldShare(middle, list) < 0.01, "row 1's gold has scrolled out of the list");
+        Assert.True(middle.Luminance(list).StdDev > 12, "the list shows rows");
+
+        game.Key("End");
+        game.WaitFor(s => Offset(s) is { } o && Math.Abs(o - maxOffset) < 0.5, "End scrolls to the last row");
+        var end = game.GrabUntil("board-end", s => HandleShare(s, trackBottom) > 0.2);
+        Assert.True(HandleShare(end, trackBottom) > 0.2 && HandleShare(end, trackTop) < 0.05, "the handle sits at the bottom of its track");
+
+        game.Key("Home");
+        game.WaitFor(s => Offset(s) is > -0.5 and < 0.5, "Home scrolls back to the top");
+        game.Key("Escape");
+        game.WaitFor(s => Board(s) is { } b && !b.GetProperty("open").GetBoolean(), "Escape closes the board");
+        // The table shows again where row 1 was.
+        var closed = game.GrabUntil("board-closed", s => GoldShare(s, rowOne) < 0.05);
+        Assert.True(GoldShare(closed, rowOne) < 0.05, $"the board is gone from the window (row 1's gold {GoldShare(closed, rowOne):F3})");
     }
 
     [SkippableFact]
     public void The_apps_panel_shows_the_servers_apps_with_their_icons_and_Escape_closes_it()
     {
-        screen.Require(xdotool: true);
-        var layout = TableLayout.For(Width, Height, ["btnAppMore", "imgAppIcon1", "imgAppIcon2", "imgAppIcon3", "imgAppIcon4"]);
-        var (program, window, shot, state) = Start("apps");
+        screen.Require(xdotool: true, xwd: true);
+        var layout = TableLayout.For(Width, Height, ["btnAppMore", "AppTitle", "imgAppIcon1", "imgAppIcon2", "imgAppIcon3", "imgAppIcon4"]);
+        using var game = Start("apps");
 
-        Click(window, layout.Center("btnAppMore"));
-        WaitFor(program, "apps: shown");
-        screen.Xdotool("key", "--window", window, "Escape");
-        Click(window, layout.Center("btnAppMore"));
-        WaitFor(program, "apps: shown", times: 2);
-        var run = program.Finish();
+        // The icons arrive after the start's app list; the panel shows what the tiles hold.
+        game.WaitFor(s => Apps(s) is { } a && a.GetProperty("icons").GetInt32() == 3, "the three icons have arrived");
+        game.Click(layout.Center("btnAppMore"));
+        var open = game.WaitFor(s => Apps(s) is { } a && a.GetProperty("open").GetBoolean(), "the apps panel opens");
+        Assert.Equal(["Fruvela", "Lucky Lamps", "Bell Ringer", "", "", ""], Apps(open)!.Value.GetProperty("names").EnumerateArray().Select(n => n.GetString()));
 
-        Assert.True(run.ExitCode == 0, run.Errors);
-        var apps = State(state).GetProperty("apps");
-        Assert.True(apps.GetProperty("open").GetBoolean());
-        Assert.Equal(3, apps.GetProperty("icons").GetInt32());
-        Assert.Equal(["Fruvela", "Lucky Lamps", "Bell Ringer", "", "", ""], apps.GetProperty("names").EnumerateArray().Select(n => n.GetString()));
-
-        var picture = Shot.Load(shot);
-        foreach (var icon in new[] { "imgAppIcon1", "imgAppIcon2", "imgAppIcon3" })
+        var icons = new[] { "imgAppIcon1", "imgAppIcon2", "imgAppIcon3" };
+        var shot = game.GrabUntil("apps", s => icons.All(i => Drawn(s, layout.Inner(i, 0.8f))));
+        foreach (var icon in icons)
         {
-            var (max, spread) = picture.Luminance(layout.Inner(icon, 0.8f));
-            Assert.True(max > 90 && spread > 10, $"{icon}: brightest {max:F0}, spread {spread:F1} (a drawn icon)");
+            var (max, spread) = shot.Luminance(layout.Inner(icon, 0.8f));
+            Assert.True(Drawn(shot, layout.Inner(icon, 0.8f)), $"{icon}: brightest {max:F0}, spread {spread:F1} (a drawn icon)");
         }
 
-        Assert.True(picture.Luminance(layout.Inner("imgAppIcon4", 0.8f)).Max < 90, "an empty tile shows only its dark frame");
+        var empty = shot.Luminance(layout.Inner("imgAppIcon4", 0.8f));
+        Assert.True(empty.Max < 140, $"an empty tile shows only its dark frame (brightest {empty.Max:F0})");
+        Assert.True(AmberShare(shot, layout["AppTitle"]) > 0.03, "the panel's title is drawn");
+
+        game.Key("Escape");
+        game.WaitFor(s => Apps(s) is { } a && !a.GetProperty("open").GetBoolean(), "Escape closes the apps panel");
+        var title = AmberShare(shot, layout["AppTitle"]);
+        var closed = game.GrabUntil("apps-closed", s => AmberShare(s, layout["AppTitle"]) < title / 3);
+        Assert.True(AmberShare(closed, layout["AppTitle"]) < title / 3, $"the panel is gone from the window (title's amber {AmberShare(closed, layout["AppTitle"]):F3}, open {title:F3})");
+
+        game.Click(layout.Center("btnAppMore"));
+        game.WaitFor(s => Apps(s) is { } a && a.GetProperty("open").GetBoolean(), "the button opens the panel again");
+    }
+
+    private static JsonElement? Board(JsonElement state) =>
+        state.TryGetProperty("leaderboard", out var b) && b.ValueKind == JsonValueKind.Object ? b : null;
+
+    private static JsonElement? Apps(JsonElement state) =>
+        state.TryGetProperty("apps", out var a) && a.ValueKind == JsonValueKind.Object ? a : null;
+
+    private static double? Offset(JsonElement state) =>
+        Board(state) is { } b && b.GetProperty("offset").ValueKind == JsonValueKind.Number ? b.GetProperty("offset").GetDouble() : null;
+
+    private static bool Drawn(Shot shot, (float X, float Y, float W, float H) r)
+    {
+        var (max, spread) = shot.Luminance(r);
+        return max > 180 && spread > 25;
     }
 
     private static double AmberShare(Shot shot, (float X, float Y, float W, float H) r) =>
         Share(shot, r, p => p.R > 170 && p.G > 110 && p.B < 110 && p.R - p.B > 90);
+
+    /// <summary>The scroll bar's handle: amber, dimmed by the frame over the list.</summary>
+    private static double HandleShare(Shot shot, (float X, float Y, float W, float H) r) =>
+        Share(shot, r, p => p.R > 70 && p.R - p.B > 45 && p.G > p.R * 0.6);
+
+    /// <summary>Row 1's dark gold as the board's frame lets it through (rows 2 and 3 are grey and bronze).</summary>
+    private static double GoldShare(Shot shot, (float X, float Y, float W, float H) r) =>
+        Share(shot, r, p => p.R is > 28 and < 60 && p.G > p.R * 0.65 && p.G < p.R * 0.9 && p.B < 10);
 
     private static double Share(Shot shot, (float X, float Y, float W, float H) r, Func<(int R, int G, int B), bool> test)
     {
@@ -154,74 +204,108 @@ public sealed class PanelWindowTests(VirtualScreen screen) : IClassFixture<Virtu
         return hits / (double)Math.Max(all, 1);
     }
 
-    private static JsonElement State(string path)
-    {
-        using var doc = JsonDocument.Parse(File.ReadAllBytes(path));
-        return doc.RootElement.Clone();
-    }
-
     private static string Num(double v) => Math.Round(v).ToString(CultureInfo.InvariantCulture);
 
-    /// <summary>Starts the program against the test's server; it runs 15 s of frames, the inputs come in its first seconds.</summary>
-    private (DesktopProgram.Started Program, string Window, string Shot, string State) Start(string name)
+    /// <summary>Starts the program against the test's server with a stored credit; it runs until the test ends it.</summary>
+    private Game Start(string name)
     {
-        var shot = Path.Combine(_dir.FullName, name + ".png");
+        var data = Path.Combine(_dir.FullName, name);
+        Directory.CreateDirectory(Path.Combine(data, "data"));
+        File.WriteAllBytes(Path.Combine(data, "data", "lib.bin"), PlayerFile.Write(new Player { Score = StoredCredit }));
         var state = Path.Combine(_dir.FullName, name + ".json");
         var program = DesktopProgram.Start(
-            ["--server", _server!.Address.GetLeftPart(UriPartial.Authority), "--frames", "900", "--width", Num(Width), "--height", Num(Height),
-                "--screenshot", shot, "--state-file", state, "--data-dir", Path.Combine(_dir.FullName, name)],
+            ["--server", _server!.Address.GetLeftPart(UriPartial.Authority), "--frames", "1000000", "--width", Num(Width), "--height", Num(Height),
+                "--state-file", state, "--data-dir", data],
             screen.ProgramEnvironment);
-        var window = screen.Xdotool("search", "--sync", "--onlyvisible", "--pid", Num(program.Process.Id));
+        var game = new Game(screen, program, state, _dir.FullName);
+        try
+        {
+            game.Window = screen.Xdotool("search", "--sync", "--onlyvisible", "--pid", Num(program.Process.Id));
 
-        // The start's own lists must have arrived before the menu is used.
-        WaitFor(program, "startup: first frame");
-        return (program, window, shot, state);
+            // The start's own leaderboard has arrived before the menu is used.
+            game.WaitFor(s => Board(s) is { } b && b.GetProperty("rows").GetInt32() == 20, "the start's leaderboard request is answered");
+            return game;
+        }
+        catch
+        {
+            game.Dispose();
+            throw;
+        }
     }
 
-    private void Click(string window, (float X, float Y) at) =>
-        screen.Xdotool("mousemove", "--window", window, Num(at.X), Num(at.Y), "click", "1");
-
-    /// <summary>Waits for a line in what the program prints (generous limit), failing with what it printed.</summary>
-    private static void WaitFor(DesktopProgram.Started program, string text, int times = 1)
+    /// <summary>One running program: its window, its live state file, its grabs.</summary>
+    private sealed class Game(VirtualScreen screen, DesktopProgram.Started program, string state, string shots) : IDisposable
     {
-        var watch = Stopwatch.StartNew();
-        while (watch.Elapsed < TimeSpan.FromSeconds(60))
+        public string Window { get; set; } = "";
+
+        public void Click((float X, float Y) at) =>
+            screen.Xdotool("mousemove", "--window", Window, Num(at.X), Num(at.Y), "click", "1");
+
+        public void Key(string key) => screen.Xdotool("key", "--window", Window, key);
+
+        /// <summary>Reads the live state file until it shows what the test waits for, within a generous limit.</summary>
+        public JsonElement WaitFor(Func<JsonElement, bool> condition, string what)
         {
-            string all;
-            lock (program.Errors)
+            var end = DateTime.UtcNow + Limit;
+            var last = "(no state file yet)";
+            while (DateTime.UtcNow < end && !program.Process.HasExited)
             {
-                all = program.Errors.ToString();
+                if (File.Exists(state))
+                {
+                    try
+                    {
+                        var text = File.ReadAllText(state);
+                        last = text;
+                        var root = JsonDocument.Parse(text).RootElement.Clone();
+                        if (condition(root))
+                        {
+                            return root;
+                        }
+                    }
+                    catch (Exception e) when (e is IOException or JsonException or InvalidOperationException or KeyNotFoundException)
+                    {
+                    }
+                }
+
+                Thread.Sleep(50);
             }
 
-            lock (program.Output)
-            {
-                all += program.Output.ToString();
-            }
-
-            if (Count(all, text) >= times)
-            {
-                return;
-            }
-
-            if (program.Process.HasExited)
-            {
-                break;
-            }
-
-            Thread.Sleep(20);
+            Assert.Fail($"waited for: {what}; the state file shows {last}; the program printed {Printed()}");
+            return default;
         }
 
-        Assert.Fail($"the program never printed \"{text}\" ({times}x): {program.Errors}");
-
-        static int Count(string all, string text)
+        /// <summary>Grabs the window until a grab shows what the test looks for (within a limit), keeps it as a PNG and returns the last grab.</summary>
+        public Shot GrabUntil(string name, Func<Shot, bool> shows)
         {
-            var n = 0;
-            for (var i = all.IndexOf(text, StringComparison.Ordinal); i >= 0; i = all.IndexOf(text, i + text.Length, StringComparison.Ordinal))
+            var end = DateTime.UtcNow + TimeSpan.FromSeconds(20);
+            Shot shot;
+            do
             {
-                n++;
+                shot = screen.Grab(Window);
+            }
+            while (!shows(shot) && DateTime.UtcNow < end);
+
+            shot.SavePng(Path.Combine(shots, name + ".png"));
+            return shot;
+        }
+
+        public void Dispose()
+        {
+            if (!program.Process.HasExited)
+            {
+                program.Process.Kill(entireProcessTree: true);
             }
 
-            return n;
+            program.Process.WaitForExit();
+            program.Process.Dispose();
+        }
+
+        private string Printed()
+        {
+            lock (program.Errors)
+            {
+                return program.Errors.ToString();
+            }
         }
     }
 }

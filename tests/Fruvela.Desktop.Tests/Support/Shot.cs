@@ -24,7 +24,7 @@ public sealed class Shot
         var d = File.ReadAllBytes(path);
         uint U(int field) => System.Buffers.Binary.BinaryPrimitives.ReadUInt32BigEndian(d.AsSpan(field * 4));
         int headerSize = (int)U(0), width = (int)U(4), height = (int)U(5), byteOrder = (int)U(7), bitsPerPixel = (int)U(11), bytesPerLine = (int)U(12);
-        uint red = U(13), green = U(14), blue = U(15);
+        uint red = U(14), green = U(15), blue = U(16);
         var offset = headerSize + ((int)U(19) * 12);
         if (bitsPerPixel != 32)
         {
