@@ -226,6 +226,16 @@ public sealed class SceneRenderer(Scene scene, TextureCache textures, FontSet fo
         var font = fonts.For(text.fontStyle);
         var spacing = fonts.SpacingFor(text.fontStyle, size);
         var body = text.text;
+        if (text.shrinkToFit && body.Length > 0 && !body.Contains('\n', StringComparison.Ordinal))
+        {
+            var wide = Raylib.MeasureTextEx(font, body, size, spacing).X;
+            if (wide > w)
+            {
+                size = MathF.Max(size / 2, size * w / wide);
+                spacing = fonts.SpacingFor(text.fontStyle, size);
+            }
+        }
+
         if (text.fontStyle == FontStyle.Digital)
         {
             // LED digits stand right-justified in the cells of their unlit segments.

@@ -180,13 +180,13 @@ public sealed class PanelWindowTests(VirtualScreen screen) : IClassFixture<Virtu
     private static double AmberShare(Shot shot, (float X, float Y, float W, float H) r) =>
         Share(shot, r, p => p.R > 170 && p.G > 110 && p.B < 110 && p.R - p.B > 90);
 
-    /// <summary>The scroll bar's handle: amber, dimmed by the frame over the list.</summary>
+    /// <summary>The scroll bar's amber handle.</summary>
     private static double HandleShare(Shot shot, (float X, float Y, float W, float H) r) =>
-        Share(shot, r, p => p.R > 70 && p.R - p.B > 45 && p.G > p.R * 0.6);
+        Share(shot, r, p => p.R > 150 && p.R - p.B > 90 && p.G > p.R * 0.6);
 
-    /// <summary>Row 1's dark gold as the board's frame lets it through (rows 2 and 3 are grey and bronze).</summary>
+    /// <summary>Row 1's dark gold (rows 2 and 3 are grey and bronze).</summary>
     private static double GoldShare(Shot shot, (float X, float Y, float W, float H) r) =>
-        Share(shot, r, p => p.R is > 28 and < 60 && p.G > p.R * 0.65 && p.G < p.R * 0.9 && p.B < 10);
+        Share(shot, r, p => p.R is > 75 and < 105 && p.G > p.R * 0.66 && p.G < p.R * 0.85 && p.B < 24);
 
     private static double Share(Shot shot, (float X, float Y, float W, float H) r, Func<(int R, int G, int B), bool> test)
     {

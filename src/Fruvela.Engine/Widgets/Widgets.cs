@@ -36,6 +36,9 @@ public sealed class Text : Component
 
     /// <summary>Text of the unlit segments drawn behind an LED-style counter ("888"), or empty.</summary>
     public string ghostText { get; set; } = "";
+
+    /// <summary>A line wider than the rectangle is drawn smaller (down to half the size) instead of running past it.</summary>
+    public bool shrinkToFit { get; set; }
 }
 
 /// <summary>A sprite tinted by a colour.</summary>

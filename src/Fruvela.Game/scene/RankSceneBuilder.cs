@@ -44,7 +44,7 @@ public static class RankSceneBuilder
 
         var header = b.Place("RankHeader", 360, ListTop + 48, ListWidth, 40, content);
         header.transform.pinnedToTop = true;
-        Columns(b, header, "#", "NAME", "E-MAIL", "CREDIT", 20, SceneBuilder.Amber);
+        Columns(b, header, "#", "PLAYER / E-MAIL", "", "CREDIT", 20, SceneBuilder.Amber, stacked: false);
         for (var i = 1; i <= 3; i++)
         {
             // Row k sits 105 further down than row k - 1, as the template rows after it do.
@@ -92,14 +92,21 @@ public static class RankSceneBuilder
         return row;
     }
 
-    /// <summary>Number, name, e-mail and credit across a row, in this order (the row's view reads them so).</summary>
-    private static void Columns(SceneBuilder b, GameObject row, string no, string name, string email, string credit, int size, Color color)
+    /// <summary>
+    /// Number, name, e-mail and credit, in this order (the row's view reads them so): the name over the
+    /// e-mail at the left, the credit at the right; a long e-mail or credit is drawn smaller to fit.
+    /// </summary>
+    private static void Columns(SceneBuilder b, GameObject row, string no, string name, string email, string credit, int size, Color color, bool stacked = true)
     {
         var y = row.transform.WorldCenter.Y;
         var x = row.transform.WorldCenter.X;
         b.Label(row.name + "No", x - 262, y, 50, 40, no, size, color, FontStyle.Bold, row);
-        b.Label(row.name + "Name", x - 130, y, 200, 40, name, size - 2, color, FontStyle.Bold, row).alignment = TextAnchor.MiddleLeft;
-        b.Label(row.name + "Email", x + 86, y, 210, 40, email, Math.Max(size - 6, 20), color.WithAlpha(color.a * 0.8f), FontStyle.Normal, row).alignment = TextAnchor.MiddleLeft;
-        b.Label(row.name + "Credit", x + 236, y, 110, 40, credit, size - 2, color, FontStyle.Bold, row).alignment = TextAnchor.MiddleRight;
+        b.Label(row.name + "Name", x - 45, stacked ? y - 17 : y, 370, 36, name, size - 2, color, FontStyle.Bold, row).alignment = TextAnchor.MiddleLeft;
+        var mail = b.Label(row.name + "Email", x - 45, y + 20, 370, 28, email, Math.Max(size - 8, 18), color.WithAlpha(color.a * 0.75f), FontStyle.Normal, row);
+        mail.alignment = TextAnchor.MiddleLeft;
+        mail.shrinkToFit = true;
+        var score = b.Label(row.name + "Credit", x + 221, y, 140, 40, credit, size - 2, color, FontStyle.Bold, row);
+        score.alignment = TextAnchor.MiddleRight;
+        score.shrinkToFit = true;
     }
 }

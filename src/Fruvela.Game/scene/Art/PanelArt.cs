@@ -15,7 +15,8 @@ internal static class PanelArt
         var r = new Raster(width, height);
         var outer = Shape.RoundRect(6, 6, width - 6, height - 6, 30);
         var hole = Shape.RoundRect(window.X0, window.Y0, window.X1, window.Y1, 14);
-        r.Shadow(outer, 0, 6, 10, 0.6f);
+        // The shadow falls from the frame itself, not across the window, or the list would show dimmed.
+        r.Shadow(outer.Subtract(hole), 0, 6, 10, 0.6f);
         r.Fill(outer.Subtract(hole), Paints.Linear(0, 0, 0, height, Controls.Chrome));
         var inner = outer.Grow(-6f).Subtract(hole.Grow(6f));
         r.Fill(inner, Paints.Linear(0, 0, 0, height, (0f, Rgba.Hex(0x2A2048)), (0.3f, Rgba.Hex(0x16122A)), (1f, Rgba.Hex(0x0A0814))));
