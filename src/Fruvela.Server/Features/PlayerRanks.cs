@@ -4,12 +4,12 @@ namespace Fruvela.Server.Features;
 
 /// <summary>
 /// A player's place among all players: the leaderboard order of every account, read whole into
-/// memory and searched by credit and account number. The first question waits for the read; after
-/// that answers come from memory, and an order older than <see cref="FruvelaServerOptions.RankCacheMilliseconds"/>
-/// is read again in the background while the old one still answers, so a place may lag writes by
-/// about that long. Each server instance keeps its own.
+/// memory as the server starts and searched by credit and account number. Answers come from memory;
+/// an order older than <see cref="FruvelaServerOptions.RankCacheMilliseconds"/> is read again in the
+/// background while the old one still answers, so a place may lag writes by about that long. Each
+/// server instance keeps its own.
 /// </summary>
-internal sealed class PlayerRanks(IGameStore store, FruvelaServerOptions options, TimeProvider time, ILogger<PlayerRanks> log)
+internal sealed class PlayerRanks(IGameStore store, FruvelaServerOptions options, TimeProvider time, ILogger<PlayerRanks> log) : IHostedService
 {
     private readonly SemaphoreSlim firstRead = new(1, 1);
     private Snapshot? current;
@@ -31,6 +31,26 @@ internal sealed class PlayerRanks(IGameStore store, FruvelaServerOptions options
 
         return snapshot.Place(score, id);
     }
+
+    /// <summary>Reads the order as the server starts, so no player's first question waits for it; a failed read is left to the first question.</summary>
+    public async Task StartAsync(CancellationToken cancellationToken)
+    {
+        if (options.RankCacheMilliseconds <= 0)
+        {
+            return;
+        }
+
+        try
+        {
+            await FirstReadAsync(cancellationToken).ConfigureAwait(false);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException and not OperationCanceledException)
+        {
+            log.LogWarning(e, "Reading the players' order for ranks at start failed");
+        }
+    }
+
+    public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
 
     private async Task<Snapshot> FirstReadAsync(CancellationToken ct)
     {
