@@ -113,6 +113,12 @@ public sealed class PanelWindowTests(VirtualScreen screen) : IClassFixture<Virtu
         Assert.True(GoldShare(middle, list) < 0.01, "row 1's gold has scrolled out of the list");
         Assert.True(middle.Luminance(list).StdDev > 12, "the list shows rows");
 
+        // A page is the list's height less one row.
+        game.Key("Page_Down");
+        game.WaitFor(s => Offset(s) is > 889 and < 891, "Page Down scrolls a page");
+        game.Key("Page_Up");
+        game.WaitFor(s => Offset(s) is > 314 and < 316, "Page Up scrolls a page back");
+
         game.Key("End");
         game.WaitFor(s => Offset(s) is { } o && Math.Abs(o - maxOffset) < 0.5, "End scrolls to the last row");
         var end = game.GrabUntil("board-end", s => HandleShare(s, trackBottom) > 0.2);
