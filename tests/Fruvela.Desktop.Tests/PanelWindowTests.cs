@@ -126,6 +126,19 @@ public sealed class PanelWindowTests(VirtualScreen screen) : IClassFixture<Virtu
 
         game.Key("Home");
         game.WaitFor(s => Offset(s) is > -0.5 and < 0.5, "Home scrolls back to the top");
+
+        // A drag up the list moves it with the pointer (window pixels are canvas units times the scale).
+        screen.Xdotool("mousemove", "--window", game.Window, Num(lx), Num(ly + 100), "mousedown", "1");
+        for (var step = 1; step <= 10; step++)
+        {
+            screen.Xdotool("mousemove", "--window", game.Window, Num(lx), Num(ly + 100 - (15 * step)));
+        }
+
+        screen.Xdotool("mouseup", "1");
+        var dragged = game.WaitFor(s => Offset(s) > 100, "a drag scrolls the list");
+        Assert.Equal(150 / layout.Box.Scale, Offset(dragged)!.Value, 150 * 0.1 / layout.Box.Scale);
+        game.Key("Home");
+        game.WaitFor(s => Offset(s) is > -0.5 and < 0.5, "Home scrolls back to the top");
         game.Key("Escape");
         game.WaitFor(s => Board(s) is { } b && !b.GetProperty("open").GetBoolean(), "Escape closes the board");
         // The table shows again where row 1 was.
