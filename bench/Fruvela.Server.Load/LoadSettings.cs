@@ -13,12 +13,13 @@ internal sealed record LoadSettings(
     int LeaderboardCacheMs,
     bool Wrk,
     int WrkThreads,
-    bool Ties = false)
+    bool Ties = false,
+    int RankCacheMs = 5000)
 {
     public const string Usage = """
         usage: Fruvela.Server.Load [--store sqlite|postgres] [--pg ADMIN_CONNECTION_STRING] [--accounts N]
                                    [--connections N] [--seconds N] [--warmup N] [--ops ScoreSave,ScoreHigh,UserLogin]
-                                   [--leaderboard-cache-ms N] [--wrk] [--wrk-threads N] [--ties]
+                                   [--leaderboard-cache-ms N] [--rank-cache-ms N] [--wrk] [--wrk-threads N] [--ties]
           kinds also: UserInfoTop, UserInfoBottom (the first and the last player's rank).
           --ties gives every other account no credit: half the players tie at the bottom.
           --pg defaults to the environment variable FRUVELA_TEST_PG; its role must be able to create databases.
@@ -45,6 +46,7 @@ internal sealed record LoadSettings(
                 case "--wrk": s = s with { Wrk = true }; break;
                 case "--wrk-threads": s = s with { WrkThreads = Int() }; break;
                 case "--ties": s = s with { Ties = true }; break;
+                case "--rank-cache-ms": s = s with { RankCacheMs = Int() }; break;
                 default: return null;
             }
         }

@@ -44,6 +44,7 @@ try
     {
         "--Fruvela:RequestsPerSecondPerAddress=0",
         $"--Fruvela:LeaderboardCacheMilliseconds={settings.LeaderboardCacheMs}",
+        $"--Fruvela:RankCacheMilliseconds={settings.RankCacheMs}",
         "--Logging:LogLevel:Default=Warning",
         "--Logging:LogLevel:Microsoft.Hosting.Lifetime=Information",
     };
