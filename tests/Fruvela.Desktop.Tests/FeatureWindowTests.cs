@@ -224,13 +224,29 @@ public sealed class FeatureWindowTests(VirtualScreen screen) : IClassFixture<Vir
         Assert.Fail("no grab shows the ring filled: " + string.Join("; ", seen));
     }
 
-    /// <summary>Waits for a moment of the light show, grabs the window, and checks it showed exactly these lamps lit.</summary>
+    /// <summary>Waits for a moment of the light show and grabs the window until a grab taken during it shows exactly these lamps lit.</summary>
     private Grabbed AssertLitAt(string state, string window, Grabbed unlit, Func<JsonElement, bool> moment, string what, int[] lamps)
     {
         WaitFor(state, moment, what);
-        var g = Grab(window, what.Replace(' ', '-'), unlit);
-        Assert.True(Read(state) is { } after && moment(after), $"the light show moved on past {what} while the window was grabbed");
-        Assert.True(g.Lit.SequenceEqual(lamps.Order()), $"at {what} the window shows lamps {string.Join(',', g.Lit)} lit, not {string.Join(',', lamps.Order())}: {Describe(g.Shot, unlit)}");
+
+        // The state file is written when the scene steps; the frame that draws that step can reach the screen a
+        // little later on a busy machine, so grab again while the moment lasts.
+        var end = DateTime.UtcNow + Limit;
+        var seen = new List<string>();
+        Grabbed g;
+        do
+        {
+            g = Grab(window, what.Replace(' ', '-'), unlit);
+            if (g.Lit.SequenceEqual(lamps.Order()))
+            {
+                return g;
+            }
+
+            seen.Add(string.Join(',', g.Lit));
+        }
+        while (DateTime.UtcNow < end && (Read(state) is not { } now || moment(now)));
+
+        Assert.Fail($"at {what} the window showed lamps {string.Join("; ", seen)} lit, not {string.Join(',', lamps.Order())}: {Describe(g.Shot, unlit)}");
         return g;
     }
 
