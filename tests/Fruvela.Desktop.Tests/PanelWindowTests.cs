@@ -18,12 +18,14 @@ public sealed class PanelWindowTests(VirtualScreen screen) : IClassFixture<Virtu
 {
     private const int Width = 540;
     private const int Height = 960;
-    private const int StoredCredit = 50;
+    /// <summary>The player the program plays as: second on the board.</summary>
+    private const int Me = 12;
     private static readonly TimeSpan Limit = TimeSpan.FromSeconds(90);
     private static readonly string[] Names = ["Ada", "Bram", "Cleo", "Dario", "Elin", "Faro", "Gita", "Hugo", "Ines", "Jonas", "Kira", "Lio", "Mara", "Nils", "Oona", "Pavel", "Quin", "Rosa", "Sven", "Tilda", "Umar", "Vera"];
 
     private readonly DirectoryInfo _dir = Directory.CreateTempSubdirectory("fruvela-panels-");
     private FruvelaServer? _server;
+    private Player _me = new();
 
     public async Task InitializeAsync()
     {
@@ -42,10 +44,23 @@ public sealed class PanelWindowTests(VirtualScreen screen) : IClassFixture<Virtu
         for (var i = 0; i < Names.Length; i++)
         {
             var email = Names[i].ToLowerInvariant() + ".player@example.com";
-            using var registered = JsonDocument.Parse(await Post(http, endpoint, APIHelper.GET_PARAMS_USER_REGISTER(Names[i], email, "secret1")));
-            var session = registered.RootElement.GetProperty("data")[0].GetProperty("session").GetString()!;
-            var credit = ((i * 7919) % 50_000).ToString(CultureInfo.InvariantCulture);
-            await Post(http, endpoint, APIHelper.GET_PARAMS_SCORE_SAVE(session, email, credit, "0"));
+            var row = JsonAnswer.Parse(await Post(http, endpoint, APIHelper.GET_PARAMS_USER_REGISTER(Names[i], email, "secret1")))!.data[0];
+            var session = JsonAnswer.Text(row, "session");
+            var credit = (i * 7919) % 50_000;
+            await Post(http, endpoint, APIHelper.GET_PARAMS_SCORE_SAVE(session, email, credit.ToString(CultureInfo.InvariantCulture), "0"));
+            if (i == Me)
+            {
+                // The record the program keeps after this player's registration.
+                _me = new Player
+                {
+                    Name = JsonAnswer.Text(row, "guser_name"),
+                    Email = JsonAnswer.Text(row, "guser_email"),
+                    Pass = JsonAnswer.Text(row, "guser_pass"),
+                    Code = JsonAnswer.Text(row, "guser_code"),
+                    Session = session,
+                    Score = credit,
+                };
+            }
         }
 
         static async Task<string> Post(HttpClient http, Uri endpoint, string body)
@@ -106,7 +121,7 @@ public sealed class PanelWindowTests(VirtualScreen screen) : IClassFixture<Virtu
         game.WaitFor(s => Offset(s) is > 209 and < 211, "two wheel notches scroll two rows");
         game.Key("Down");
         var scrolled = game.WaitFor(s => Offset(s) is > 314 and < 316, "the Down key scrolls one more row");
-        Assert.Equal(StoredCredit, scrolled.GetProperty("credit").GetInt32());
+        Assert.Equal(_me.Score, scrolled.GetProperty("credit").GetInt32());
 
         var list = layout.Inner("RankList", 0.9f);
         var middle = game.GrabUntil("board-scrolled", s => GoldShare(s, rowOne) < 0.01);
@@ -225,12 +240,12 @@ public sealed class PanelWindowTests(VirtualScreen screen) : IClassFixture<Virtu
 
     private static string Num(double v) => Math.Round(v).ToString(CultureInfo.InvariantCulture);
 
-    /// <summary>Starts the program against the test's server with a stored credit; it runs until the test ends it.</summary>
+    /// <summary>Starts the program against the test's server as a returning player; it runs until the test ends it.</summary>
     private Game Start(string name)
     {
         var data = Path.Combine(_dir.FullName, name);
         Directory.CreateDirectory(Path.Combine(data, "data"));
-        File.WriteAllBytes(Path.Combine(data, "data", "lib.bin"), PlayerFile.Write(new Player { Score = StoredCredit }));
+        File.WriteAllBytes(Path.Combine(data, "data", "lib.bin"), PlayerFile.Write(_me));
         var state = Path.Combine(_dir.FullName, name + ".json");
         var program = DesktopProgram.Start(
             ["--server", _server!.Address.GetLeftPart(UriPartial.Authority), "--frames", "1000000", "--width", Num(Width), "--height", Num(Height),

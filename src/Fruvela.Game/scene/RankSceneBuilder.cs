@@ -65,7 +65,7 @@ public static class RankSceneBuilder
         var footer = ListTop + ListHeight;
         b.Label("RankYourScoreLabel", 200, footer + 44, 300, 30, "YOUR CREDIT", 22, SceneBuilder.Amber, FontStyle.Bold, panel);
         b.Box("RankYourScorePanel", 200, footer + 96, 300, 70, TableArt.Shared.LedPanel, Color.white, panel);
-        var own = b.Led("RankYourScore", 200, footer + 96, 280, 60, "0", "8888888", 46, panel);
+        var own = b.Led("RankYourScore", 200, footer + 96, 280, 60, "0", "8,888,888", 46, panel);
         own.alignment = TextAnchor.MiddleRight;
         b.Label("RankYourPlaceLabel", 520, footer + 44, 300, 30, "YOUR PLACE", 22, SceneBuilder.Amber, FontStyle.Bold, panel);
         b.Label("RankYourPlace", 520, footer + 96, 300, 60, "", 30, Color.white, FontStyle.Bold, panel);
