@@ -37,6 +37,7 @@ public sealed class PanelWindowTests(VirtualScreen screen) : IClassFixture<Virtu
             AppCode = defaults.AppCode,
             RequestsPerSecondPerAddress = 0,
             LeaderboardCacheMilliseconds = 0,
+            RankCacheMilliseconds = 0,
         });
         GameSettings.Current = defaults;
         using var http = new HttpClient();
@@ -255,6 +256,9 @@ public sealed class PanelWindowTests(VirtualScreen screen) : IClassFixture<Virtu
         try
         {
             game.Window = screen.Xdotool("search", "--sync", "--onlyvisible", "--pid", Num(program.Process.Id));
+
+            // A stored record logs the player in by itself where the game has a login panel; it closes.
+            game.WaitFor(s => !s.TryGetProperty("login", out var l) || l.ValueKind != JsonValueKind.Object || !l.GetProperty("visible").GetBoolean(), "the login panel closes after the automatic login");
 
             // The start's own leaderboard has arrived before the menu is used.
             game.WaitFor(s => Board(s) is { } b && b.GetProperty("rows").GetInt32() == 20, "the start's leaderboard request is answered");

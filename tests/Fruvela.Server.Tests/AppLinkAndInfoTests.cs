@@ -104,10 +104,10 @@ public abstract class AppLinkAndInfoTests : ServerTests
     }
 
     [SkippableFact]
-    public async Task A_player_who_joined_after_the_order_was_read_is_counted_in()
+    public async Task A_place_may_lag_writes_but_not_past_three_cache_windows()
     {
         // The order in memory was read as the server started, before anyone joined.
-        var (_, client) = await StartAsync(o => o.RankCacheMilliseconds = 600_000);
+        var (_, client) = await StartAsync(o => o.RankCacheMilliseconds = 60_000);
         var ann = await client.NewPlayerAsync("Ann", "ann@example.com");
         await client.SaveAsync(ann.Session, ann.Email, 100, 0);
         Assert.Equal((1, 1), Place(await client.InfoAsync(ann.PublicCode)));
@@ -116,6 +116,11 @@ public abstract class AppLinkAndInfoTests : ServerTests
         var bob = await client.NewPlayerAsync("Bob", "bob@example.com");
         await client.SaveAsync(bob.Session, bob.Email, 200, 0);
         Assert.Equal((1, 1), Place(await client.InfoAsync(bob.PublicCode)));
+
+        // Three windows later the order is read again before the answer.
+        Clock.Advance(TimeSpan.FromMinutes(3));
+        Assert.Equal((1, 2), Place(await client.InfoAsync(bob.PublicCode)));
+        Assert.Equal((2, 2), Place(await client.InfoAsync(ann.PublicCode)));
 
         static (long, long) Place(Answer a) => (a.Num(0, "rank"), a.Num(0, "players"));
     }

@@ -4,14 +4,18 @@ namespace Fruvela.Server.Features;
 
 /// <summary>
 /// A player's place among all players: the leaderboard order of every account, read whole into
-/// memory as the server starts and searched by credit and account number. Answers come from memory;
-/// an order older than <see cref="FruvelaServerOptions.RankCacheMilliseconds"/> is read again in the
-/// background while the old one still answers, so a place may lag writes by about that long. Each
-/// server instance keeps its own.
+/// memory as the server starts and searched by credit and account number. An order older than
+/// <see cref="FruvelaServerOptions.RankCacheMilliseconds"/> still answers while a fresh one is read
+/// in the background; one older than <see cref="StaleWindows"/> times that (the server was not asked
+/// for a while) is read afresh before answering. So a place lags writes by at most that long, and a
+/// server asked often never makes a question wait. Each server instance keeps its own.
 /// </summary>
 internal sealed class PlayerRanks(IGameStore store, FruvelaServerOptions options, TimeProvider time, ILogger<PlayerRanks> log) : IHostedService
 {
-    private readonly SemaphoreSlim firstRead = new(1, 1);
+    /// <summary>How many cache windows old an order may be and still answer while it is read again.</summary>
+    public const int StaleWindows = 3;
+
+    private readonly SemaphoreSlim reading = new(1, 1);
     private Snapshot? current;
     private int refreshing;
 
@@ -19,12 +23,12 @@ internal sealed class PlayerRanks(IGameStore store, FruvelaServerOptions options
     public async Task<(long Rank, long Players)> PlaceAsync(long score, long id, CancellationToken ct)
     {
         var snapshot = Volatile.Read(ref current);
-        if (snapshot is null || options.RankCacheMilliseconds <= 0)
+        var window = options.RankCacheMilliseconds;
+        if (snapshot is null || window <= 0 || AgeMs(snapshot) >= (double)window * StaleWindows)
         {
-            snapshot = await FirstReadAsync(ct).ConfigureAwait(false);
+            snapshot = await ReadAsync(ct).ConfigureAwait(false);
         }
-        else if (time.GetElapsedTime(snapshot.ReadAt).TotalMilliseconds >= options.RankCacheMilliseconds
-            && Interlocked.CompareExchange(ref refreshing, 1, 0) == 0)
+        else if (AgeMs(snapshot) >= window && Interlocked.CompareExchange(ref refreshing, 1, 0) == 0)
         {
             _ = Task.Run(RefreshAsync, CancellationToken.None);
         }
@@ -42,7 +46,7 @@ internal sealed class PlayerRanks(IGameStore store, FruvelaServerOptions options
 
         try
         {
-            await FirstReadAsync(cancellationToken).ConfigureAwait(false);
+            await ReadAsync(cancellationToken).ConfigureAwait(false);
         }
         catch (Exception e) when (e is not OutOfMemoryException and not OperationCanceledException)
         {
@@ -52,23 +56,29 @@ internal sealed class PlayerRanks(IGameStore store, FruvelaServerOptions options
 
     public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
 
-    private async Task<Snapshot> FirstReadAsync(CancellationToken ct)
+    private double AgeMs(Snapshot s) => (time.GetUtcNow() - s.ReadAt).TotalMilliseconds;
+
+    /// <summary>A fresh order; questions arriving together share one read.</summary>
+    private async Task<Snapshot> ReadAsync(CancellationToken ct)
     {
-        await firstRead.WaitAsync(ct).ConfigureAwait(false);
+        var asked = time.GetUtcNow();
+        await reading.WaitAsync(ct).ConfigureAwait(false);
         try
         {
-            if (options.RankCacheMilliseconds > 0 && Volatile.Read(ref current) is { } ready)
+            // Read while this question waited: it is as fresh as the question.
+            if (options.RankCacheMilliseconds > 0 && Volatile.Read(ref current) is { } ready && ready.ReadAt >= asked)
             {
                 return ready;
             }
 
-            var snapshot = new Snapshot(await store.ReadRankOrderAsync(ct).ConfigureAwait(false), time.GetTimestamp());
+            var readAt = time.GetUtcNow();
+            var snapshot = new Snapshot(await store.ReadRankOrderAsync(ct).ConfigureAwait(false), readAt);
             Volatile.Write(ref current, snapshot);
             return snapshot;
         }
         finally
         {
-            firstRead.Release();
+            reading.Release();
         }
     }
 
@@ -76,8 +86,7 @@ internal sealed class PlayerRanks(IGameStore store, FruvelaServerOptions options
     {
         try
         {
-            var order = await store.ReadRankOrderAsync(CancellationToken.None).ConfigureAwait(false);
-            Volatile.Write(ref current, new Snapshot(order, time.GetTimestamp()));
+            await ReadAsync(CancellationToken.None).ConfigureAwait(false);
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
@@ -90,9 +99,9 @@ internal sealed class PlayerRanks(IGameStore store, FruvelaServerOptions options
         }
     }
 
-    private sealed class Snapshot(RankOrder order, long readAt)
+    private sealed class Snapshot(RankOrder order, DateTimeOffset readAt)
     {
-        public long ReadAt { get; } = readAt;
+        public DateTimeOffset ReadAt { get; } = readAt;
 
         /// <summary>Counts the accounts ahead of (score, id) by binary search over the order.</summary>
         public (long Rank, long Players) Place(long score, long id)
