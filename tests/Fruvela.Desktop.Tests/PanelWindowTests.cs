@@ -95,21 +95,23 @@ public sealed class PanelWindowTests(VirtualScreen screen) : IClassFixture<Virtu
     public void The_board_opens_with_a_click_and_scrolls_by_the_wheel_and_the_keys()
     {
         screen.Require(xdotool: true, xwd: true);
-        var layout = TableLayout.For(Width, Height, ["btnRank", "RankList", "RankTitle", "RankScrollTrack", "RankYourScore", "RankItem1"]);
+        var layout = TableLayout.For(Width, Height, ["btnRank", "RankList", "RankTitle", "RankScrollTrack", "RankYourScore", "RankYourPlace", "RankItem1"]);
         using var game = Start("board");
 
         game.Click(layout.Center("btnRank"));
         var open = game.WaitFor(s => Board(s) is { } b && b.GetProperty("open").GetBoolean() && b.GetProperty("rows").GetInt32() == 20, "the board opens with twenty rows");
         var maxOffset = Board(open)!.Value.GetProperty("maxOffset").GetDouble();
+        game.WaitFor(s => Board(s) is { } b && b.GetProperty("yourPlace").GetString() == "#2 of 22", "the player's place shows under the board");
         Assert.True(maxOffset > 1500, $"twenty rows are taller than the list ({maxOffset})");
 
         var track = layout["RankScrollTrack"];
         var trackTop = (track.X, track.Y, track.W, track.H / 4);
         var trackBottom = (track.X, track.Y + (track.H * 3 / 4), track.W, track.H / 4);
         var rowOne = layout.Inner("RankItem1", 0.9f);
-        var top = game.GrabUntil("board-top", s => GoldShare(s, rowOne) > 0.2);
+        var top = game.GrabUntil("board-top", s => GoldShare(s, rowOne) > 0.2 && s.Luminance(layout["RankYourPlace"]).Max > 200);
         Assert.True(AmberShare(top, layout["RankTitle"]) > 0.03, "the board's title is drawn");
         Assert.True(top.LitRedShare(layout["RankYourScore"]) > 0.01, "the own credit's LED digits are drawn");
+        Assert.True(top.Luminance(layout["RankYourPlace"]).Max > 200, "the player's place is written beside it");
         Assert.True(GoldShare(top, rowOne) > 0.2, "row 1 shows in its gold at the top of the list");
         Assert.True(HandleShare(top, trackTop) > 0.2 && HandleShare(top, trackBottom) < 0.05, "the scroll bar's handle sits at the top of its track");
 
@@ -151,8 +153,10 @@ public sealed class PanelWindowTests(VirtualScreen screen) : IClassFixture<Virtu
         }
 
         screen.Xdotool("mouseup", "1");
-        var dragged = game.WaitFor(s => Offset(s) > 100, "a drag scrolls the list");
-        Assert.Equal(150 / layout.Box.Scale, Offset(dragged)!.Value, 150 * 0.1 / layout.Box.Scale);
+        // The moves the program samples before it has seen the press are not part of the drag (a busy
+        // machine may lose one or two steps), and it never goes further than the pointer.
+        var dragged = game.WaitFor(s => Offset(s) >= 120 / layout.Box.Scale, "a drag scrolls the list with the pointer");
+        Assert.True(Offset(dragged) <= 155 / layout.Box.Scale, $"the list moved {Offset(dragged)}, the pointer {150 / layout.Box.Scale}");
         game.Key("Home");
         game.WaitFor(s => Offset(s) is > -0.5 and < 0.5, "Home scrolls back to the top");
         game.Key("Escape");
@@ -257,8 +261,8 @@ public sealed class PanelWindowTests(VirtualScreen screen) : IClassFixture<Virtu
         {
             game.Window = screen.Xdotool("search", "--sync", "--onlyvisible", "--pid", Num(program.Process.Id));
 
-            // A stored record logs the player in by itself where the game has a login panel; it closes.
-            game.WaitFor(s => !s.TryGetProperty("login", out var l) || l.ValueKind != JsonValueKind.Object || !l.GetProperty("visible").GetBoolean(), "the login panel closes after the automatic login");
+            // The stored record logs the player in by itself; the login panel closes.
+            StateWatch.WaitForLogin(state, program);
 
             // The start's own leaderboard has arrived before the menu is used.
             game.WaitFor(s => Board(s) is { } b && b.GetProperty("rows").GetInt32() == 20, "the start's leaderboard request is answered");

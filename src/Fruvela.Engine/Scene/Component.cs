@@ -21,7 +21,8 @@ public abstract class Component
 
     public bool isActiveAndEnabled => enabled && gameObject.activeInHierarchy;
 
-    internal bool Started { get; set; }
+    /// <summary>Whether the start moment has run.</summary>
+    public bool Started { get; internal set; }
 
     /// <summary>Set once its object was destroyed; the scene no longer runs it.</summary>
     public bool Destroyed { get; internal set; }
