@@ -23,6 +23,9 @@ public static class Panels
         return line.GetComponent<Text>()!;
     }
 
+    /// <summary>The table as a logged-in player has it: the login panel, shown at start, put away.</summary>
+    public static void PutLoginAway(this TableRun run) => run.Host.Object("PanelLogin").SetActive(false);
+
     public static GameObject LoginPanel(this TableRun run)
     {
         run.LoginLine();

@@ -92,6 +92,7 @@ public sealed class BoardAgainstServerTests : IAsyncLifetime
     {
         using var run = Run();
         run.StepUntilAnswered();
+        run.PutLoginAway();
         run.Host.Click("btnAppMore");
         run.Step();
 

@@ -15,6 +15,7 @@ public class BoardSceneTests
     {
         using var run = TableRun.Start(server: ServerDouble.AnsweringEverything().Answer("ScoreHigh", Rows(20)));
         run.StepUntilAnswered();
+        run.PutLoginAway();
         run.Host.Click("btnRank");
         run.StepUntilAnswered();
         run.Host.Click("btnRank");

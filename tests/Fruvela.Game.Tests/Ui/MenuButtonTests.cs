@@ -31,6 +31,7 @@ public class MenuButtonTests
     {
         using var run = TableRun.Start(server: ServerDouble.AnsweringEverything());
         run.StepUntilAnswered();
+        run.PutLoginAway();
         AddButton(run, "btnMenuUnderTest", type);
         var before = run.Server.Sent.Count;
 
@@ -54,6 +55,7 @@ public class MenuButtonTests
     {
         using var run = TableRun.Start(server: ServerDouble.AnsweringEverything());
         run.StepUntilAnswered();
+        run.PutLoginAway();
         run.Host.Click(button);
         run.StepUntilAnswered();
         Assert.True(run.Host.Object(panel).activeSelf);
