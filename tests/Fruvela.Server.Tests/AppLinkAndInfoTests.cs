@@ -125,6 +125,29 @@ public abstract class AppLinkAndInfoTests : ServerTests
         static (long, long) Place(Answer a) => (a.Num(0, "rank"), a.Num(0, "players"));
     }
 
+    [SkippableFact]
+    public async Task A_quiet_server_reads_the_order_again_without_being_asked()
+    {
+        // The test's clock stands still, so no question finds the order old: only the server's own
+        // re-read, once a (real) window, can bring Bob in.
+        var (_, client) = await StartAsync(o => o.RankCacheMilliseconds = 200);
+        var ann = await client.NewPlayerAsync("Ann", "ann@example.com");
+        await client.SaveAsync(ann.Session, ann.Email, 100, 0);
+        var bob = await client.NewPlayerAsync("Bob", "bob@example.com");
+        await client.SaveAsync(bob.Session, bob.Email, 200, 0);
+
+        var deadline = DateTime.UtcNow.AddSeconds(30);
+        var place = (0L, 0L);
+        while (place != (2, 2) && DateTime.UtcNow < deadline)
+        {
+            await Task.Delay(50);
+            var a = await client.InfoAsync(ann.PublicCode);
+            place = (a.Num(0, "rank"), a.Num(0, "players"));
+        }
+
+        Assert.Equal((2L, 2L), place);
+    }
+
     [SkippableTheory]
     [InlineData("")]
     [InlineData("NOSUCHCODE")]

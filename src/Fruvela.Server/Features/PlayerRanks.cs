@@ -4,11 +4,11 @@ namespace Fruvela.Server.Features;
 
 /// <summary>
 /// A player's place among all players: the leaderboard order of every account, read whole into
-/// memory as the server starts and searched by credit and account number. An order older than
-/// <see cref="FruvelaServerOptions.RankCacheMilliseconds"/> still answers while a fresh one is read
-/// in the background; one older than <see cref="StaleWindows"/> times that (the server was not asked
-/// for a while) is read afresh before answering. So a place lags writes by at most that long, and a
-/// server asked often never makes a question wait. Each server instance keeps its own.
+/// memory as the server starts and searched by credit and account number. The order is read again in
+/// the background once a window (<see cref="FruvelaServerOptions.RankCacheMilliseconds"/>), asked or
+/// not, so a question after a quiet spell does not wait for a read; an order that still grew older
+/// than <see cref="StaleWindows"/> windows (reads failing or slower than that) is read afresh before
+/// answering. So a place lags writes by at most that long. Each server instance keeps its own.
 /// </summary>
 internal sealed class PlayerRanks(IGameStore store, FruvelaServerOptions options, TimeProvider time, ILogger<PlayerRanks> log) : IHostedService
 {
@@ -18,6 +18,7 @@ internal sealed class PlayerRanks(IGameStore store, FruvelaServerOptions options
     private readonly SemaphoreSlim reading = new(1, 1);
     private Snapshot? current;
     private int refreshing;
+    private ITimer? rereads;
 
     /// <summary>The place (1 is the top) and the number of players for a player of this credit and number.</summary>
     public async Task<(long Rank, long Players)> PlaceAsync(long score, long id, CancellationToken ct)
@@ -28,12 +29,21 @@ internal sealed class PlayerRanks(IGameStore store, FruvelaServerOptions options
         {
             snapshot = await ReadAsync(ct).ConfigureAwait(false);
         }
-        else if (AgeMs(snapshot) >= window && Interlocked.CompareExchange(ref refreshing, 1, 0) == 0)
+        else if (AgeMs(snapshot) >= window)
         {
-            _ = Task.Run(RefreshAsync, CancellationToken.None);
+            StartRefresh();
         }
 
         return snapshot.Place(score, id);
+    }
+
+    /// <summary>Reads the order again in the background unless a read is already under way.</summary>
+    private void StartRefresh()
+    {
+        if (Interlocked.CompareExchange(ref refreshing, 1, 0) == 0)
+        {
+            _ = Task.Run(RefreshAsync, CancellationToken.None);
+        }
     }
 
     /// <summary>Reads the order as the server starts, so no player's first question waits for it; a failed read is left to the first question.</summary>
@@ -52,9 +62,18 @@ internal sealed class PlayerRanks(IGameStore store, FruvelaServerOptions options
         {
             log.LogWarning(e, "Reading the players' order for ranks at start failed");
         }
+
+        var every = TimeSpan.FromMilliseconds(options.RankCacheMilliseconds);
+        rereads = time.CreateTimer(_ => StartRefresh(), null, every, every);
     }
 
-    public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+    public async Task StopAsync(CancellationToken cancellationToken)
+    {
+        if (rereads is not null)
+        {
+            await rereads.DisposeAsync().ConfigureAwait(false);
+        }
+    }
 
     private double AgeMs(Snapshot s) => (time.GetUtcNow() - s.ReadAt).TotalMilliseconds;
 
@@ -65,8 +84,8 @@ internal sealed class PlayerRanks(IGameStore store, FruvelaServerOptions options
         await reading.WaitAsync(ct).ConfigureAwait(false);
         try
         {
-            // Read while this question waited: it is as fresh as the question.
-            if (options.RankCacheMilliseconds > 0 && Volatile.Read(ref current) is { } ready && ready.ReadAt >= asked)
+            // Begun after this question was asked (while it waited): as fresh as the question.
+            if (options.RankCacheMilliseconds > 0 && Volatile.Read(ref current) is { } ready && ready.ReadAt > asked)
             {
                 return ready;
             }
