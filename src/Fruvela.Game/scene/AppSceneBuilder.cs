@@ -31,8 +31,8 @@ public static class AppSceneBuilder
             var tile = b.Box("btnApp" + n, x, y, 290, 200, null, Color.FromRgb(0x231C3C, 0.95f), panel);
             tile.AddComponent<Button>().shortcut = digit;
             tile.AddComponent<btnAppLinkItem>().APP_INDEX = n;
-            // An empty tile shows a dark frame where its icon will go.
-            b.Box("imgAppIcon" + n, x, y - 30, 112, 112, art.LedPanel, Color.white.WithAlpha(0.6f), tile).GetComponent<Image>()!.preserveAspect = true;
+            // An empty tile shows a dark square where its icon will go; the icon keeps its own shape.
+            b.Box("imgAppIcon" + n, x, y - 30, 112, 112, null, Color.FromRgb(0x120E22, 0.9f), tile).GetComponent<Image>()!.preserveAspect = true;
             b.Label("lblAppName" + n, x, y + 50, 270, 34, "", 26, Color.white, FontStyle.Bold, tile);
             b.Label("lblAppDesc" + n, x, y + 80, 270, 24, "", 18, Color.white.WithAlpha(0.7f), FontStyle.Normal, tile);
             b.Label("btnApp" + n + "Key", x - 125, y - 80, 24, 24, digit, 18, SceneBuilder.Amber.WithAlpha(0.8f), FontStyle.Bold, tile);

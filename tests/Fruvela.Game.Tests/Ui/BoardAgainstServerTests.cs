@@ -106,10 +106,11 @@ public sealed class BoardAgainstServerTests : IAsyncLifetime
             Assert.Same(apps[n - 1]!.AppTexture, run.Host.Get<Image>("imgAppIcon" + n).sprite);
         }
 
-        // The empty tiles keep the frame the scene gave them.
-        var frame = run.Host.Get<Image>("imgAppIcon4").sprite;
-        Assert.Same(frame, run.Host.Get<Image>("imgAppIcon6").sprite);
-        Assert.DoesNotContain(apps, a => a is not null && ReferenceEquals(a.AppTexture, frame));
+        // The empty tiles keep the dark square the scene gave them; a filled one shows its icon untinted.
+        var placeholder = run.Host.Get<Image>("imgAppIcon6");
+        Assert.All(new[] { "imgAppIcon4", "imgAppIcon5", "imgAppIcon6" }, name => Assert.Null(run.Host.Get<Image>(name).sprite));
+        Assert.True(placeholder.color.r < 0.2f && placeholder.color.a > 0.5f, $"an empty tile's square is dark ({placeholder.color})");
+        Assert.Equal(Color.white, run.Host.Get<Image>("imgAppIcon1").color);
         run.Host.Key("2");
         Assert.Equal([new Uri(apps[1]!.AppLink)], run.Host.OpenedUrls);
     }
