@@ -357,6 +357,43 @@ public sealed class AnswerHandlerTests
         Assert.DoesNotContain("PUB9K2", File.ReadAllText(Path.Combine(run.Root, "data", "lib.bin")), StringComparison.Ordinal);
     }
 
+    [Theory]
+    [InlineData(null)]
+    [InlineData("not an answer")]
+    [InlineData("""{"status": -1, "message": "No player has that code."}""")]
+    [InlineData("""{"status": 1, "message": "", "data": []}""")]
+    [InlineData("""{"status": 1, "message": "", "data": [{"guser_name": "Jane", "rank": "first", "players": "many"}]}""")]
+    [InlineData("""{"status": 1, "message": "", "data": [{"guser_name": "Jane", "rank": 9, "players": 3}]}""")]
+    [InlineData("""{"status": 1, "message": "", "data": [{"guser_name": "Jane", "rank": -2, "players": 3}]}""")]
+    public void APlaceThatCannotBeHadShowsNothingAndNoMessage(string? second)
+    {
+        // The first opening shows a place; the next opening's answer is lost, refused or makes no sense.
+        var asked = 0;
+        var server = ServerDouble.AnsweringEverything()
+            .Answer("UserLogin", Account(extra: """, "guser_id": "PUB9K2", "iRunIndex": "2", "adsCountdown": 5"""))
+            .Answer("UserInfo", _ => ++asked == 1
+                ? new WebResponse(200, System.Text.Encoding.UTF8.GetBytes("""{"status": 1, "message": "", "data": [{"guser_name": "Jane", "rank": 3, "players": 7}]}"""), null)
+                : second is null ? WebResponse.Failed("Cannot connect to destination host") : new WebResponse(200, System.Text.Encoding.UTF8.GetBytes(second), null));
+        using var run = Run(server);
+        RestAPI.Instance!.UserLogin("jane@example.com", "secret1", "");
+        run.StepUntilAnswered();
+        var rank = RankManager.Instance!;
+        rank.refresh(true);
+        run.StepUntilAnswered();
+        run.StepUntilAnswered();
+        Assert.Equal("#3 of 7", run.Text("RankYourPlace"));
+
+        run.Host.Log.Clear();
+        rank.close();
+        rank.refresh(true);
+        run.StepUntilAnswered();
+        run.StepUntilAnswered();
+        Assert.Equal(2, asked);
+        Assert.True(run.Host.Object("PanelHighscore").activeSelf);
+        Assert.Equal("", run.Text("RankYourPlace"));
+        Assert.DoesNotContain(run.Host.Log, l => l.StartsWith("dialog:", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void WithoutALoginOfThisRunTheBoardDoesNotAskForAPlace()
     {
