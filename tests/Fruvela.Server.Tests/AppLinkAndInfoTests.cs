@@ -126,6 +126,26 @@ public abstract class AppLinkAndInfoTests : ServerTests
     }
 
     [SkippableFact]
+    public async Task A_player_whose_credit_changed_since_the_order_was_read_is_not_counted_twice()
+    {
+        var (_, client) = await StartAsync(o => o.RankCacheMilliseconds = 60_000);
+        var ann = await client.NewPlayerAsync("Ann", "ann@example.com");
+        await client.SaveAsync(ann.Session, ann.Email, 500, 0);
+        var bob = await client.NewPlayerAsync("Bob", "bob@example.com");
+        await client.SaveAsync(bob.Session, bob.Email, 300, 0);
+        Clock.Advance(TimeSpan.FromMinutes(3));
+        Assert.Equal((1, 2), Place(await client.InfoAsync(ann.PublicCode)));
+
+        // The order in memory still has Ann on 500 and Bob on 300.
+        await client.SaveAsync(ann.Session, ann.Email, 100, 0);
+        await client.SaveAsync(bob.Session, bob.Email, 600, 0);
+        Assert.Equal((2, 2), Place(await client.InfoAsync(ann.PublicCode)));
+        Assert.Equal((1, 2), Place(await client.InfoAsync(bob.PublicCode)));
+
+        static (long, long) Place(Answer a) => (a.Num(0, "rank"), a.Num(0, "players"));
+    }
+
+    [SkippableFact]
     public async Task A_quiet_server_reads_the_order_again_without_being_asked()
     {
         // The test's clock stands still, so no question finds the order old: only the server's own

@@ -118,9 +118,30 @@ internal sealed class PlayerRanks(IGameStore store, FruvelaServerOptions options
         }
     }
 
-    private sealed class Snapshot(RankOrder order, DateTimeOffset readAt)
+    private sealed class Snapshot
     {
-        public DateTimeOffset ReadAt { get; } = readAt;
+        private readonly RankOrder order;
+
+        // The order's account numbers sorted, with where each stands in the order: finds a player's
+        // own entry, which still holds the credit of the last read.
+        private readonly long[] sortedIds;
+        private readonly int[] positions;
+
+        public Snapshot(RankOrder order, DateTimeOffset readAt)
+        {
+            this.order = order;
+            ReadAt = readAt;
+            sortedIds = (long[])order.Ids.Clone();
+            positions = new int[sortedIds.Length];
+            for (var i = 0; i < positions.Length; i++)
+            {
+                positions[i] = i;
+            }
+
+            Array.Sort(sortedIds, positions);
+        }
+
+        public DateTimeOffset ReadAt { get; }
 
         /// <summary>Counts the accounts ahead of (score, id) by binary search over the order.</summary>
         public (long Rank, long Players) Place(long score, long id)
@@ -142,9 +163,15 @@ internal sealed class PlayerRanks(IGameStore store, FruvelaServerOptions options
                 }
             }
 
-            // A player who joined after the order was read is counted in.
-            var listed = lo < scores.Length && ids[lo] == id && scores[lo] == score;
-            return (lo + 1, scores.Length + (listed ? 0 : 1));
+            // The player's own entry may hold an older credit: it is not a player ahead of them, nor a
+            // second player. A player who joined after the order was read is counted in.
+            var own = Array.BinarySearch(sortedIds, id);
+            if (own < 0)
+            {
+                return (lo + 1, scores.Length + 1);
+            }
+
+            return (positions[own] < lo ? lo : lo + 1, scores.Length);
         }
     }
 }
