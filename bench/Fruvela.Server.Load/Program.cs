@@ -90,6 +90,19 @@ try
             times.Sort();
             Console.WriteLine($"UserInfo {(top ? "top" : "bottom"),-6} one at a time: first {first:F2} ms, then median {times[25]:F2} ms, slowest {times[^1]:F2} ms of 50");
         }
+
+        // After a quiet spell longer than the server's stale limit (three cache windows), a question
+        // must still not wait for the order to be read.
+        var quiet = TimeSpan.FromMilliseconds((3.0 * Math.Max(settings.RankCacheMs, 0)) + 1000);
+        await Task.Delay(quiet);
+        foreach (var top in new[] { true, false })
+        {
+            var one = Stopwatch.StartNew();
+            using var content = new StringContent(bodies.UserInfo(top), System.Text.Encoding.UTF8, "application/json");
+            using var answer = await http.PostAsync(endpoint, content);
+            await answer.Content.ReadAsStringAsync();
+            Console.WriteLine($"UserInfo {(top ? "top" : "bottom"),-6} after {quiet.TotalSeconds:F0} s without questions: {one.Elapsed.TotalMilliseconds:F2} ms");
+        }
     }
 
     Console.WriteLine();
