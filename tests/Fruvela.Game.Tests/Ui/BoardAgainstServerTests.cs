@@ -88,6 +88,44 @@ public sealed class BoardAgainstServerTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task APlayerBelowTheTwentyRowsShownStillSeesTheirPlace()
+    {
+        // Twenty-two players straight through the server's interface, the last one on the least credit.
+        GameSettings.Current = new GameSettings();
+        using var http = new HttpClient();
+        var endpoint = new Uri(_server!.Address, "/gdata/api.php");
+        for (var i = 0; i < 22; i++)
+        {
+            var email = $"player{i}@example.com";
+            var row = JsonAnswer.Parse(await Post(APIHelper.GET_PARAMS_USER_REGISTER("Player" + i, email, "secret1")))!.data[0];
+            var credit = (22 - i) * 1000;
+            await Post(APIHelper.GET_PARAMS_SCORE_SAVE(JsonAnswer.Text(row, "session"), email, credit.ToString(System.Globalization.CultureInfo.InvariantCulture), "0"));
+        }
+
+        using var run = Run();
+        run.StepUntilAnswered();
+        run.LoginLine();
+        RestAPI.Instance!.UserLogin("player21@example.com", "secret1", "");
+        run.StepUntilAnswered();
+        run.Host.Click("btnRank");
+        run.StepUntilAnswered();
+        run.StepUntilAnswered();
+
+        var rank = RankManager.Instance!;
+        Assert.Equal(Enumerable.Range(1, 20), rank.lstRank.Select(r => r.RankNo));
+        Assert.DoesNotContain(rank.lstRank, r => r.RankName == "Player21");
+        Assert.Equal("1,000", run.Text("RankYourScore"));
+        Assert.Equal("#22 of 22", run.Text("RankYourPlace"));
+
+        async Task<string> Post(string body)
+        {
+            using var content = new StringContent(body, System.Text.Encoding.UTF8, "application/json");
+            using var answer = await http.PostAsync(endpoint, content);
+            return await answer.Content.ReadAsStringAsync();
+        }
+    }
+
+    [Fact]
     public void TheMoreAppsPanelShowsTheServersAppsWithTheirIcons()
     {
         using var run = Run();
