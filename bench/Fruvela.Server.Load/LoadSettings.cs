@@ -14,14 +14,16 @@ internal sealed record LoadSettings(
     bool Wrk,
     int WrkThreads,
     bool Ties = false,
-    int RankCacheMs = 5000)
+    int RankCacheMs = 5000,
+    int QuietMs = -1)
 {
     public const string Usage = """
         usage: Fruvela.Server.Load [--store sqlite|postgres] [--pg ADMIN_CONNECTION_STRING] [--accounts N]
                                    [--connections N] [--seconds N] [--warmup N] [--ops ScoreSave,ScoreHigh,UserLogin]
-                                   [--leaderboard-cache-ms N] [--rank-cache-ms N] [--wrk] [--wrk-threads N] [--ties]
+                                   [--leaderboard-cache-ms N] [--rank-cache-ms N] [--quiet-ms N] [--wrk] [--wrk-threads N] [--ties]
           kinds also: UserInfoTop, UserInfoBottom (the first and the last player's rank).
           --ties gives every other account no credit: half the players tie at the bottom.
+          --quiet-ms: the pause before the sparse UserInfo questions (default three rank cache windows and 1 s).
           --pg defaults to the environment variable FRUVELA_TEST_PG; its role must be able to create databases.
         """;
 
@@ -47,6 +49,7 @@ internal sealed record LoadSettings(
                 case "--wrk-threads": s = s with { WrkThreads = Int() }; break;
                 case "--ties": s = s with { Ties = true }; break;
                 case "--rank-cache-ms": s = s with { RankCacheMs = Int() }; break;
+                case "--quiet-ms": s = s with { QuietMs = Int() }; break;
                 default: return null;
             }
         }

@@ -93,15 +93,27 @@ try
 
         // After a quiet spell longer than the server's stale limit (three cache windows), a question
         // must still not wait for the order to be read.
-        var quiet = TimeSpan.FromMilliseconds((3.0 * Math.Max(settings.RankCacheMs, 0)) + 1000);
+        // Then a question every 1.7 s for a while, as a server that is asked now and then sees them:
+        // some land while the server reads the order again in the background.
+        var quiet = TimeSpan.FromMilliseconds(settings.QuietMs >= 0 ? settings.QuietMs : (3.0 * Math.Max(settings.RankCacheMs, 0)) + 1000);
         await Task.Delay(quiet);
         foreach (var top in new[] { true, false })
         {
-            var one = Stopwatch.StartNew();
-            using var content = new StringContent(bodies.UserInfo(top), System.Text.Encoding.UTF8, "application/json");
-            using var answer = await http.PostAsync(endpoint, content);
-            await answer.Content.ReadAsStringAsync();
-            Console.WriteLine($"UserInfo {(top ? "top" : "bottom"),-6} after {quiet.TotalSeconds:F0} s without questions: {one.Elapsed.TotalMilliseconds:F2} ms");
+            var sparse = new List<double>();
+            for (var i = 0; i < 12; i++)
+            {
+                var one = Stopwatch.StartNew();
+                using var content = new StringContent(bodies.UserInfo(top), System.Text.Encoding.UTF8, "application/json");
+                using var answer = await http.PostAsync(endpoint, content);
+                await answer.Content.ReadAsStringAsync();
+                sparse.Add(one.Elapsed.TotalMilliseconds);
+                await Task.Delay(1700);
+            }
+
+            var first = sparse[0];
+            sparse.Sort();
+            var after = top ? $"after {quiet.TotalSeconds:F0} s without questions" : "first";
+            Console.WriteLine($"UserInfo {(top ? "top" : "bottom"),-6} one every 1.7 s: {after} {first:F2} ms, median {sparse[6]:F2} ms, slowest {sparse[^1]:F2} ms of 12");
         }
     }
 

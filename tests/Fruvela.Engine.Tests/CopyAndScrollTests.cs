@@ -21,6 +21,10 @@ public class CopyAndScrollTests
 
         public string Note { get; set; } = "";
 
+        public Text? Label { get; set; }
+
+        public GameObject? Target;
+
         public IEnumerator Tick()
         {
             while (true)
@@ -105,6 +109,31 @@ public class CopyAndScrollTests
         Assert.Equal(["clicked", "copy only"], host.Log.Where(l => l is "clicked" or "copy only"));
         template.GetComponent<Button>()!.onClick.Invoke();
         Assert.Equal(["clicked", "copy only", "clicked"], host.Log.Where(l => l is "clicked" or "copy only"));
+    }
+
+    [Fact]
+    public void ACopysReferencesIntoItselfNameTheCopyAndThoseOutsideStay()
+    {
+        using var host = Host(scene =>
+        {
+            var outside = scene.CreateObject("outside");
+            var template = scene.CreateObject("row");
+            var label = scene.CreateObject("label", template).AddComponent<Text>();
+            var counter = template.AddComponent<Counter>();
+            counter.Label = label;
+            counter.Target = outside;
+            scene.CreateObject("child", template).AddComponent<Counter>().Target = template;
+            template.SetActive(false);
+        });
+
+        var template = host.Object("row");
+        var copy = host.Scene.Instantiate(template, null);
+        var counter = copy.GetComponent<Counter>()!;
+        Assert.Same(copy.Children[0].GetComponent<Text>(), counter.Label);
+        Assert.Same(host.Object("outside"), counter.Target);
+        Assert.Same(copy, copy.Children[1].GetComponent<Counter>()!.Target);
+        Assert.Same(template, template.Children[1].GetComponent<Counter>()!.Target);
+        Assert.Same(template.Children[0].GetComponent<Text>(), template.GetComponent<Counter>()!.Label);
     }
 
     [Fact]

@@ -47,13 +47,20 @@ public sealed class Scene
     /// <summary>
     /// A copy of an object with its rectangle, flags, components and children, under a new parent.
     /// The copies' components are created once the whole copy exists, and start with the scene's
-    /// next pass like any new component.
+    /// next pass like any new component. Their fields that named something inside the original name
+    /// its copy.
     /// </summary>
     public GameObject Instantiate(GameObject original, GameObject? parent)
     {
         ObjectDisposedException.ThrowIf(original.IsDestroyed, original);
         var created = new List<Component>();
-        var copy = CopyTree(original, parent, created);
+        var copies = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
+        var copy = CopyTree(original, parent, created, copies);
+        foreach (var c in created)
+        {
+            PointIntoCopy(c, copies);
+        }
+
         foreach (var c in created)
         {
             Register(c);
@@ -350,9 +357,29 @@ public sealed class Scene
         list.Add(o);
     }
 
-    private GameObject CopyTree(GameObject o, GameObject? parent, List<Component> created)
+    /// <summary>
+    /// A copied component's fields that named an object or component inside the original now name
+    /// its copy (a row's view keeps its own labels, not the template's); references outside stay.
+    /// </summary>
+    private static void PointIntoCopy(Component c, Dictionary<object, object> copies)
+    {
+        for (var type = c.GetType(); type is not null && type != typeof(Component); type = type.BaseType)
+        {
+            foreach (var field in type.GetFields(System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.DeclaredOnly))
+            {
+                if ((typeof(GameObject).IsAssignableFrom(field.FieldType) || typeof(Component).IsAssignableFrom(field.FieldType))
+                    && field.GetValue(c) is { } value && copies.TryGetValue(value, out var mapped))
+                {
+                    field.SetValue(c, mapped);
+                }
+            }
+        }
+    }
+
+    private GameObject CopyTree(GameObject o, GameObject? parent, List<Component> created, Dictionary<object, object> copies)
     {
         var copy = CreateObject(o.name, parent);
+        copies[o] = copy;
         var from = o.transform;
         var to = copy.transform;
         to.sizeDelta = from.sizeDelta;
@@ -367,11 +394,12 @@ public sealed class Scene
             var k = c.CloneForCopy();
             copy.AddCopiedComponent(k);
             created.Add(k);
+            copies[c] = k;
         }
 
         foreach (var child in o.Children.ToArray())
         {
-            CopyTree(child, copy, created);
+            CopyTree(child, copy, created, copies);
         }
 
         return copy;
