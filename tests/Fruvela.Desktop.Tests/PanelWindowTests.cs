@@ -201,6 +201,36 @@ public sealed class PanelWindowTests(VirtualScreen screen) : IClassFixture<Virtu
         game.WaitFor(s => Apps(s) is { } a && a.GetProperty("open").GetBoolean(), "the button opens the panel again");
     }
 
+    [SkippableFact]
+    public void The_open_board_follows_a_resize_and_keeps_its_rows_inside_the_list()
+    {
+        screen.Require(xdotool: true, xwd: true);
+        using var game = Start("resize");
+        game.Click(TableLayout.For(Width, Height, ["btnRank"]).Center("btnRank"));
+        game.WaitFor(s => Board(s) is { } b && b.GetProperty("open").GetBoolean() && b.GetProperty("rows").GetInt32() == 20, "the board opens with twenty rows");
+
+        // From the screen's corner, so the taller window lies wholly on the screen.
+        const int W = 720, H = 1100;
+        screen.Xdotool("windowmove", "--sync", game.Window, "0", "0");
+        screen.Xdotool("windowsize", "--sync", game.Window, Num(W), Num(H));
+        game.WaitFor(s => s.TryGetProperty("desktop", out var d) && d.GetProperty("windowWidth").GetInt32() == W && d.GetProperty("windowHeight").GetInt32() == H, $"the window at {W}x{H}");
+        var layout = TableLayout.For(W, H, ["RankList", "RankItem1", "RankTitle"]);
+        var rowOne = layout.Inner("RankItem1", 0.9f);
+        var refit = game.GrabUntil("board-resized", s => GoldShare(s, rowOne) > 0.2);
+        Assert.True(GoldShare(refit, rowOne) > 0.2, "row 1 shows where the refitted board has it");
+        Assert.True(AmberShare(refit, layout["RankTitle"]) > 0.03, "the title is drawn where the refitted board has it");
+
+        // The wheel over the refitted list scrolls it, and the list still shows rows across its window.
+        var (lx, ly) = layout.Center("RankList");
+        screen.Xdotool("mousemove", "--window", game.Window, Num(lx), Num(ly), "click", "5", "click", "5");
+        game.WaitFor(s => Offset(s) is > 209 and < 211, "two wheel notches scroll two rows in the resized window");
+        var scrolled = game.GrabUntil("board-resized-scrolled", s => GoldShare(s, rowOne) < 0.01);
+        Assert.True(GoldShare(scrolled, rowOne) < 0.01, "row 1 has scrolled away");
+        var bottom = layout.Inner("RankList", 0.9f);
+        var lower = (bottom.X, bottom.Y + (bottom.H * 0.6f), bottom.W, bottom.H * 0.4f);
+        Assert.True(scrolled.Luminance(lower).StdDev > 12, "the lower part of the list shows rows");
+    }
+
     private static JsonElement? Board(JsonElement state) =>
         state.TryGetProperty("leaderboard", out var b) && b.ValueKind == JsonValueKind.Object ? b : null;
 

@@ -27,6 +27,7 @@ public sealed class GameObject
         Parent = parent;
         transform = new RectTransform(this);
         parent?._children.Add(this);
+        scene.ShapeChanged();
     }
 
     public Scene Scene { get; }
@@ -60,7 +61,14 @@ public sealed class GameObject
     /// <summary>Set once the object was destroyed: it is out of the scene, found by no lookup and drawn no more.</summary>
     public bool IsDestroyed { get; internal set; }
 
-    public void SetActive(bool value) => activeSelf = value;
+    public void SetActive(bool value)
+    {
+        if (activeSelf != value)
+        {
+            activeSelf = value;
+            Scene.ShapeChanged();
+        }
+    }
 
     public T AddComponent<T>()
         where T : Component, new()
@@ -114,6 +122,7 @@ public sealed class GameObject
         Parent?._children.Remove(this);
         Parent = parent;
         parent?._children.Add(this);
+        Scene.ShapeChanged();
     }
 
     public override string ToString() => name;
