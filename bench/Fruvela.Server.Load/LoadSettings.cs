@@ -12,12 +12,18 @@ internal sealed record LoadSettings(
     string[] Ops,
     int LeaderboardCacheMs,
     bool Wrk,
-    int WrkThreads)
+    int WrkThreads,
+    bool Ties = false,
+    int RankCacheMs = 5000,
+    int QuietMs = -1)
 {
     public const string Usage = """
         usage: Fruvela.Server.Load [--store sqlite|postgres] [--pg ADMIN_CONNECTION_STRING] [--accounts N]
                                    [--connections N] [--seconds N] [--warmup N] [--ops ScoreSave,ScoreHigh,UserLogin]
-                                   [--leaderboard-cache-ms N] [--wrk] [--wrk-threads N]
+                                   [--leaderboard-cache-ms N] [--rank-cache-ms N] [--quiet-ms N] [--wrk] [--wrk-threads N] [--ties]
+          kinds also: UserInfoTop, UserInfoBottom (the first and the last player's rank).
+          --ties gives every other account no credit: half the players tie at the bottom.
+          --quiet-ms: the pause before the sparse UserInfo questions (default three rank cache windows and 1 s).
           --pg defaults to the environment variable FRUVELA_TEST_PG; its role must be able to create databases.
         """;
 
@@ -41,6 +47,9 @@ internal sealed record LoadSettings(
                 case "--leaderboard-cache-ms": s = s with { LeaderboardCacheMs = Int() }; break;
                 case "--wrk": s = s with { Wrk = true }; break;
                 case "--wrk-threads": s = s with { WrkThreads = Int() }; break;
+                case "--ties": s = s with { Ties = true }; break;
+                case "--rank-cache-ms": s = s with { RankCacheMs = Int() }; break;
+                case "--quiet-ms": s = s with { QuietMs = Int() }; break;
                 default: return null;
             }
         }

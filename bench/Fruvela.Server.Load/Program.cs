@@ -37,13 +37,14 @@ if (settings.Store == StorageProvider.Postgres)
 try
 {
     var watch = Stopwatch.StartNew();
-    var accounts = await Seeder.SeedAsync(options, settings.Accounts);
-    Console.WriteLine($"seeded {settings.Accounts:N0} accounts on {settings.Store} in {watch.Elapsed.TotalSeconds:F1} s");
+    var accounts = await Seeder.SeedAsync(options, settings.Accounts, settings.Ties);
+    Console.WriteLine($"seeded {settings.Accounts:N0} accounts on {settings.Store} in {watch.Elapsed.TotalSeconds:F1} s{(settings.Ties ? ", half of them tied at no credit" : "")}");
 
     var serverArgs = new List<string>
     {
         "--Fruvela:RequestsPerSecondPerAddress=0",
         $"--Fruvela:LeaderboardCacheMilliseconds={settings.LeaderboardCacheMs}",
+        $"--Fruvela:RankCacheMilliseconds={settings.RankCacheMs}",
         "--Logging:LogLevel:Default=Warning",
         "--Logging:LogLevel:Microsoft.Hosting.Lifetime=Information",
     };
@@ -65,6 +66,57 @@ try
     // Sessions for the score saves: one login per account used.
     var sessions = await bodies.LoginAsync(http, endpoint, Math.Min(accounts.Count, settings.Connections * 16));
 
+    if (settings.Ops.Any(op => op.StartsWith("UserInfo", StringComparison.Ordinal)))
+    {
+        // One question at a time from cold: the first waits for the players' order to be read.
+        foreach (var top in new[] { true, false })
+        {
+            var times = new List<double>();
+            var question = bodies.UserInfo(top);
+            for (var i = 0; i < 50; i++)
+            {
+                var one = Stopwatch.StartNew();
+                using var content = new StringContent(question, System.Text.Encoding.UTF8, "application/json");
+                using var answer = await http.PostAsync(endpoint, content);
+                var text = await answer.Content.ReadAsStringAsync();
+                times.Add(one.Elapsed.TotalMilliseconds);
+                if (i == 0)
+                {
+                    Console.WriteLine($"UserInfo {(top ? "top" : "bottom")}: {text}");
+                }
+            }
+
+            var first = times[0];
+            times.Sort();
+            Console.WriteLine($"UserInfo {(top ? "top" : "bottom"),-6} one at a time: first {first:F2} ms, then median {times[25]:F2} ms, slowest {times[^1]:F2} ms of 50");
+        }
+
+        // After a quiet spell longer than the server's stale limit (three cache windows), a question
+        // must still not wait for the order to be read.
+        // Then a question every 1.7 s for a while, as a server that is asked now and then sees them:
+        // some land while the server reads the order again in the background.
+        var quiet = TimeSpan.FromMilliseconds(settings.QuietMs >= 0 ? settings.QuietMs : (3.0 * Math.Max(settings.RankCacheMs, 0)) + 1000);
+        await Task.Delay(quiet);
+        foreach (var top in new[] { true, false })
+        {
+            var sparse = new List<double>();
+            for (var i = 0; i < 12; i++)
+            {
+                var one = Stopwatch.StartNew();
+                using var content = new StringContent(bodies.UserInfo(top), System.Text.Encoding.UTF8, "application/json");
+                using var answer = await http.PostAsync(endpoint, content);
+                await answer.Content.ReadAsStringAsync();
+                sparse.Add(one.Elapsed.TotalMilliseconds);
+                await Task.Delay(1700);
+            }
+
+            var first = sparse[0];
+            sparse.Sort();
+            var after = top ? $"after {quiet.TotalSeconds:F0} s without questions" : "first";
+            Console.WriteLine($"UserInfo {(top ? "top" : "bottom"),-6} one every 1.7 s: {after} {first:F2} ms, median {sparse[6]:F2} ms, slowest {sparse[^1]:F2} ms of 12");
+        }
+    }
+
     Console.WriteLine();
     Console.WriteLine($"{"store",-9} {"accounts",10} {"kind",-12} {"req/s",9} {"p50 ms",8} {"p99 ms",8} {"refused",8}");
     foreach (var op in settings.Ops)
@@ -73,6 +125,8 @@ try
         {
             "ScoreSave" => (worker, n) => bodies.ScoreSave(sessions[(int)((worker * 16 + n % 16) % sessions.Count)], n),
             "ScoreHigh" => (_, _) => RequestBodies.ScoreHigh,
+            "UserInfoTop" => Fixed(bodies.UserInfo(top: true)),
+            "UserInfoBottom" => Fixed(bodies.UserInfo(top: false)),
             // Accounts other than those saving scores: a login ends the account's earlier session.
             "UserLogin" => (worker, n) => bodies.UserLogin(sessions.Count + (int)((worker * 7919 + n * 104729) % (accounts.Count - sessions.Count))),
             _ => throw new ArgumentException($"unknown kind {op}"),
@@ -101,6 +155,8 @@ try
     }
 
     return 0;
+
+    static Func<int, long, string> Fixed(string text) => (_, _) => text;
 }
 finally
 {

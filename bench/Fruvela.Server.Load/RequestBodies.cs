@@ -19,6 +19,22 @@ internal sealed class RequestBodies(List<SeededAccount> accounts, string passPhr
     private static string Text(string api, string p1, string p2, string? p3 = null) =>
         $"{{ \"api\":\"{api}\", \"type\":\"POST\", \"app\": \"VELMORA\", \"os\": \"ANDROID\", \"p1\": \"{p1}\", \"p2\": \"{p2}\"" + (p3 is null ? "}" : $", \"p3\": \"{p3}\"}}");
 
+    /// <summary>"UserInfo" of the player at the top of the board or at its very end (the last of the lowest credit).</summary>
+    public string UserInfo(bool top)
+    {
+        var pick = accounts[0];
+        for (var i = 1; i < accounts.Count; i++)
+        {
+            var a = accounts[i];
+            if (top ? a.Score > pick.Score : a.Score <= pick.Score)
+            {
+                pick = a;
+            }
+        }
+
+        return $"{{ \"api\":\"UserInfo\", \"type\":\"POST\", \"app\": \"VELMORA\", \"os\": \"ANDROID\", \"p1\": \"{pick.PublicCode}\"}}";
+    }
+
     public string UserLogin(int account)
     {
         var a = accounts[account];

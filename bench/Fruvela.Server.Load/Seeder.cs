@@ -4,13 +4,13 @@ using Fruvela.Server.Storage;
 
 namespace Fruvela.Server.Load;
 
-internal sealed record SeededAccount(string Email, string Password);
+internal sealed record SeededAccount(string Email, string Password, string PublicCode, long Score);
 
 /// <summary>Writes accounts straight into the store, their secrets sealed with the server key the
 /// server will find in the same data folder.</summary>
 internal static class Seeder
 {
-    public static async Task<List<SeededAccount>> SeedAsync(FruvelaServerOptions options, int count)
+    public static async Task<List<SeededAccount>> SeedAsync(FruvelaServerOptions options, int count, bool ties = false)
     {
         var box = new SecretBox(SecretBox.LoadKey(options));
         await using IGameStore store = options.Storage == StorageProvider.Postgres ? new PostgresGameStore(options) : new SqliteGameStore(options);
@@ -33,9 +33,11 @@ internal static class Seeder
                     code = Secrets.NewPublicCode();
                 }
                 while (!codes.Add(code));
+                // With ties, every other player has no credit: one tie of half the players at the bottom.
+                long score = ties && i % 2 == 1 ? 0 : random.Next(1, 1_000_000);
                 batch.Add(new NewAccount(email, email, $"Player {i}", box.Seal(password, email), box.Seal(Secrets.NewLoginCode(), email),
-                    code, random.Next(0, 1_000_000), 0, "0", now));
-                accounts.Add(new SeededAccount(email, password));
+                    code, score, 0, "0", now));
+                accounts.Add(new SeededAccount(email, password, code, score));
             }
 
             await store.ImportAccountsAsync(batch, CancellationToken.None);

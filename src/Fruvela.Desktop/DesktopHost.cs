@@ -412,6 +412,7 @@ public sealed class DesktopHost(DesktopSettings settings) : IDisposable
     private void DrawFrame(Letterbox box)
     {
         Raylib.ClearBackground(Raylib_cs.Color.Black);
+        _textures!.FreeReleased(_world!.Textures);
         _renderer!.Draw(box);
         _notice!.Draw(box);
     }

@@ -9,9 +9,9 @@ namespace Fruvela.Desktop;
 /// <summary>
 /// Draws the scene in drawing order: images and raw images (tinted, faded, rotated about their centre),
 /// input fields, then texts. Fading groups multiply everything below them; a pressed button and its
-/// children are drawn darker and 2 px lower, a disabled one greyed and dimmed. LED digits are fitted
-/// to their panel whatever their length. Wrapped lines are kept between frames, so a frame at rest
-/// makes no new objects.
+/// children are drawn darker and 2 px lower, a disabled one greyed and dimmed. A clipping object
+/// keeps everything under it inside its rectangle. LED digits are fitted to their panel whatever their
+/// length. Wrapped lines are kept between frames, so a frame at rest makes no new objects.
 /// </summary>
 public sealed class SceneRenderer(Scene scene, TextureCache textures, FontSet fonts)
 {
@@ -22,23 +22,35 @@ public sealed class SceneRenderer(Scene scene, TextureCache textures, FontSet fo
     /// <summary>Wrapped texts kept at most; the cache starts afresh beyond it.</summary>
     private const int MostWrapped = 512;
 
+    /// <summary>Fitted one-line texts kept before those of destroyed objects are let go.</summary>
+    private const int MostShrunk = 256;
+
     private readonly Dictionary<GameObject, Look> _looks = [];
     private readonly Dictionary<(string Body, float Size, float Width, FontStyle Style), string[]> _wrapped = [];
     private readonly Dictionary<Text, LedText> _leds = [];
+    private readonly Dictionary<Text, (string Body, float AskedSize, float Width, float Size)> _shrunk = [];
 
     public void Draw(Letterbox box)
     {
-        Raylib.BeginScissorMode(box.AreaX, box.AreaY, box.AreaWidth, box.AreaHeight);
+        var area = new Clip(box.AreaX, box.AreaY, box.AreaX + box.AreaWidth, box.AreaY + box.AreaHeight);
+        var scissor = area;
+        Raylib.BeginScissorMode(area.X0, area.Y0, area.X1 - area.X0, area.Y1 - area.Y0);
         _looks.Clear();
         var order = scene.DrawOrder();
         for (var i = 0; i < order.Count; i++)
         {
             var o = order[i];
-            var look = LookOf(o);
+            var look = LookOf(o, area, box);
             _looks[o] = look;
-            if (look.Alpha <= 0.001f)
+            if (look.Alpha <= 0.001f || look.Clip.IsEmpty)
             {
                 continue;
+            }
+
+            if (look.Clip != scissor)
+            {
+                scissor = look.Clip;
+                Raylib.BeginScissorMode(scissor.X0, scissor.Y0, scissor.X1 - scissor.X0, scissor.Y1 - scissor.Y0);
             }
 
             var components = o.Components;
@@ -75,9 +87,15 @@ public sealed class SceneRenderer(Scene scene, TextureCache textures, FontSet fo
         Raylib.EndScissorMode();
     }
 
-    private Look LookOf(GameObject o)
+    private Look LookOf(GameObject o, Clip area, Letterbox box)
     {
-        var look = o.Parent is { } p && _looks.TryGetValue(p, out var parentLook) ? parentLook : Look.Plain;
+        var look = o.Parent is { } p && _looks.TryGetValue(p, out var parentLook) ? parentLook : Look.Plain(area);
+        if (o.GetComponent<RectMask>() is { enabled: true })
+        {
+            var (x, y, w, h) = box.CanvasToWindow(o.transform.WorldRect);
+            look = look with { Clip = look.Clip.Intersect(new Clip((int)MathF.Floor(x), (int)MathF.Floor(y), (int)MathF.Ceiling(x + w), (int)MathF.Ceiling(y + h))) };
+        }
+
         if (o.GetComponent<CanvasGroup>() is { enabled: true } group)
         {
             look = look with { Alpha = look.Alpha * Math.Clamp(group.alpha, 0f, 1f) };
@@ -221,6 +239,11 @@ public sealed class SceneRenderer(Scene scene, TextureCache textures, FontSet fo
         var size = MathF.Max(1f, text.fontSize * box.Scale);
         var font = fonts.For(text.fontStyle);
         var body = text.text;
+        if (text.shrinkToFit && body.Length > 0 && !body.Contains('\n', StringComparison.Ordinal))
+        {
+            size = Shrunk(text, font, size, w);
+        }
+
         if (text.fontStyle == FontStyle.Digital)
         {
             var led = Led(text, font, size, w);
@@ -243,6 +266,30 @@ public sealed class SceneRenderer(Scene scene, TextureCache textures, FontSet fo
         }
 
         DrawBlock(body, font, size, fonts.SpacingFor(text.fontStyle, size), text.fontStyle, text.alignment, x, y, w, h, Tint(text.color, look));
+    }
+
+    /// <summary>The size a one-line text is drawn at to fit its width (at least half its own), measured again only when its text, size or width changes.</summary>
+    private float Shrunk(Text text, Font font, float size, float width)
+    {
+        var body = text.text;
+        if (_shrunk.TryGetValue(text, out var fit) && ReferenceEquals(fit.Body, body) && fit.AskedSize == size && fit.Width == width)
+        {
+            return fit.Size;
+        }
+
+        var wide = Raylib.MeasureTextEx(font, body, size, fonts.SpacingFor(text.fontStyle, size)).X;
+        var shrunk = wide > width ? MathF.Max(size / 2, size * width / wide) : size;
+        if (_shrunk.Count >= MostShrunk)
+        {
+            // Rows come and go with each leaderboard answer: forget the labels of destroyed ones.
+            foreach (var gone in _shrunk.Keys.Where(t => t.gameObject.IsDestroyed).ToList())
+            {
+                _shrunk.Remove(gone);
+            }
+        }
+
+        _shrunk[text] = (body, size, width, shrunk);
+        return shrunk;
     }
 
     /// <summary>The counter's fit to its panel, made again only when its text, size or panel changes.</summary>
@@ -373,8 +420,16 @@ public sealed class SceneRenderer(Scene scene, TextureCache textures, FontSet fo
 
     private sealed record LedText(string Source, string SourceGhost, float AskedSize, float Width, float Size, string Body, string Ghost);
 
-    private readonly record struct Look(float Alpha, float Shade, float Drop, bool Disabled)
+    private readonly record struct Look(float Alpha, float Shade, float Drop, bool Disabled, Clip Clip)
     {
-        public static Look Plain => new(1f, 1f, 0f, false);
+        public static Look Plain(Clip area) => new(1f, 1f, 0f, false, area);
+    }
+
+    /// <summary>A window rectangle drawing is kept inside: left, top, right, bottom in pixels.</summary>
+    private readonly record struct Clip(int X0, int Y0, int X1, int Y1)
+    {
+        public bool IsEmpty => X1 <= X0 || Y1 <= Y0;
+
+        public Clip Intersect(Clip o) => new(Math.Max(X0, o.X0), Math.Max(Y0, o.Y0), Math.Min(X1, o.X1), Math.Min(Y1, o.Y1));
     }
 }

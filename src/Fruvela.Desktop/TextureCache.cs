@@ -4,7 +4,7 @@ using Raylib_cs;
 
 namespace Fruvela.Desktop;
 
-/// <summary>One GPU texture per sprite, uploaded the first time it is drawn, with bilinear filtering.</summary>
+/// <summary>One GPU texture per sprite, uploaded the first time it is drawn, with bilinear filtering; released run-time pictures are freed.</summary>
 public sealed class TextureCache : IDisposable
 {
     private readonly ConditionalWeakTable<Sprite, Holder> _bySprite = [];
@@ -50,6 +50,20 @@ public sealed class TextureCache : IDisposable
         _bySprite.Add(sprite, new Holder(texture));
         _all.Add(texture);
         return texture;
+    }
+
+    /// <summary>Frees the card's copies of pictures the game has released.</summary>
+    public void FreeReleased(TextureLedger ledger)
+    {
+        while (ledger.TryTakeReleased(out var sprite))
+        {
+            if (_bySprite.TryGetValue(sprite, out var held))
+            {
+                Raylib.UnloadTexture(held.Texture);
+                _all.RemoveAll(t => t.Id == held.Texture.Id);
+                _bySprite.Remove(sprite);
+            }
+        }
     }
 
     public void Dispose()

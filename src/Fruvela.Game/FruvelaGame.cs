@@ -35,6 +35,40 @@ public static class FruvelaGame
         _ => null,
     };
 
+    private static Dictionary<string, object?>? DescribeBoard()
+    {
+        if (RankManager.Instance is not { } rank)
+        {
+            return null;
+        }
+
+        var list = rank.PanelHighscore?.GetComponentInChildren<ScrollRect>(includeInactive: true);
+        return new Dictionary<string, object?>
+        {
+            ["open"] = rank.PanelHighscore?.activeInHierarchy ?? false,
+            ["rows"] = rank.lstRank.Count,
+            ["offset"] = list?.offset,
+            ["maxOffset"] = list?.maxOffset,
+            ["yourPlace"] = rank.RankYourPlace?.text,
+        };
+    }
+
+    private static Dictionary<string, object?>? DescribeApps()
+    {
+        if (AppStoreManager.Instance is not { } store)
+        {
+            return null;
+        }
+
+        btnAppLinkItem?[] tiles = [store.btnApp1, store.btnApp2, store.btnApp3, store.btnApp4, store.btnApp5, store.btnApp6];
+        return new Dictionary<string, object?>
+        {
+            ["open"] = store.PanelApp?.activeInHierarchy ?? false,
+            ["names"] = tiles.Select(t => t?.app.AppName ?? "").ToArray(),
+            ["icons"] = tiles.Count(t => t?.app.AppTexture is not null),
+        };
+    }
+
     private static Dictionary<string, object?> DescribeTable()
     {
         var table = Scene1.Instance;
@@ -62,6 +96,8 @@ public static class FruvelaGame
             ["leaderboardAsked"] = RankManager.Instance?.isDisplay,
             ["appPanelShown"] = AppStoreManager.Instance?.PanelApp?.activeInHierarchy,
             ["sharePanelOpen"] = SharePanel.Instance?.isOpen,
+            ["leaderboard"] = DescribeBoard(),
+            ["apps"] = DescribeApps(),
             ["login"] = DescribeLogin(),
             ["dialog"] = DialogX.Instance?.mainCanvas is { activeInHierarchy: true } ? DialogX.Instance.txtTitle?.text : null,
             ["requestsInFlight"] = World.HasCurrent ? World.Current.Web.InFlight : null,

@@ -105,6 +105,8 @@ public sealed class FruvelaServer : IAsyncDisposable
         services.AddSingleton(new SecretBox(SecretBox.LoadKey(options)));
         services.AddSingleton<FailedLoginLimiter>();
         services.AddSingleton<LeaderboardCache>();
+        services.AddSingleton<PlayerRanks>();
+        services.AddHostedService(sp => sp.GetRequiredService<PlayerRanks>());
         services.AddSingleton<IGameStore>(_ => options.Storage == StorageProvider.Postgres
             ? new PostgresGameStore(options)
             : new SqliteGameStore(options));

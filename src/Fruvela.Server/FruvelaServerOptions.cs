@@ -89,6 +89,10 @@ public sealed partial class FruvelaServerOptions
     /// instance drop it at once. 0 turns the cache off.</summary>
     public int LeaderboardCacheMilliseconds { get; set; } = 1000;
 
+    /// <summary>How often the players' order behind "UserInfo"'s rank is read again in the background
+    /// (the old one answers meanwhile). 0 reads it for every question.</summary>
+    public int RankCacheMilliseconds { get; set; } = 5000;
+
     /// <summary>Failed logins allowed per e-mail in FailedLoginWindow.</summary>
     public int FailedLoginsPerEmail { get; set; } = 5;
 

@@ -51,13 +51,23 @@ public sealed class MenuWindowTests(VirtualScreen screen) : IClassFixture<Virtua
             CloseAdverts(window, state);
             StateWatch.WaitForLogin(state, program);
             var table = WaitFor(state, s => s.GetProperty("bannerShown").GetBoolean() && Str(s, "advert") is null, "the banner over the table, no advert");
+
+            // A rewarded advert watched at start thanks the player in a dialog, which covers the menu.
+            if (Str(table, "dialog") is not null)
+            {
+                screen.Xdotool("key", "--window", window, "Return");
+                table = WaitFor(state, s => Str(s, "dialog") is null, "OK closes the reward's dialog");
+            }
+
             var (bx, by, bw, bh) = layout["AdBanner"];
             var withBanner = GrabUntil(window, "2-banner", g => g.Brightest((bx, by, bw / 5, bh)) > 200, "the banner's glowing disc at the top");
             Assert.True(by + bh <= layout["Light0"].Y, "the banner ends above the lamps");
             var credit = Int(table, "credit");
 
             Click(window, layout.Center("btnRank"));
-            WaitFor(state, s => Commands(s).SequenceEqual(["RANK"]) && s.GetProperty("leaderboardAsked").GetBoolean(), "RANK asks for the leaderboard");
+            WaitFor(state, s => Commands(s).SequenceEqual(["RANK"]) && s.GetProperty("leaderboardAsked").GetBoolean() && Open(s, "leaderboard"), "RANK opens the leaderboard");
+            screen.Xdotool("key", "--window", window, "Escape");
+            WaitFor(state, s => !Open(s, "leaderboard"), "Escape closes the leaderboard");
 
             Click(window, layout.Center("btnShare"));
             WaitFor(state, s => s.GetProperty("sharePanelOpen").GetBoolean(), "SHARE opens the share panel");
@@ -75,11 +85,9 @@ public sealed class MenuWindowTests(VirtualScreen screen) : IClassFixture<Virtua
             Assert.Equal("https://play.google.com/store/apps/details?id=com.fruvela.game", WaitForLine(opened));
 
             Click(window, layout.Center("btnAppMore"));
-            var more = WaitFor(state, s => Commands(s).Contains("APP_MORE"), "MORE runs");
-            if (more.GetProperty("appPanelShown").ValueKind != JsonValueKind.Null)
-            {
-                Assert.True(more.GetProperty("appPanelShown").GetBoolean(), "the more-apps panel shows");
-            }
+            WaitFor(state, s => Commands(s).Contains("APP_MORE") && Open(s, "apps"), "MORE opens the more-apps panel");
+            screen.Xdotool("key", "--window", window, "Escape");
+            WaitFor(state, s => !Open(s, "apps"), "Escape closes the more-apps panel");
 
             // ADS: a rewarded advert with its countdown; it pays once watched and then closes.
             Click(window, layout.Center("btnAds"));
@@ -148,6 +156,8 @@ public sealed class MenuWindowTests(VirtualScreen screen) : IClassFixture<Virtua
             Thread.Sleep(100);
         }
     }
+
+    private static bool Open(JsonElement state, string panel) => state.GetProperty(panel).GetProperty("open").GetBoolean();
 
     private void Click(string window, (float X, float Y) at)
     {

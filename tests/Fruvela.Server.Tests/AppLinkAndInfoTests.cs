@@ -73,6 +73,101 @@ public abstract class AppLinkAndInfoTests : ServerTests
         Assert.DoesNotContain(jane.Session, a.Text, StringComparison.Ordinal);
     }
 
+    [SkippableFact]
+    public async Task UserInfo_gives_the_players_place_among_all_with_equal_credit_in_order_of_registration()
+    {
+        var (_, client) = await StartAsync(o => o.RankCacheMilliseconds = 0);
+        var credits = new (string Name, long Credit)[] { ("Ann", 500), ("Bob", 900), ("Cat", 500), ("Dan", 0), ("Eve", 500) };
+        var players = new List<Player>();
+        foreach (var (name, credit) in credits)
+        {
+            var p = await client.NewPlayerAsync(name, name.ToLowerInvariant() + "@example.com");
+            await client.SaveAsync(p.Session, p.Email, credit, 0);
+            players.Add(p);
+        }
+
+        // Bob first; Ann, Cat and Eve tie on 500 in the order they registered; Dan last.
+        long[] expected = [2, 1, 3, 5, 4];
+        for (var i = 0; i < players.Count; i++)
+        {
+            var a = await client.InfoAsync(players[i].PublicCode);
+            Assert.Equal(expected[i], a.Num(0, "rank"));
+            Assert.Equal(5, a.Num(0, "players"));
+        }
+
+        // The board agrees with the places.
+        var board = await client.HighAsync(20, 0);
+        Assert.Equal(["Bob", "Ann", "Cat", "Eve", "Dan"], Enumerable.Range(0, 5).Select(i => board.Str(i, "guser_name")));
+
+        await client.SaveAsync(players[3].Session, players[3].Email, 1000, 0);
+        Assert.Equal(1, (await client.InfoAsync(players[3].PublicCode)).Num(0, "rank"));
+    }
+
+    [SkippableFact]
+    public async Task A_place_may_lag_writes_but_not_past_three_cache_windows()
+    {
+        // The order in memory was read as the server started, before anyone joined.
+        var (_, client) = await StartAsync(o => o.RankCacheMilliseconds = 60_000);
+        var ann = await client.NewPlayerAsync("Ann", "ann@example.com");
+        await client.SaveAsync(ann.Session, ann.Email, 100, 0);
+        Assert.Equal((1, 1), Place(await client.InfoAsync(ann.PublicCode)));
+
+        // Bob is not compared with Ann yet, but he is counted in with his own place by his credit.
+        var bob = await client.NewPlayerAsync("Bob", "bob@example.com");
+        await client.SaveAsync(bob.Session, bob.Email, 200, 0);
+        Assert.Equal((1, 1), Place(await client.InfoAsync(bob.PublicCode)));
+
+        // Three windows later the order is read again before the answer.
+        Clock.Advance(TimeSpan.FromMinutes(3));
+        Assert.Equal((1, 2), Place(await client.InfoAsync(bob.PublicCode)));
+        Assert.Equal((2, 2), Place(await client.InfoAsync(ann.PublicCode)));
+
+        static (long, long) Place(Answer a) => (a.Num(0, "rank"), a.Num(0, "players"));
+    }
+
+    [SkippableFact]
+    public async Task A_player_whose_credit_changed_since_the_order_was_read_is_not_counted_twice()
+    {
+        var (_, client) = await StartAsync(o => o.RankCacheMilliseconds = 60_000);
+        var ann = await client.NewPlayerAsync("Ann", "ann@example.com");
+        await client.SaveAsync(ann.Session, ann.Email, 500, 0);
+        var bob = await client.NewPlayerAsync("Bob", "bob@example.com");
+        await client.SaveAsync(bob.Session, bob.Email, 300, 0);
+        Clock.Advance(TimeSpan.FromMinutes(3));
+        Assert.Equal((1, 2), Place(await client.InfoAsync(ann.PublicCode)));
+
+        // The order in memory still has Ann on 500 and Bob on 300.
+        await client.SaveAsync(ann.Session, ann.Email, 100, 0);
+        await client.SaveAsync(bob.Session, bob.Email, 600, 0);
+        Assert.Equal((2, 2), Place(await client.InfoAsync(ann.PublicCode)));
+        Assert.Equal((1, 2), Place(await client.InfoAsync(bob.PublicCode)));
+
+        static (long, long) Place(Answer a) => (a.Num(0, "rank"), a.Num(0, "players"));
+    }
+
+    [SkippableFact]
+    public async Task A_quiet_server_reads_the_order_again_without_being_asked()
+    {
+        // The test's clock stands still, so no question finds the order old: only the server's own
+        // re-read, once a (real) window, can bring Bob in.
+        var (_, client) = await StartAsync(o => o.RankCacheMilliseconds = 200);
+        var ann = await client.NewPlayerAsync("Ann", "ann@example.com");
+        await client.SaveAsync(ann.Session, ann.Email, 100, 0);
+        var bob = await client.NewPlayerAsync("Bob", "bob@example.com");
+        await client.SaveAsync(bob.Session, bob.Email, 200, 0);
+
+        var deadline = DateTime.UtcNow.AddSeconds(30);
+        var place = (0L, 0L);
+        while (place != (2, 2) && DateTime.UtcNow < deadline)
+        {
+            await Task.Delay(50);
+            var a = await client.InfoAsync(ann.PublicCode);
+            place = (a.Num(0, "rank"), a.Num(0, "players"));
+        }
+
+        Assert.Equal((2L, 2L), place);
+    }
+
     [SkippableTheory]
     [InlineData("")]
     [InlineData("NOSUCHCODE")]

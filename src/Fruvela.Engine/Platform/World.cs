@@ -43,6 +43,8 @@ public sealed class World
     /// <summary>The ad network the game's adverts come through.</summary>
     public AdNetwork Ads { get; }
 
+    public TextureLedger Textures { get; } = new();
+
     public Action<string> Log { get; set; }
 
     public int ScreenWidth { get; set; }

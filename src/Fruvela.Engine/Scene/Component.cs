@@ -24,6 +24,9 @@ public abstract class Component
     /// <summary>Whether the start moment has run.</summary>
     public bool Started { get; internal set; }
 
+    /// <summary>Set once its object was destroyed; the scene no longer runs it.</summary>
+    public bool Destroyed { get; internal set; }
+
     public T? GetComponent<T>()
         where T : class => gameObject.GetComponent<T>();
 
@@ -46,7 +49,21 @@ public abstract class Component
     {
     }
 
+    /// <summary>Told once when its object is destroyed, to let go of what it holds.</summary>
+    protected internal virtual void OnDestroy()
+    {
+    }
+
+    /// <summary>A copy of this component for a copied object; parts that must not be shared are copied by the override.</summary>
+    protected internal virtual Component CloneForCopy() => (Component)MemberwiseClone();
+
     internal void Attach(GameObject owner) => _gameObject = owner;
+
+    internal void ResetForCopy()
+    {
+        Started = false;
+        Destroyed = false;
+    }
 }
 
 /// <summary>Told when the pointer goes down on its object.</summary>

@@ -58,6 +58,9 @@ public sealed class GameObject
 
     public IReadOnlyList<Component> Components => _components;
 
+    /// <summary>Set once the object was destroyed: it is out of the scene, found by no lookup and drawn no more.</summary>
+    public bool IsDestroyed { get; internal set; }
+
     public void SetActive(bool value)
     {
         if (activeSelf != value)
@@ -105,6 +108,13 @@ public sealed class GameObject
     {
         var all = GetComponentsInChildren<T>(includeInactive);
         return all.Count > 0 ? all[0] : null;
+    }
+
+    internal void AddCopiedComponent(Component component)
+    {
+        component.Attach(this);
+        component.ResetForCopy();
+        _components.Add(component);
     }
 
     public void SetParent(GameObject? parent)

@@ -14,7 +14,31 @@ public sealed class RectTransform
 
     public Vector2 localPosition { get; set; }
 
-    public Vector2 sizeDelta { get; set; } = new(100, 100);
+    private Vector2 _size = new(100, 100);
+
+    public Vector2 sizeDelta
+    {
+        get => _size;
+        set
+        {
+            var grow = value.Y - _size.Y;
+            _size = value;
+            if (grow != 0)
+            {
+                foreach (var child in gameObject.Children)
+                {
+                    if (child.transform.pinnedToTop)
+                    {
+                        // The top edge moved up by half the growth; the child keeps its distance to it.
+                        child.transform.localPosition -= new Vector2(0, grow / 2);
+                    }
+                }
+            }
+        }
+    }
+
+    /// <summary>Keeps the distance to the parent's top edge when the parent's height changes, as rows of a list do.</summary>
+    public bool pinnedToTop { get; set; }
 
     /// <summary>Rotation about the z axis in degrees.</summary>
     public float rotation { get; set; }

@@ -16,6 +16,7 @@ public sealed class Scene
     private bool _drawOrderStale = true;
     private GameObject? _pressed;
     private bool _started;
+    private bool _anyDestroyed;
 
     public Scene(World world)
     {
@@ -43,6 +44,74 @@ public sealed class Scene
         _objects.Add(o);
         Index(o, name);
         return o;
+    }
+
+    /// <summary>
+    /// A copy of an object with its rectangle, flags, components and children, under a new parent.
+    /// The copies' components are created once the whole copy exists, and start with the scene's
+    /// next pass like any new component. Their fields that named something inside the original name
+    /// its copy.
+    /// </summary>
+    public GameObject Instantiate(GameObject original, GameObject? parent)
+    {
+        ObjectDisposedException.ThrowIf(original.IsDestroyed, original);
+        var created = new List<Component>();
+        var copies = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
+        var copy = CopyTree(original, parent, created, copies);
+        foreach (var c in created)
+        {
+            PointIntoCopy(c, copies);
+        }
+
+        foreach (var c in created)
+        {
+            Register(c);
+        }
+
+        return copy;
+    }
+
+    /// <summary>
+    /// Takes an object and everything under it out of the scene: lookups and drawing no longer see
+    /// them, their routines stop and their components hear <see cref="Component.OnDestroy"/>.
+    /// </summary>
+    public void Destroy(GameObject o)
+    {
+        if (o.IsDestroyed)
+        {
+            return;
+        }
+
+        o.SetParent(null);
+        var doomed = new List<GameObject>();
+        Collect(o, doomed);
+        foreach (var d in doomed)
+        {
+            d.IsDestroyed = true;
+            _objects.Remove(d);
+            if (_byName.TryGetValue(d.name, out var named))
+            {
+                named.Remove(d);
+            }
+
+            if (ReferenceEquals(_pressed, d))
+            {
+                _pressed = null;
+            }
+        }
+
+        foreach (var d in doomed)
+        {
+            foreach (var c in d.Components)
+            {
+                c.Destroyed = true;
+                Routines.StopAll(c);
+                c.OnDestroy();
+            }
+        }
+
+        // The frame's loops run by index; the list is compacted after them.
+        _anyDestroyed = true;
     }
 
     /// <summary>The first active object of that name in creation order, or none.</summary>
@@ -106,7 +175,7 @@ public sealed class Scene
         for (var i = 0; i < count; i++)
         {
             var c = _components[i];
-            if (c.Started && c.enabled && c.gameObject.activeInHierarchy)
+            if (c.Started && !c.Destroyed && c.enabled && c.gameObject.activeInHierarchy)
             {
                 c.Update();
             }
@@ -116,6 +185,12 @@ public sealed class Scene
         Routines.Resume(now, endOfFrame: false);
         Routines.Resume(now, endOfFrame: true);
         Input.AfterFrame();
+        if (_anyDestroyed)
+        {
+            _components.RemoveAll(c => c.Destroyed);
+            _anyDestroyed = false;
+        }
+
         World.Preferences.Save();
     }
 
@@ -149,6 +224,12 @@ public sealed class Scene
     private static void Pick(GameObject o, Vector2 p, GameObject? owner, ref GameObject? hit)
     {
         if (!o.activeSelf || o.GetComponent<CanvasGroup>() is { enabled: true, blocksRaycasts: false })
+        {
+            return;
+        }
+
+        // Outside a clipping object nothing under it is shown, so nothing under it takes the pointer.
+        if (o.GetComponent<RectMask>() is { enabled: true } && !o.transform.Contains(p))
         {
             return;
         }
@@ -293,7 +374,7 @@ public sealed class Scene
         for (var i = 0; i < _components.Count; i++)
         {
             var c = _components[i];
-            if (!c.Started && c.enabled && c.gameObject.activeInHierarchy)
+            if (!c.Started && !c.Destroyed && c.enabled && c.gameObject.activeInHierarchy)
             {
                 c.Started = true;
                 c.Start();
@@ -309,6 +390,63 @@ public sealed class Scene
         }
 
         list.Add(o);
+    }
+
+    /// <summary>
+    /// A copied component's fields that named an object or component inside the original now name
+    /// its copy (a row's view keeps its own labels, not the template's); references outside stay.
+    /// </summary>
+    private static void PointIntoCopy(Component c, Dictionary<object, object> copies)
+    {
+        for (var type = c.GetType(); type is not null && type != typeof(Component); type = type.BaseType)
+        {
+            foreach (var field in type.GetFields(System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.DeclaredOnly))
+            {
+                if ((typeof(GameObject).IsAssignableFrom(field.FieldType) || typeof(Component).IsAssignableFrom(field.FieldType))
+                    && field.GetValue(c) is { } value && copies.TryGetValue(value, out var mapped))
+                {
+                    field.SetValue(c, mapped);
+                }
+            }
+        }
+    }
+
+    private GameObject CopyTree(GameObject o, GameObject? parent, List<Component> created, Dictionary<object, object> copies)
+    {
+        var copy = CreateObject(o.name, parent);
+        copies[o] = copy;
+        var from = o.transform;
+        var to = copy.transform;
+        to.sizeDelta = from.sizeDelta;
+        to.localPosition = from.localPosition;
+        to.rotation = from.rotation;
+        to.localScale = from.localScale;
+        to.pinnedToTop = from.pinnedToTop;
+        copy.hideFlags = o.hideFlags;
+        copy.SetActive(o.activeSelf);
+        foreach (var c in o.Components)
+        {
+            var k = c.CloneForCopy();
+            copy.AddCopiedComponent(k);
+            created.Add(k);
+            copies[c] = k;
+        }
+
+        foreach (var child in o.Children.ToArray())
+        {
+            CopyTree(child, copy, created, copies);
+        }
+
+        return copy;
+    }
+
+    private static void Collect(GameObject o, List<GameObject> into)
+    {
+        into.Add(o);
+        foreach (var child in o.Children)
+        {
+            Collect(child, into);
+        }
     }
 
     private static void Walk(GameObject o, List<GameObject> into)

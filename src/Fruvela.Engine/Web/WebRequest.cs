@@ -72,7 +72,7 @@ public sealed class WebRequest
         return this;
     }
 
-    /// <summary>The answer as a picture, or none when it is not one.</summary>
+    /// <summary>The answer as a picture, or none when it is not one. The picture is tracked until released (<see cref="TextureLedger"/>).</summary>
     public Sprite? GetTexture()
     {
         if (error is not null || data.Length == 0)
@@ -82,7 +82,9 @@ public sealed class WebRequest
 
         try
         {
-            return Png.Decode(url.AbsolutePath, data);
+            var sprite = Png.Decode(url.AbsolutePath, data);
+            World.Current.Textures.Track(sprite);
+            return sprite;
         }
         catch (InvalidDataException)
         {

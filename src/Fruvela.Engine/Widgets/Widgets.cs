@@ -36,6 +36,9 @@ public sealed class Text : Component
 
     /// <summary>Text of the unlit segments drawn behind an LED-style counter ("888"), or empty.</summary>
     public string ghostText { get; set; } = "";
+
+    /// <summary>A line wider than the rectangle is drawn smaller (down to half the size) instead of running past it.</summary>
+    public bool shrinkToFit { get; set; }
 }
 
 /// <summary>A sprite tinted by a colour.</summary>
@@ -65,7 +68,7 @@ public sealed class Button : Component
 {
     public bool interactable { get; set; } = true;
 
-    public ButtonClickedEvent onClick { get; } = new();
+    public ButtonClickedEvent onClick { get; private set; } = new();
 
     public bool IsPressed { get; private set; }
 
@@ -73,6 +76,14 @@ public sealed class Button : Component
     public string? shortcut { get; set; }
 
     internal void SetPressed(bool pressed) => IsPressed = pressed;
+
+    protected internal override Component CloneForCopy()
+    {
+        var copy = (Button)base.CloneForCopy();
+        copy.onClick = onClick.Copy();
+        copy.IsPressed = false;
+        return copy;
+    }
 }
 
 public sealed class ButtonClickedEvent
@@ -82,6 +93,13 @@ public sealed class ButtonClickedEvent
     public void AddListener(Action listener) => _listeners.Add(listener);
 
     public void RemoveAllListeners() => _listeners.Clear();
+
+    internal ButtonClickedEvent Copy()
+    {
+        var copy = new ButtonClickedEvent();
+        copy._listeners.AddRange(_listeners);
+        return copy;
+    }
 
     public void Invoke()
     {

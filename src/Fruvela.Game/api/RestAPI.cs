@@ -19,6 +19,9 @@ public sealed class RestAPI : Component
     /// <summary>The answer text of the request whose handler runs now; empty when none came back.</summary>
     public string json = "";
 
+    /// <summary>The player's own public code from the last login or registration answer, kept for this run only.</summary>
+    public string PublicCode { get; private set; } = "";
+
     public void UserRegister(string name, string email, string pass) =>
         Send(APIHelper.GET_PARAMS_USER_REGISTER(name, email, pass), UserRegisterResult);
 
@@ -177,6 +180,8 @@ public sealed class RestAPI : Component
             }
         }
 
+        // The public code names the player to the server's other calls; it is not part of the stored record.
+        PublicCode = JsonAnswer.Text(first, "guser_id");
         StorageManager.SaveUser(record);
         Scene1.Instance?.reloadUser();
         SceneManager.Instance?.showGameScene();
@@ -209,7 +214,9 @@ public sealed class RestAPI : Component
             return;
         }
 
+        // Each answer replaces the rows of the one before, so every rank number shows once.
         var rank = RankManager.Instance;
+        rank?.clear();
         var rows = answer.data;
         for (var i = 0; i < rows.Count; i++)
         {
@@ -257,5 +264,12 @@ public sealed class RestAPI : Component
         }
     }
 
-    private void UserInfoResult(List<string>? stringArray) => _ = JsonAnswer.Parse(json)?.status;
+    /// <summary>The player's own place for the leaderboard; an answer without one (an older server) shows nothing.</summary>
+    private void UserInfoResult(List<string>? stringArray)
+    {
+        if (JsonAnswer.Parse(json) is { status: 1, data: [var first, ..] } && JsonAnswer.Has(first, "rank") && JsonAnswer.Has(first, "players"))
+        {
+            RankManager.Instance?.setYourPlace(JsonAnswer.Int(first, "rank"), JsonAnswer.Int(first, "players"));
+        }
+    }
 }

@@ -21,6 +21,8 @@ public static class FruvelaScene
         TableSceneBuilder.Build(b);
         BuildServices(b);
         ShareSceneBuilder.Build(b);
+        RankSceneBuilder.Build(b);
+        AppSceneBuilder.Build(b);
         LoginSceneBuilder.Build(b);
         PanelsSceneBuilder.Build(b);
         DialogSceneBuilder.Build(b);
@@ -33,14 +35,8 @@ public static class FruvelaScene
         AdmobManager.Instance = null;
         RestAPI.Instance = null;
         SceneManager.Instance = null;
-        RankManager.Instance = null;
-        AppStoreManager.Instance = null;
-        UtilStore.Instance = null;
         b.Empty("AdmobManager").AddComponent<AdmobManager>();
         b.Empty("RestAPI").AddComponent<RestAPI>();
         b.Empty("SceneManager").AddComponent<SceneManager>();
-        b.Empty("RankManager").AddComponent<RankManager>();
-        b.Empty("AppStoreManager").AddComponent<AppStoreManager>();
-        b.Empty("UtilStore").AddComponent<UtilStore>();
     }
 }

@@ -2,25 +2,9 @@ using Fruvela.Engine;
 
 namespace Fruvela.Game;
 
-/// <summary>One promoted app of the server's list, for tile 1 to 6.</summary>
-public sealed class AppLinkItem
-{
-    public int AppIndex { get; set; }
-
-    public string AppIcon { get; set; } = "";
-
-    public string AppName { get; set; } = "";
-
-    public string AppDesc { get; set; } = "";
-
-    public string AppLink { get; set; } = "";
-
-    public Sprite? AppTexture { get; set; }
-}
-
 /// <summary>
-/// The more-apps panel: asks the server for the list at start, keeps each app in its tile's slot, and
-/// shows its panel "PanelApp" when one is in the scene.
+/// The more-apps panel: asks the server for the promoted apps at start; each app's record reaches
+/// its tile when its icon download ends. The menu shows the panel with whatever the tiles hold.
 /// </summary>
 public sealed class AppStoreManager : Component
 {
@@ -30,8 +14,12 @@ public sealed class AppStoreManager : Component
 
     public GameObject? PanelApp;
 
-    /// <summary>The apps of tiles 1 to 6; none where nothing was listed.</summary>
-    public AppLinkItem?[] apps { get; } = new AppLinkItem?[6];
+    public btnAppLinkItem? btnApp1;
+    public btnAppLinkItem? btnApp2;
+    public btnAppLinkItem? btnApp3;
+    public btnAppLinkItem? btnApp4;
+    public btnAppLinkItem? btnApp5;
+    public btnAppLinkItem? btnApp6;
 
     public void refresh(bool display)
     {
@@ -43,6 +31,7 @@ public sealed class AppStoreManager : Component
     {
         PanelApp?.SetActive(true);
         isDisplay = false;
+        GameLog.Write("apps: shown");
     }
 
     public void close()
@@ -55,10 +44,27 @@ public sealed class AppStoreManager : Component
 
     public void setApp(AppLinkItem appInfo)
     {
-        if (appInfo.AppIndex is >= 1 and <= 6)
+        var tile = appInfo.AppIndex switch
         {
-            apps[appInfo.AppIndex - 1] = appInfo;
-        }
+            1 => btnApp1,
+            2 => btnApp2,
+            3 => btnApp3,
+            4 => btnApp4,
+            5 => btnApp5,
+            6 => btnApp6,
+            _ => null,
+        };
+        tile?.setAppInfo(appInfo);
+    }
+
+    public void getComponents()
+    {
+        btnApp1 = Tile(1);
+        btnApp2 = Tile(2);
+        btnApp3 = Tile(3);
+        btnApp4 = Tile(4);
+        btnApp5 = Tile(5);
+        btnApp6 = Tile(6);
     }
 
     protected override void Awake() => Instance = this;
@@ -66,7 +72,10 @@ public sealed class AppStoreManager : Component
     protected override void Start()
     {
         PanelApp = Helper.Find("PanelApp");
+        getComponents();
         close();
         refresh(false);
     }
+
+    private static btnAppLinkItem? Tile(int n) => Helper.Find("btnApp" + n)?.GetComponent<btnAppLinkItem>();
 }

@@ -1,42 +1,13 @@
+using System.Globalization;
+using System.Numerics;
 using Fruvela.Engine;
 
 namespace Fruvela.Game;
 
-/// <summary>One leaderboard row as the server listed it.</summary>
-public sealed class RankItem
-{
-    public int RankNo { get; set; }
-
-    public string RankName { get; set; } = "";
-
-    public string RankEmail { get; set; } = "";
-
-    public string RankPhone { get; set; } = "";
-
-    public int RankScore { get; set; }
-
-    public string RankStatus { get; set; } = "";
-
-    public string RankCode1 { get; set; } = "";
-
-    public string RankCode2 { get; set; } = "";
-
-    public void updateRankItem(int no, string name, string email, string phone, int score, string status, string code1, string code2)
-    {
-        RankNo = no;
-        RankName = name;
-        RankEmail = email;
-        RankPhone = phone;
-        RankScore = score;
-        RankStatus = status;
-        RankCode1 = code1;
-        RankCode2 = code2;
-    }
-}
-
 /// <summary>
-/// The leaderboard: asks the server for the list at start and on request, keeps the rows that arrive,
-/// and shows its panel "PanelHighscore" when one is in the scene.
+/// The leaderboard panel: asks the server for the best players, puts each answer record into its row
+/// (rows 1 to 3 are fixed objects, further rows are copies of the row template stacked in the list),
+/// and shows the panel with the player's own credit and place underneath.
 /// </summary>
 public sealed class RankManager : Component
 {
@@ -47,9 +18,25 @@ public sealed class RankManager : Component
 
     public bool isDisplay;
 
-    public GameObject? PanelHighscore;
+    /// <summary>The row template for rows 4 and on (set in the scene; kept hidden).</summary>
+    public GameObject? rankTemplate;
 
-    public List<RankItem> lstRank { get; } = [];
+    public GameObject? PanelHighscore;
+    public GameObject? RankItem1;
+    public GameObject? RankItem2;
+    public GameObject? RankItem3;
+    public Text? RankYourScore;
+
+    /// <summary>The player's place among all players, beside the own credit ("#1,234 of 5,678").</summary>
+    public Text? RankYourPlace;
+
+    public List<RankItem> lstRank = [];
+    public List<RankItemScript> lstRankScript = [];
+
+    private readonly List<GameObject> _madeRows = [];
+    private Vector2 _listSize;
+    private Vector2 _listPosition;
+    private bool _listKept;
 
     public void refresh(bool display)
     {
@@ -61,15 +48,100 @@ public sealed class RankManager : Component
 
     public void close() => PanelHighscore?.SetActive(false);
 
-    public void showPanel(bool show) => PanelHighscore?.SetActive(show);
+    public void showPanel(bool show)
+    {
+        setCurrentScore(Scene1.yourScore);
+        PanelHighscore?.SetActive(show);
+        if (show)
+        {
+            GameLog.Write($"leaderboard: shown with {lstRank.Count} rows");
+            requestYourPlace();
+        }
+    }
 
-    /// <summary>Keeps the record for row <paramref name="no"/>; the row object comes with the panel.</summary>
+    public void setCurrentScore(int score)
+    {
+        if (RankYourScore is not null)
+        {
+            RankYourScore.text = RankItemScript.ShownScore(score);
+        }
+    }
+
+    /// <summary>Shows the player's place; a rank of 0 or less (an answer without one) shows nothing.</summary>
+    public void setYourPlace(long rank, long players)
+    {
+        if (RankYourPlace is not null)
+        {
+            RankYourPlace.text = rank > 0 && players >= rank
+                ? string.Format(CultureInfo.CurrentCulture, "#{0:#,0} of {1:#,0}", rank, players)
+                : "";
+        }
+    }
+
+    /// <summary>
+    /// Empties the lists and takes the rows of the previous answer away: the copied rows go, the fixed
+    /// rows are blanked and the list is back at its size and place from the scene, so the next answer
+    /// builds the board afresh.
+    /// </summary>
+    public void clear()
+    {
+        lstRank.Clear();
+        lstRankScript.Clear();
+        foreach (var row in _madeRows)
+        {
+            gameObject.Scene.Destroy(row);
+        }
+
+        _madeRows.Clear();
+        foreach (var fixedRow in new[] { RankItem1, RankItem2, RankItem3 })
+        {
+            fixedRow?.GetComponent<RankItemScript>()?.Blank();
+        }
+
+        if (_listKept && PanelRect(4) is { } list)
+        {
+            list.transform.sizeDelta = _listSize;
+            list.transform.localPosition = _listPosition;
+        }
+    }
+
+    /// <summary>Puts one answer record into row <paramref name="no"/>; the new row object, or none when a row was updated in place.</summary>
     public GameObject? createRank(int no, string name, string email, string phone, int score, string status, string code1, string code2)
     {
+        if (lstRankScript.Count > RANK_MAX_ITEM)
+        {
+            var same = lstRankScript.FirstOrDefault(s => s.RankNo == no);
+            if (same is not null && same.RankEmail == email)
+            {
+                same.Initialize(no, name, email, score, code2);
+                if (no - 1 >= 0 && no - 1 < lstRank.Count)
+                {
+                    lstRank[no - 1].updateRankItem(no, name, email, phone, score, status, code1, code2);
+                }
+
+                return null;
+            }
+        }
+
+        var row = no switch
+        {
+            1 => RankItem1,
+            2 => RankItem2,
+            3 => RankItem3,
+            _ => MakeRow(),
+        };
+        if (row is null)
+        {
+            return null;
+        }
+
+        var view = row.GetComponent<RankItemScript>() ?? row.AddComponent<RankItemScript>();
+        view.Initialize(no, name, email, score, code2);
         var item = new RankItem();
-        item.updateRankItem(no, name, email, phone, score, status, code1, code2);
+        item.updateRankItem(no, name, email, phone, score, status, code1, code1);
         lstRank.Add(item);
-        return null;
+        lstRankScript.Add(view);
+        return row;
     }
 
     protected override void Awake()
@@ -81,7 +153,97 @@ public sealed class RankManager : Component
     protected override void Start()
     {
         PanelHighscore = Helper.Find("PanelHighscore");
+        RankItem1 = Helper.Find("RankItem1");
+        RankItem2 = Helper.Find("RankItem2");
+        RankItem3 = Helper.Find("RankItem3");
+        RankYourScore = Helper.FindText("RankYourScore");
+        RankYourPlace = Helper.FindText("RankYourPlace");
+        if (PanelRect(4) is { } list)
+        {
+            _listSize = list.transform.sizeDelta;
+            _listPosition = list.transform.localPosition;
+            _listKept = true;
+        }
+
         close();
         refresh(false);
+    }
+
+    /// <summary>Asks for the player's place once a login or registration answer of this run gave the player's public code.</summary>
+    private void requestYourPlace()
+    {
+        setYourPlace(0, 0);
+        if (RestAPI.Instance is { PublicCode.Length: > 0 } client)
+        {
+            client.UserInfo(client.PublicCode);
+        }
+    }
+
+    /// <summary>A copy of the row template under the panel's fourth rectangle, placed below the rows listed before it.</summary>
+    private GameObject? MakeRow()
+    {
+        var parent = PanelRect(4);
+        var heightFrom = PanelRect(2);
+        if (rankTemplate is null || parent is null || heightFrom is null)
+        {
+            return null;
+        }
+
+        var row = gameObject.Scene.Instantiate(rankTemplate, parent);
+        row.transform.localPosition = Vector2.Zero;
+        row.transform.rotation = 0;
+        row.SetActive(true);
+        _madeRows.Add(row);
+
+        // The arithmetic counts upwards from the list's centre; the canvas's y grows downwards, so
+        // each figure below is written to the rectangles with its sign turned.
+        var h = heightFrom.transform.sizeDelta.Y;
+        var n = lstRank.Count;
+        var y = -120f - (105f * (n - 3));
+        var needed = -50f - (2f * y);
+        var list = parent.transform;
+        if (needed > h)
+        {
+            list.sizeDelta = new Vector2(list.sizeDelta.X, needed);
+            row.transform.localPosition = new Vector2(0, -(y + ((needed - h) * 0.5f)));
+            h = needed;
+        }
+        else
+        {
+            row.transform.localPosition = new Vector2(0, -y);
+        }
+
+        list.localPosition = new Vector2(list.localPosition.X, 0.5f * h);
+        return row;
+    }
+
+    /// <summary>The panel's n-th rectangle in depth-first order, the panel itself the first.</summary>
+    private GameObject? PanelRect(int n)
+    {
+        if (PanelHighscore is null)
+        {
+            return null;
+        }
+
+        var seen = 0;
+        return Walk(PanelHighscore);
+
+        GameObject? Walk(GameObject o)
+        {
+            if (++seen == n)
+            {
+                return o;
+            }
+
+            foreach (var child in o.Children)
+            {
+                if (Walk(child) is { } found)
+                {
+                    return found;
+                }
+            }
+
+            return null;
+        }
     }
 }

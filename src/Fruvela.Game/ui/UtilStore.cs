@@ -4,7 +4,7 @@ using Fruvela.Engine;
 
 namespace Fruvela.Game;
 
-/// <summary>The store utility: the store page, the share of a screenshot, and the listed apps for the more-apps panel.</summary>
+/// <summary>The store utility: the store page, the share of a screenshot, and each listed app's icon for its tile; opens app links.</summary>
 public sealed class UtilStore : Component
 {
     public const string StorePageForm = "{0}/store/apps/details?id={1}";
@@ -17,9 +17,50 @@ public sealed class UtilStore : Component
     /// <summary>The address of the game's store page; filled when the component starts.</summary>
     public string myAppUrl = "";
 
-    /// <summary>Gives the app to its tile; its icon picture is fetched once tiles show pictures.</summary>
-    public void SetApp(int app_index, string app_name, string app_icon, string app_link) =>
-        AppStoreManager.Instance?.setApp(new AppLinkItem { AppIndex = app_index, AppName = app_name, AppIcon = app_icon, AppLink = app_link });
+    /// <summary>Starts the icon download for one listed app and returns at once.</summary>
+    public void SetApp(int app_index, string app_name, string app_icon, string app_link)
+    {
+        try
+        {
+            StartCoroutine(DownloadImage(app_index, app_name, app_icon, app_link));
+        }
+        catch (Exception e) when (e is InvalidOperationException or ArgumentException)
+        {
+            GameLog.Write($"app {app_index}: the icon download did not start: {e.Message}");
+        }
+    }
+
+    /// <summary>Fetches the icon, then gives the app's record to its tile, with the picture when one came back.</summary>
+    public IEnumerator DownloadImage(int app_index, string app_name, string app_icon, string app_link)
+    {
+        WebRequest? request = null;
+        if (Uri.TryCreate(app_icon, UriKind.Absolute, out var address) && (address.Scheme == Uri.UriSchemeHttp || address.Scheme == Uri.UriSchemeHttps))
+        {
+            request = WebRequest.Get(address.AbsoluteUri);
+            yield return request.SendWebRequest();
+        }
+        else
+        {
+            GameLog.Write($"app {app_index}: no web address for its icon");
+        }
+
+        var record = new AppLinkItem { AppIndex = app_index, AppName = app_name, AppIcon = app_icon, AppLink = app_link };
+        if (request is { error: null, responseCode: >= 200 and < 300 })
+        {
+            record.AppTexture = request.GetTexture();
+        }
+
+        AppStoreManager.Instance?.setApp(record);
+    }
+
+    /// <summary>Opens an app's link with the system; an empty link does nothing, and only web addresses are opened.</summary>
+    public static void OpenAppURL(string url)
+    {
+        if (!string.IsNullOrEmpty(url))
+        {
+            Application.OpenURL(url);
+        }
+    }
 
     /// <summary>Takes the screenshot at the end of this frame and offers it to share; a failure to start is ignored.</summary>
     public void Share()

@@ -24,7 +24,7 @@ internal static class AccountRecord
 
     /// <summary>The public view of a player: the public code and the e-mail as the leaderboard row
     /// shows it (the client drops the first four characters and puts "***" before the rest).</summary>
-    public static void WritePublic(Utf8JsonWriter w, Storage.PublicPlayer p, bool withBonus)
+    public static void WritePublic(Utf8JsonWriter w, Storage.PublicPlayer p, bool withBonus, (long Rank, long Players)? place = null)
     {
         w.WriteStartObject();
         w.WriteString("guser_name", p.Name);
@@ -36,6 +36,12 @@ internal static class AccountRecord
         }
 
         w.WriteString("guser_code", p.PublicCode);
+        if (place is var (rank, players))
+        {
+            w.WriteNumber("rank", rank);
+            w.WriteNumber("players", players);
+        }
+
         w.WriteEndObject();
     }
 

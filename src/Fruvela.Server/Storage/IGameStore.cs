@@ -28,6 +28,12 @@ public sealed record LoginAccount(
 /// <summary>What anyone may see of a player.</summary>
 public sealed record PublicPlayer(string Name, string Email, long Score, long Bonus, string PublicCode);
 
+/// <summary>A player found by public code, with the account number that orders equal credits.</summary>
+public sealed record FoundPlayer(PublicPlayer Player, long Id);
+
+/// <summary>Every account's credit and number in leaderboard order (highest credit first, equal credit by number).</summary>
+public sealed record RankOrder(long[] Scores, long[] Ids);
+
 public enum CreateOutcome
 {
     Created,
@@ -79,7 +85,10 @@ public interface IGameStore : IAsyncDisposable
     /// <summary>Players by credit, highest first, ties in order of registration.</summary>
     Task<IReadOnlyList<PublicPlayer>> LeaderboardAsync(int offset, int count, CancellationToken ct);
 
-    Task<PublicPlayer?> FindPlayerAsync(string publicCode, CancellationToken ct);
+    Task<FoundPlayer?> FindPlayerAsync(string publicCode, CancellationToken ct);
+
+    /// <summary>All accounts in leaderboard order, read along the leaderboard index.</summary>
+    Task<RankOrder> ReadRankOrderAsync(CancellationToken ct);
 
     Task PingAsync(CancellationToken ct);
 

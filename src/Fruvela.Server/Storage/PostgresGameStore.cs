@@ -300,12 +300,25 @@ internal sealed class PostgresGameStore : IGameStore
         return rows;
     }
 
-    public async Task<PublicPlayer?> FindPlayerAsync(string publicCode, CancellationToken ct)
+    public async Task<FoundPlayer?> FindPlayerAsync(string publicCode, CancellationToken ct)
     {
-        await using var command = dataSource.CreateCommand($"SELECT {PublicColumns} FROM accounts WHERE public_code = @c");
+        await using var command = dataSource.CreateCommand($"SELECT {PublicColumns}, id FROM accounts WHERE public_code = @c");
         command.Parameters.AddWithValue("c", publicCode);
         await using var r = await command.ExecuteReaderAsync(ct).ConfigureAwait(false);
-        return await r.ReadAsync(ct).ConfigureAwait(false) ? ReadPlayer(r) : null;
+        return await r.ReadAsync(ct).ConfigureAwait(false) ? new FoundPlayer(ReadPlayer(r), r.GetInt64(5)) : null;
+    }
+
+    public async Task<RankOrder> ReadRankOrderAsync(CancellationToken ct)
+    {
+        await using var command = dataSource.CreateCommand("SELECT score, id FROM accounts ORDER BY score DESC, id");
+        await using var r = await command.ExecuteReaderAsync(ct).ConfigureAwait(false);
+        var order = new RankOrderBuilder();
+        while (await r.ReadAsync(ct).ConfigureAwait(false))
+        {
+            order.Add(r.GetInt64(0), r.GetInt64(1));
+        }
+
+        return order.Build();
     }
 
     private static PublicPlayer ReadPlayer(NpgsqlDataReader r) => new(r.GetString(0), r.GetString(1), r.GetInt64(2), r.GetInt64(3), r.GetString(4));

@@ -411,10 +411,22 @@ internal sealed class SqliteGameStore : IGameStore
         return (IReadOnlyList<PublicPlayer>)rows;
     }));
 
-    public Task<PublicPlayer?> FindPlayerAsync(string publicCode, CancellationToken ct) => Task.FromResult(Read(c =>
+    public Task<FoundPlayer?> FindPlayerAsync(string publicCode, CancellationToken ct) => Task.FromResult(Read(c =>
     {
-        using var r = c.Command($"SELECT {PublicColumns} FROM accounts WHERE public_code = $c").With("$c", publicCode).ExecuteReader();
-        return r.Read() ? ReadPlayer(r) : null;
+        using var r = c.Command($"SELECT {PublicColumns}, id FROM accounts WHERE public_code = $c").With("$c", publicCode).ExecuteReader();
+        return r.Read() ? new FoundPlayer(ReadPlayer(r), r.GetInt64(5)) : null;
+    }));
+
+    public Task<RankOrder> ReadRankOrderAsync(CancellationToken ct) => Task.FromResult(Read(c =>
+    {
+        using var r = c.Command("SELECT score, id FROM accounts ORDER BY score DESC, id").ExecuteReader();
+        var order = new RankOrderBuilder();
+        while (r.Read())
+        {
+            order.Add(r.GetInt64(0), r.GetInt64(1));
+        }
+
+        return order.Build();
     }));
 
     private static PublicPlayer ReadPlayer(SqliteDataReader r) => new(r.GetString(0), r.GetString(1), r.GetInt64(2), r.GetInt64(3), r.GetString(4));

@@ -63,6 +63,8 @@ public sealed class VirtualScreen : IDisposable
 
     public bool Has(string tool) => FindOnPath(tool) is not null;
 
+    public bool HasXwd => FindOnPath("xwd") is not null;
+
     /// <summary>
     /// The program's environment on this screen. The full-screen adverts would cover the table the tests
     /// play: their units are ones the server does not serve, so they fail to load (the banner still shows).
@@ -75,9 +77,11 @@ public sealed class VirtualScreen : IDisposable
     };
 
     /// <summary>Skips the test (or fails it on CI) when there is no screen.</summary>
-    public void Require(bool xdotool = false)
+    public void Require(bool xdotool = false, bool xwd = false)
     {
-        var why = Missing ?? (xdotool && !HasXdotool ? "xdotool is not installed (run .ci/window-deps.sh)" : null);
+        var why = Missing
+            ?? (xdotool && !HasXdotool ? "xdotool is not installed (run .ci/window-deps.sh)" : null)
+            ?? (xwd && !HasXwd ? "xwd is not installed (run .ci/window-deps.sh)" : null);
         if (why is null)
         {
             return;
@@ -143,9 +147,27 @@ public sealed class VirtualScreen : IDisposable
     }
 
     /// <summary>Runs xdotool on this screen and returns what it printed.</summary>
-    public string Xdotool(params string[] args)
+    public string Xdotool(params string[] args) => Tool("xdotool", args);
+
+    /// <summary>A grab of one window as it is on the screen now (xwd).</summary>
+    public Shot Grab(string window)
     {
-        var start = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        var file = Path.Combine(Path.GetTempPath(), "fruvela-grab-" + Guid.NewGuid().ToString("N")[..10] + ".xwd");
+        try
+        {
+            Tool("xwd", "-id", window, "-silent", "-out", file);
+            return Shot.LoadXwd(file);
+        }
+        finally
+        {
+            File.Delete(file);
+        }
+    }
+
+    /// <summary>Runs an X tool on this screen and returns what it printed.</summary>
+    public string Tool(string name, params string[] args)
+    {
+        var start = new ProcessStartInfo(name) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         start.Environment["DISPLAY"] = Display;
         foreach (var a in args)
         {
@@ -158,10 +180,10 @@ public sealed class VirtualScreen : IDisposable
         if (!p.WaitForExit(TimeSpan.FromSeconds(60)))
         {
             p.Kill();
-            Assert.Fail("xdotool " + string.Join(' ', args) + " did not finish");
+            Assert.Fail(name + " " + string.Join(' ', args) + " did not finish");
         }
 
-        Assert.True(p.ExitCode == 0, $"xdotool {string.Join(' ', args)} failed: {errors.Result}");
+        Assert.True(p.ExitCode == 0, $"{name} {string.Join(' ', args)} failed: {errors.Result}");
         return output.Result.Trim();
     }
 

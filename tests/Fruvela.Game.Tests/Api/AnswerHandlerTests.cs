@@ -199,7 +199,9 @@ public sealed class AnswerHandlerTests
         rank.refresh(true);
         run.StepUntilAnswered();
         Assert.True(panel.activeSelf);
-        Assert.Equal(4, rank.lstRank.Count);
+
+        // A later answer replaces the rows of the one before.
+        Assert.Equal([1, 2], rank.lstRank.Select(r => r.RankNo));
 
         SceneManager.Instance!.showGameScene();
         Assert.False(panel.activeSelf);
@@ -225,7 +227,7 @@ public sealed class AnswerHandlerTests
         var apps = string.Join(", ", Enumerable.Range(1, 8).Select(i => $$"""{"app_name": "App{{i}}", "icon": "http://x/{{i}}.png", "link": "http://x/{{i}}"}"""));
         using var run = Run(ServerDouble.AnsweringEverything().Answer("AppLink", $$"""{"status": 1, "data": [{{apps}}]}"""));
         run.StepUntilAnswered();
-        var tiles = AppStoreManager.Instance!.apps;
+        var tiles = run.Apps();
         Assert.Equal(Enumerable.Range(1, 6).Select(i => (i, "App" + i, $"http://x/{i}.png", $"http://x/{i}")), tiles.Select(a => (a!.AppIndex, a.AppName, a.AppIcon, a.AppLink)));
     }
 
@@ -245,7 +247,7 @@ public sealed class AnswerHandlerTests
         store.refresh(true);
         run.StepUntilAnswered();
         Assert.Equal(shown, panel.activeSelf);
-        Assert.All(store.apps, Assert.Null);
+        Assert.All(run.Apps(), Assert.Null);
     }
 
     [Fact]
@@ -289,7 +291,7 @@ public sealed class AnswerHandlerTests
 
         using var run = Run(server);
         run.StepUntilAnswered();
-        var (appsBefore, rowsBefore) = (AppStoreManager.Instance!.apps.ToArray(), RankManager.Instance!.lstRank.Count);
+        var (appsBefore, rowsBefore) = (run.Apps().ToArray(), RankManager.Instance!.lstRank.Count);
         run.Host.Log.Clear();
         if (failure == Failure.NoReachability)
         {
@@ -318,8 +320,90 @@ public sealed class AnswerHandlerTests
         RestAPI.Instance.UserInfo("P1");
         run.StepUntilAnswered();
         Assert.DoesNotContain(run.Host.Log, l => l.StartsWith("dialog:", StringComparison.Ordinal));
-        Assert.Equal(appsBefore, AppStoreManager.Instance.apps);
+        Assert.Equal(appsBefore, run.Apps());
         Assert.Equal(rowsBefore, RankManager.Instance!.lstRank.Count);
+    }
+
+    [Theory]
+    [InlineData(""", "rank": 1234, "players": 5678""", "#1,234 of 5,678")]
+    [InlineData("", "")]
+    [InlineData(""", "rank": 0, "players": 0""", "")]
+    public void TheBoardAsksForThePlayersPlaceWithThePublicCodeOfTheLogin(string place, string shown)
+    {
+        var server = ServerDouble.AnsweringEverything()
+            .Answer("UserLogin", Account(extra: """, "guser_id": "PUB9K2", "iRunIndex": "2", "adsCountdown": 5"""))
+            .Answer("UserInfo", $$"""{"status": 1, "message": "", "data": [{"guser_name": "Jane", "guser_score": 640, "guser_id": "PUB9K2"{{place}}}]}""");
+        using var run = Run(server);
+        run.LoginLine();
+        RestAPI.Instance!.UserLogin("jane@example.com", "secret1", "");
+        run.StepUntilAnswered();
+        Assert.Equal("PUB9K2", RestAPI.Instance.PublicCode);
+
+        var old = System.Globalization.CultureInfo.CurrentCulture;
+        System.Globalization.CultureInfo.CurrentCulture = System.Globalization.CultureInfo.InvariantCulture;
+        try
+        {
+            RankManager.Instance!.refresh(true);
+            run.StepUntilAnswered();
+            run.StepUntilAnswered();
+            Assert.Equal(shown, run.Text("RankYourPlace"));
+        }
+        finally
+        {
+            System.Globalization.CultureInfo.CurrentCulture = old;
+        }
+
+        Assert.Contains("\"p1\": \"PUB9K2\"", Assert.Single(server.SentOf("UserInfo")).Body, StringComparison.Ordinal);
+        Assert.DoesNotContain("PUB9K2", File.ReadAllText(Path.Combine(run.Root, "data", "lib.bin")), StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData(null)]
+    [InlineData("not an answer")]
+    [InlineData("""{"status": -1, "message": "No player has that code."}""")]
+    [InlineData("""{"status": 1, "message": "", "data": []}""")]
+    [InlineData("""{"status": 1, "message": "", "data": [{"guser_name": "Jane", "rank": "first", "players": "many"}]}""")]
+    [InlineData("""{"status": 1, "message": "", "data": [{"guser_name": "Jane", "rank": 9, "players": 3}]}""")]
+    [InlineData("""{"status": 1, "message": "", "data": [{"guser_name": "Jane", "rank": -2, "players": 3}]}""")]
+    public void APlaceThatCannotBeHadShowsNothingAndNoMessage(string? second)
+    {
+        // The first opening shows a place; the next opening's answer is lost, refused or makes no sense.
+        var asked = 0;
+        var server = ServerDouble.AnsweringEverything()
+            .Answer("UserLogin", Account(extra: """, "guser_id": "PUB9K2", "iRunIndex": "2", "adsCountdown": 5"""))
+            .Answer("UserInfo", _ => ++asked == 1
+                ? new WebResponse(200, System.Text.Encoding.UTF8.GetBytes("""{"status": 1, "message": "", "data": [{"guser_name": "Jane", "rank": 3, "players": 7}]}"""), null)
+                : second is null ? WebResponse.Failed("Cannot connect to destination host") : new WebResponse(200, System.Text.Encoding.UTF8.GetBytes(second), null));
+        using var run = Run(server);
+        RestAPI.Instance!.UserLogin("jane@example.com", "secret1", "");
+        run.StepUntilAnswered();
+        var rank = RankManager.Instance!;
+        rank.refresh(true);
+        run.StepUntilAnswered();
+        run.StepUntilAnswered();
+        Assert.Equal("#3 of 7", run.Text("RankYourPlace"));
+
+        run.Host.Log.Clear();
+        rank.close();
+        rank.refresh(true);
+        run.StepUntilAnswered();
+        run.StepUntilAnswered();
+        Assert.Equal(2, asked);
+        Assert.True(run.Host.Object("PanelHighscore").activeSelf);
+        Assert.Equal("", run.Text("RankYourPlace"));
+        Assert.DoesNotContain(run.Host.Log, l => l.StartsWith("dialog:", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void WithoutALoginOfThisRunTheBoardDoesNotAskForAPlace()
+    {
+        var server = ServerDouble.AnsweringEverything();
+        using var run = Run(server);
+        RankManager.Instance!.refresh(true);
+        run.StepUntilAnswered();
+        Assert.True(run.Host.Object("PanelHighscore").activeSelf);
+        Assert.Empty(server.SentOf("UserInfo"));
+        Assert.Equal("", run.Text("RankYourPlace"));
     }
 
     [Fact]

@@ -103,15 +103,14 @@ public sealed class LiveServerTests(LoopbackServer server) : IClassFixture<Loopb
         var name = "Top" + Guid.NewGuid().ToString("N")[..8];
         using var run = Run();
         run.StepUntilAnswered();
-        Assert.Equal(["Fruvela", "Lucky Lamps", "Bell Ringer", null, null, null], AppStoreManager.Instance!.apps.Select(a => a?.AppName));
-        Assert.All(AppStoreManager.Instance.apps.Take(3), a => Assert.Equal((true, true), (a!.AppIcon.Length > 0, a.AppLink.Length > 0)));
+        Assert.Equal(["Fruvela", "Lucky Lamps", "Bell Ringer", null, null, null], run.Apps().Select(a => a?.AppName));
+        Assert.All(run.Apps().Take(3), a => Assert.Equal((true, true), (a!.AppIcon.Length > 0, a.AppLink.Length > 0)));
 
         Register(run, name, email, "secret1");
         var rank = RankManager.Instance!;
-        var before = rank.lstRank.Count;
         rank.refresh(false);
         run.StepUntilAnswered();
-        var rows = rank.lstRank.Skip(before).ToList();
+        var rows = rank.lstRank.ToList();
         Assert.Equal(Enumerable.Range(1, rows.Count), rows.Select(r => r.RankNo));
         var mine = Assert.Single(rows, r => r.RankName == name);
         Assert.Equal(100, mine.RankScore);

@@ -26,6 +26,9 @@ public static class Panels
     /// <summary>The table as a logged-in player has it: the login panel closed.</summary>
     public static void PastLogin(this TableRun run) => Helper.FindInActiveObjectByName("PanelLogin")?.SetActive(false);
 
+    /// <summary>The table as a logged-in player has it: the login panel, shown at start, put away.</summary>
+    public static void PutLoginAway(this TableRun run) => run.Host.Object("PanelLogin").SetActive(false);
+
     public static GameObject LoginPanel(this TableRun run)
     {
         run.LoginLine();
@@ -36,6 +39,10 @@ public static class Panels
     public static bool DialogShown(this TableRun run, string title) =>
         run.Host.Scene.AllObjects.Any(o => o.activeInHierarchy && o.GetComponent<Text>()?.text == title)
         || run.Host.Log.Any(l => l.StartsWith("dialog: " + title + ":", StringComparison.Ordinal));
+
+    /// <summary>The records the six app tiles hold; none for a tile no app reached.</summary>
+    public static AppLinkItem?[] Apps(this TableRun run) =>
+        [.. Enumerable.Range(1, 6).Select(n => run.Host.Get<btnAppLinkItem>("btnApp" + n).app is { AppIndex: > 0 } a ? a : null)];
 
     /// <summary>Steps until every request has its answer handled.</summary>
     public static void StepUntilAnswered(this TableRun run) =>

@@ -7,10 +7,16 @@ namespace Fruvela.Game.Tests.Support;
 /// <summary>One request the double received: where it went, its headers, its body and the "api" it names.</summary>
 public sealed record SentRequest(string Method, Uri Url, IReadOnlyDictionary<string, string> Headers, string Body)
 {
+    /// <summary>The "api" of a request text; empty for a picture download.</summary>
     public string Api
     {
         get
         {
+            if (Method == "GET")
+            {
+                return "";
+            }
+
             using var d = JsonDocument.Parse(Body);
             return d.RootElement.GetProperty("api").GetString()!;
         }
@@ -81,6 +87,17 @@ public sealed class ServerDouble : IWebTransport
     public Task<WebResponse> SendAsync(string method, Uri url, byte[]? body, IReadOnlyDictionary<string, string> headers, CancellationToken cancel)
     {
         var sent = new SentRequest(method, url, new Dictionary<string, string>(headers), Encoding.UTF8.GetString(body ?? []));
+        if (method == "GET")
+        {
+            // Icons: the double serves no pictures, so a tile keeps the picture it had.
+            lock (_gate)
+            {
+                _sent.Add(sent);
+            }
+
+            return Task.FromResult(new WebResponse(404, [], null));
+        }
+
         Func<SentRequest, WebResponse>? answer;
         lock (_gate)
         {
