@@ -1,3 +1,5 @@
+using System.Security.Cryptography;
+using System.Text;
 using Fruvela.Server.Api;
 using Fruvela.Server.Security;
 using Fruvela.Server.Storage;
@@ -9,9 +11,17 @@ namespace Fruvela.Server.Features;
 /// token this server returned as "guser_pass"; p2 = a typed password that is itself 32 hexadecimal
 /// digits; or p2 empty and p3 = MD5(date) followed by the login code. Each login starts a new
 /// session and ends the one before (one session per player).
+/// <para>
+/// A typed password is a guess: before it is checked it reserves a slot of the e-mail's and the
+/// address's failed-login counts, and is refused unchecked when either is spent. The automatic
+/// logins (token and code) are never refused by those counts; their failures count for the address.
+/// </para>
 /// </summary>
-internal sealed class UserLogin(IGameStore store, SecretBox box, FruvelaServerOptions options, TimeProvider time, FailedLoginLimiter limiter) : IApiHandler
+internal sealed partial class UserLogin(
+    IGameStore store, SecretBox box, LoginTokens tokens, FruvelaServerOptions options, TimeProvider time, ILoginLimiter limiter, ILogger<UserLogin> logger) : IApiHandler
 {
+    private const string Refusal = "Your email or password is incorrect";
+
     public string Api => "UserLogin";
 
     public async Task<ApiAnswer> HandleAsync(ApiRequest request, ApiCaller caller, CancellationToken ct)
@@ -27,48 +37,97 @@ internal sealed class UserLogin(IGameStore store, SecretBox box, FruvelaServerOp
         }
 
         var key = InputRules.EmailKey(email);
-        if (limiter.IsBlocked(key, caller.Address))
-        {
-            return ApiAnswer.Refuse(ApiStatus.TooManyFailedLogins, "Too many failed logins. Please wait a few minutes and try again.");
-        }
-
         var nowUtc = time.GetUtcNow();
         var now = nowUtc.ToUnixTimeMilliseconds();
-        var account = await store.FindForLoginAsync(key, ct).ConfigureAwait(false);
-        string? loginCode = null;
-        string? presentedToken = null;
-        var accepted = false;
-        if (account is not null)
+        var emailHash = EmailHash(key);
+        var addressKey = "a:" + caller.Address;
+        var kind = string.IsNullOrWhiteSpace(p2) ? LoginKind.Code : tokens.IsIssuedShape(p2) ? LoginKind.Token : LoginKind.Password;
+
+        LimitLease? lease = null;
+        if (kind == LoginKind.Password)
         {
-            loginCode = box.Open(account.LoginCodeSealed, key);
-            if (string.IsNullOrWhiteSpace(p2))
+            lease = await limiter.TryReserveAsync(
+                [new LimitKey("e:" + emailHash, options.FailedLoginsPerEmail), new LimitKey(addressKey, options.FailedLoginsPerAddress)], now, ct).ConfigureAwait(false);
+            if (!lease.Granted)
             {
-                accepted = loginCode is not null && LoginDigest.MatchesCode(p3, loginCode, nowUtc);
+                LogLimited(emailHash, caller.Address);
+                var minutes = Math.Max(1, (int)Math.Ceiling((lease.BlockedUntilMs - now) / 60_000.0));
+                return ApiAnswer.Refuse(ApiStatus.TooManyFailedLogins,
+                    $"Too many failed logins. Please try again in {minutes} minute{(minutes == 1 ? "" : "s")}.");
             }
-            else if (Secrets.IsHex32(p2))
+        }
+
+        var tokenHash = Secrets.IsHex32(p2) ? Secrets.Hash(p2) : null;
+        var account = await store.FindForLoginAsync(key, tokenHash, now, ct).ConfigureAwait(false);
+        var loginCode = account is null ? null : box.Open(account.LoginCodeSealed, key);
+        var accepted = false;
+        string? presentedToken = null;
+        if (account is not null && loginCode is not null)
+        {
+            switch (kind)
             {
-                if (await store.IsLoginTokenValidAsync(account.Id, Secrets.Hash(p2), now, ct).ConfigureAwait(false))
-                {
-                    accepted = true;
-                    presentedToken = p2.ToLowerInvariant();
-                }
-                else if (box.Open(account.PasswordSealed, key) is { } password)
-                {
-                    accepted = LoginDigest.MatchesPasswordDigest(p2, password, nowUtc) | Secrets.FixedTimeEquals(p2, password);
-                }
+                case LoginKind.Code:
+                    accepted = LoginDigest.MatchesCode(p3, loginCode, nowUtc);
+                    break;
+                case LoginKind.Token:
+                    accepted = account.TokenValid;
+                    presentedToken = accepted ? p2.ToLowerInvariant() : null;
+                    break;
+                default:
+                    // Tokens issued before they carried a MAC are still honoured.
+                    if (account.TokenValid)
+                    {
+                        accepted = true;
+                        presentedToken = p2.ToLowerInvariant();
+                    }
+                    else if (box.Open(account.PasswordSealed, key) is { } password)
+                    {
+                        // The client digests a typed password unless it is itself 32 hexadecimal digits.
+                        accepted = LoginDigest.MatchesPasswordDigest(p2, password, nowUtc) | (tokenHash is not null && Secrets.FixedTimeEquals(p2, password));
+                    }
+
+                    break;
             }
         }
 
         if (!accepted || account is null || loginCode is null)
         {
-            limiter.RecordFailure(key, caller.Address);
-            return ApiAnswer.Refuse(ApiStatus.LoginFailed, "Your email or password is incorrect");
+            // A password guess keeps its reserved slots; a failed automatic login counts for the address.
+            if (kind != LoginKind.Password)
+            {
+                await limiter.CountAsync([addressKey], now, ct).ConfigureAwait(false);
+            }
+
+            LogFailed(kind, emailHash, caller.Address);
+            return ApiAnswer.Refuse(ApiStatus.LoginFailed, Refusal);
         }
 
         var session = Secrets.NewHex32();
-        var token = presentedToken ?? Secrets.NewHex32();
-        await store.StartSessionAsync(account.Id, Secrets.Hash(session), now.Plus(options.SessionLifetime),
-            Secrets.Hash(token), presentedToken is null, now.Plus(options.LoginTokenLifetime), now, ct).ConfigureAwait(false);
+        var token = presentedToken ?? tokens.NewToken();
+        var started = store.StartSessionAsync(account.Id, Secrets.Hash(session), now.Plus(options.SessionLifetime),
+            Secrets.Hash(token), presentedToken is null, now.Plus(options.LoginTokenLifetime), now, ct);
+        if (lease is not null)
+        {
+            await limiter.ReleaseAsync(lease, ct).ConfigureAwait(false);
+        }
+
+        await started.ConfigureAwait(false);
         return ApiAnswer.Ok("Logged in", AccountRecord.Write(account.Name, account.Email, token, account.Score, account.Bonus, loginCode, session, account.RunIndex, options.AdsCountdown, account.PublicCode));
     }
+
+    /// <summary>The e-mail as the logs and the counts name it: the first 16 hex digits of its SHA-256.</summary>
+    public static string EmailHash(string emailKey) => Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(emailKey)))[..16];
+
+    private enum LoginKind
+    {
+        Password,
+        Token,
+        Code,
+    }
+
+    [LoggerMessage(Level = LogLevel.Information, Message = "Login failed: {Kind} login, e-mail {EmailHash}, address {Address}")]
+    private partial void LogFailed(LoginKind kind, string emailHash, string address);
+
+    [LoggerMessage(Level = LogLevel.Warning, Message = "Login refused unchecked: failed-login limit reached, e-mail {EmailHash}, address {Address}")]
+    private partial void LogLimited(string emailHash, string address);
 }

@@ -57,35 +57,35 @@ public sealed class SecretBox
         return Encoding.UTF8.GetString(plain);
     }
 
-    /// <summary>The key from the setting, else from the key file, which is created (owner read and
-    /// write only) with a fresh random key when it does not exist.</summary>
-    public static byte[] LoadKey(FruvelaServerOptions options)
+    /// <summary>The key from the setting, else from the key file; null when neither is there.</summary>
+    public static byte[]? ReadKey(FruvelaServerOptions options)
     {
         if (!string.IsNullOrWhiteSpace(options.ServerKey))
         {
-            var fromSetting = Convert.FromBase64String(options.ServerKey.Trim());
-            return fromSetting.Length == 32 ? fromSetting : throw new InvalidOperationException("Fruvela:ServerKey must be the Base64 of 32 bytes.");
+            return Decode(options.ServerKey, "Fruvela:ServerKey must be the Base64 of 32 bytes.");
         }
 
         var path = options.ResolvedKeyFile;
+        return File.Exists(path)
+            ? Decode(File.ReadAllText(path), $"The server key file {path} does not hold the Base64 of 32 bytes.")
+            : null;
+    }
+
+    /// <summary>The key as <see cref="ReadKey"/> finds it, or a new random one written to the key
+    /// file (owner read and write only). Only for a database that holds nothing sealed yet.</summary>
+    public static byte[] LoadOrCreateKey(FruvelaServerOptions options)
+    {
+        var path = options.ResolvedKeyFile;
         for (var attempt = 0; ; attempt++)
         {
-            if (File.Exists(path))
+            if (ReadKey(options) is { } key)
             {
-                var text = File.ReadAllText(path).Trim();
-                var fromFile = Convert.FromBase64String(text);
-                return fromFile.Length == 32 ? fromFile : throw new InvalidOperationException($"The server key file {path} does not hold the Base64 of 32 bytes.");
+                return key;
             }
 
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
             var temp = path + "." + Guid.NewGuid().ToString("N") + ".tmp";
-            var fileOptions = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write };
-            if (!OperatingSystem.IsWindows())
-            {
-                fileOptions.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
-            }
-
-            using (var stream = new FileStream(temp, fileOptions))
+            using (var stream = new FileStream(temp, OwnerOnly(FileMode.CreateNew)))
             using (var writer = new StreamWriter(stream))
             {
                 writer.WriteLine(Convert.ToBase64String(RandomNumberGenerator.GetBytes(32)));
@@ -103,5 +103,32 @@ public sealed class SecretBox
                 File.Delete(temp);
             }
         }
+    }
+
+    /// <summary>Options that create a file readable and writable by its owner only.</summary>
+    public static FileStreamOptions OwnerOnly(FileMode mode)
+    {
+        var fileOptions = new FileStreamOptions { Mode = mode, Access = FileAccess.Write };
+        if (!OperatingSystem.IsWindows())
+        {
+            fileOptions.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+        }
+
+        return fileOptions;
+    }
+
+    private static byte[] Decode(string base64, string error)
+    {
+        byte[] key;
+        try
+        {
+            key = Convert.FromBase64String(base64.Trim());
+        }
+        catch (FormatException)
+        {
+            throw new StartRefusedException(error);
+        }
+
+        return key.Length == 32 ? key : throw new StartRefusedException(error);
     }
 }

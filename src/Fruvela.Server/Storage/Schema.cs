@@ -29,6 +29,27 @@ internal static class Schema
         ) WITHOUT ROWID;
         CREATE INDEX login_tokens_account ON login_tokens (account_id);
         """,
+        """
+        CREATE TABLE server_meta (
+            name TEXT PRIMARY KEY,
+            value BLOB NOT NULL
+        ) WITHOUT ROWID;
+        CREATE TABLE credit_ledger (
+            id INTEGER PRIMARY KEY,
+            account_id INTEGER NOT NULL,
+            at INTEGER NOT NULL,
+            kind INTEGER NOT NULL,
+            old_score INTEGER NOT NULL,
+            old_bonus INTEGER NOT NULL,
+            new_score INTEGER NOT NULL,
+            new_bonus INTEGER NOT NULL,
+            session_hash BLOB,
+            unusual INTEGER NOT NULL
+        );
+        CREATE INDEX credit_ledger_account ON credit_ledger (account_id, id);
+        CREATE INDEX credit_ledger_unusual ON credit_ledger (id) WHERE unusual = 1;
+        CREATE INDEX credit_ledger_at ON credit_ledger (at);
+        """,
     ];
 
     public static readonly string[] Postgres =
@@ -56,6 +77,32 @@ internal static class Schema
             expires bigint NOT NULL
         );
         CREATE INDEX login_tokens_account ON login_tokens (account_id);
+        """,
+        """
+        CREATE TABLE server_meta (
+            name text PRIMARY KEY,
+            value bytea NOT NULL
+        );
+        CREATE TABLE credit_ledger (
+            id bigint GENERATED ALWAYS AS IDENTITY PRIMARY KEY,
+            account_id bigint NOT NULL,
+            at bigint NOT NULL,
+            kind smallint NOT NULL,
+            old_score bigint NOT NULL,
+            old_bonus bigint NOT NULL,
+            new_score bigint NOT NULL,
+            new_bonus bigint NOT NULL,
+            session_hash bytea,
+            unusual boolean NOT NULL
+        );
+        CREATE INDEX credit_ledger_account ON credit_ledger (account_id, id);
+        CREATE INDEX credit_ledger_unusual ON credit_ledger (id) WHERE unusual;
+        CREATE INDEX credit_ledger_at ON credit_ledger (at);
+        CREATE TABLE login_limits (
+            key text PRIMARY KEY,
+            window_start bigint NOT NULL,
+            count integer NOT NULL
+        );
         """,
     ];
 }

@@ -20,7 +20,9 @@ internal sealed class SqliteGameStore : IGameStore
     private readonly string synchronous;
     private readonly int maxReaders;
     private readonly ConcurrentBag<PreparedConnection> readers = [];
-    private readonly Channel<WriteOp> writes = Channel.CreateUnbounded<WriteOp>(new UnboundedChannelOptions { SingleReader = true });
+    private readonly Channel<WriteOp> writes;
+    private readonly LedgerRule ledgerRule;
+    private volatile bool closed;
     private readonly Thread writerThread;
     private readonly Thread checkpointThread;
 
@@ -35,9 +37,28 @@ internal sealed class SqliteGameStore : IGameStore
         connectionString = builder.ToString();
         synchronous = options.SqliteSynchronous == SqliteSync.Full ? "FULL" : "NORMAL";
         maxReaders = Math.Max(1, options.SqliteReadConnections);
+        ledgerRule = LedgerRule.From(options);
+        writes = Channel.CreateBounded<WriteOp>(new BoundedChannelOptions(Math.Max(1, options.SqliteWriteQueueLimit))
+        {
+            SingleReader = true,
+            FullMode = BoundedChannelFullMode.Wait,
+        });
         if (builder.DataSource is { Length: > 0 } file && file != ":memory:")
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(file))!);
+            var path = Path.GetFullPath(file);
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            if (!File.Exists(path))
+            {
+                // SQLite gives its -wal and -shm files the database file's mode, so all stay owner-only.
+                try
+                {
+                    using var created = new FileStream(path, Security.SecretBox.OwnerOnly(FileMode.CreateNew));
+                }
+                catch (IOException) when (File.Exists(path))
+                {
+                    // Made meanwhile by another opener.
+                }
+            }
         }
 
         writerThread = new Thread(WriterLoop) { IsBackground = true, Name = "SQLite writer" };
@@ -62,12 +83,14 @@ internal sealed class SqliteGameStore : IGameStore
 
     /// <summary>Queues a write; it runs inside the writer's transaction, and the answer comes after
     /// the commit. A write that returns Commit = false, or throws, is rolled back alone.</summary>
-    private Task<T> WriteAsync<T>(Func<PreparedConnection, SqliteTransaction, (T Result, bool Commit)> work, bool multiStatement)
+    internal Task<T> WriteAsync<T>(Func<PreparedConnection, SqliteTransaction, (T Result, bool Commit)> work)
     {
-        var op = new WriteOp<T>(work, multiStatement);
+        ObjectDisposedException.ThrowIf(closed, this);
+        var op = new WriteOp<T>(work);
         if (!writes.Writer.TryWrite(op))
         {
-            throw new ObjectDisposedException(nameof(SqliteGameStore));
+            ObjectDisposedException.ThrowIf(closed, this);
+            throw new StoreBusyException("The SQLite write queue is full.");
         }
 
         return op.Task;
@@ -105,47 +128,97 @@ internal sealed class SqliteGameStore : IGameStore
                 batch.Add(op);
             }
 
+            RunBatch(writer, batch);
+        }
+    }
+
+    /// <summary>
+    /// Runs the writes in one transaction, each in its own savepoint: a write that fails or refuses is
+    /// rolled back alone and the rest go on. Each write is answered after the commit by what happened
+    /// to it. When SQLite rolls the whole transaction back itself (a full disk, an I/O error), the writes
+    /// run so far in it are answered as failed and the rest run in a new transaction.
+    /// </summary>
+    private static void RunBatch(PreparedConnection writer, List<WriteOp> batch)
+    {
+        var next = 0;
+        while (next < batch.Count)
+        {
+            var ran = new List<WriteOp>(batch.Count - next);
+            SqliteTransaction? tx = null;
             try
             {
-                using var tx = writer.Connection.BeginTransaction();
-                foreach (var op in batch)
+                tx = writer.Connection.BeginTransaction();
+                var lost = false;
+                for (; next < batch.Count && !lost; next++)
                 {
-                    if (op.MultiStatement)
-                    {
-                        writer.Command("SAVEPOINT op", tx).ExecuteNonQuery();
-                    }
-
+                    var op = batch[next];
+                    ran.Add(op);
+                    writer.Command("SAVEPOINT op", tx).ExecuteNonQuery();
                     var keep = op.Run(writer, tx);
-                    if (op.MultiStatement)
+                    if (!InTransaction(writer))
                     {
-                        if (!keep)
-                        {
-                            writer.Command("ROLLBACK TO op", tx).ExecuteNonQuery();
-                        }
-
-                        writer.Command("RELEASE op", tx).ExecuteNonQuery();
+                        lost = true;
+                        break;
                     }
+
+                    if (!keep)
+                    {
+                        writer.Command("ROLLBACK TO op", tx).ExecuteNonQuery();
+                    }
+
+                    writer.Command("RELEASE op", tx).ExecuteNonQuery();
+                }
+
+                if (lost)
+                {
+                    next++;
+                    var error = new InvalidOperationException("The database rolled the transaction back; the write was not stored.");
+                    foreach (var op in ran)
+                    {
+                        op.Fail(error);
+                    }
+
+                    continue;
                 }
 
                 tx.Commit();
+                foreach (var op in ran)
+                {
+                    op.Complete();
+                }
             }
             catch (Exception e)
             {
-                // Nothing of this batch was committed: none of it is acknowledged.
-                foreach (var op in batch)
+                // The transaction could not be begun, rolled back or committed: nothing of it stands.
+                foreach (var op in ran)
                 {
                     op.Fail(e);
                 }
 
-                continue;
+                if (ran.Count == 0 && next < batch.Count)
+                {
+                    batch[next++].Fail(e);
+                }
+                else if (next < batch.Count && ran.Count > 0 && ran[^1] == batch[next])
+                {
+                    next++;
+                }
             }
-
-            foreach (var op in batch)
+            finally
             {
-                op.Complete();
+                try
+                {
+                    tx?.Dispose();
+                }
+                catch (SqliteException)
+                {
+                    // Already rolled back by SQLite.
+                }
             }
         }
     }
+
+    private static bool InTransaction(PreparedConnection c) => SQLitePCL.raw.sqlite3_get_autocommit(c.Connection.Handle) == 0;
 
     /// <summary>WAL frames (pages) left for the writer to copy at most, unless the WAL is huge.</summary>
     private const int CatchUpFrames = 512;
@@ -200,11 +273,10 @@ internal sealed class SqliteGameStore : IGameStore
         }
     }
 
-    private abstract class WriteOp(bool multiStatement)
+    private abstract class WriteOp
     {
-        public bool MultiStatement { get; } = multiStatement;
-
-        /// <summary>Runs the write; false when its changes are to be rolled back.</summary>
+        /// <summary>Runs the write; false when its changes are to be rolled back. Never throws: an
+        /// error is kept and answered after the commit.</summary>
         public abstract bool Run(PreparedConnection c, SqliteTransaction tx);
 
         public abstract void Complete();
@@ -212,7 +284,7 @@ internal sealed class SqliteGameStore : IGameStore
         public abstract void Fail(Exception e);
     }
 
-    private sealed class WriteOp<T>(Func<PreparedConnection, SqliteTransaction, (T Result, bool Commit)> work, bool multiStatement) : WriteOp(multiStatement)
+    private sealed class WriteOp<T>(Func<PreparedConnection, SqliteTransaction, (T Result, bool Commit)> work) : WriteOp
     {
         private readonly TaskCompletionSource<T> completion = new(TaskCreationOptions.RunContinuationsAsynchronously);
         private T? result;
@@ -227,7 +299,7 @@ internal sealed class SqliteGameStore : IGameStore
                 (result, var commit) = work(c, tx);
                 return commit;
             }
-            catch (SqliteException e)
+            catch (Exception e)
             {
                 error = e;
                 return false;
@@ -288,7 +360,7 @@ internal sealed class SqliteGameStore : IGameStore
         }
 
         return (0, true);
-    }, multiStatement: true);
+    });
 
     private const string InsertAccount = """
         INSERT INTO accounts (email, email_key, name, password_sealed, login_code_sealed, public_code, score, bonus, run_index, session_hash, session_expires, created)
@@ -322,7 +394,7 @@ internal sealed class SqliteGameStore : IGameStore
         c.Command("INSERT INTO login_tokens (token_hash, account_id, expires) VALUES ($h, $a, $x)", tx)
             .With("$h", tokenHash).With("$a", id).With("$x", tokenExpiresMs).ExecuteNonQuery();
         return (CreateOutcome.Created, true);
-    }, multiStatement: true);
+    });
 
     public Task ImportAccountsAsync(IReadOnlyList<NewAccount> accounts, CancellationToken ct) => WriteAsync((c, tx) =>
     {
@@ -332,19 +404,18 @@ internal sealed class SqliteGameStore : IGameStore
         }
 
         return (0, true);
-    }, multiStatement: true);
+    });
 
-    public Task<LoginAccount?> FindForLoginAsync(string emailKey, CancellationToken ct) => Task.FromResult(Read(c =>
+    public Task<LoginAccount?> FindForLoginAsync(string emailKey, byte[]? tokenHash, long nowMs, CancellationToken ct) => Task.FromResult(Read(c =>
     {
-        using var r = c.Command($"SELECT {AccountColumns} FROM accounts WHERE email_key = $key").With("$key", emailKey).ExecuteReader();
+        using var r = c.Command($"""
+            SELECT {AccountColumns}, EXISTS (SELECT 1 FROM login_tokens t WHERE t.token_hash = $h AND t.account_id = accounts.id AND t.expires > $now)
+            FROM accounts WHERE email_key = $key
+            """).With("$key", emailKey).With("$h", tokenHash).With("$now", nowMs).ExecuteReader();
         return r.Read()
-            ? new LoginAccount(r.GetInt64(0), r.GetString(1), r.GetString(2), (byte[])r[3], (byte[])r[4], r.GetString(5), r.GetInt64(6), r.GetInt64(7), r.GetString(8))
+            ? new LoginAccount(r.GetInt64(0), r.GetString(1), r.GetString(2), (byte[])r[3], (byte[])r[4], r.GetString(5), r.GetInt64(6), r.GetInt64(7), r.GetString(8), r.GetInt64(9) != 0)
             : null;
     }));
-
-    public Task<bool> IsLoginTokenValidAsync(long accountId, byte[] tokenHash, long nowMs, CancellationToken ct) => Task.FromResult(Read(c =>
-        Convert.ToInt64(c.Command("SELECT count(*) FROM login_tokens WHERE token_hash = $h AND account_id = $a AND expires > $now")
-            .With("$h", tokenHash).With("$a", accountId).With("$now", nowMs).ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture) == 1));
 
     public Task StartSessionAsync(long accountId, byte[] sessionHash, long sessionExpiresMs, byte[] tokenHash, bool tokenIsNew, long tokenExpiresMs, long nowMs, CancellationToken ct) => WriteAsync((c, tx) =>
     {
@@ -366,38 +437,77 @@ internal sealed class SqliteGameStore : IGameStore
         }
 
         return (0, true);
-    }, multiStatement: true);
+    });
+
+    private const string InsertLedger = """
+        INSERT INTO credit_ledger (account_id, at, kind, old_score, old_bonus, new_score, new_bonus, session_hash, unusual)
+        VALUES ($a, $at, $kind, $os, $ob, $ns, $nb, $sh, $u)
+        """;
+
+    private static void AddLedger(PreparedConnection c, SqliteTransaction tx, long accountId, long nowMs, LedgerKind kind, long oldScore, long oldBonus, long newScore, long newBonus, byte[] sessionHash, bool unusual) =>
+        c.Command(InsertLedger, tx).With("$a", accountId).With("$at", nowMs).With("$kind", (int)kind).With("$os", oldScore).With("$ob", oldBonus)
+            .With("$ns", newScore).With("$nb", newBonus).With("$sh", sessionHash).With("$u", unusual ? 1 : 0).ExecuteNonQuery();
 
     public Task<bool> SaveScoreAsync(string emailKey, byte[] sessionHash, long nowMs, long score, long bonus, CancellationToken ct) => WriteAsync((c, tx) =>
-        (c.Command("UPDATE accounts SET score = $s, bonus = $b WHERE email_key = $key AND session_hash = $h AND session_expires > $now", tx)
-            .With("$s", score).With("$b", bonus).With("$key", emailKey).With("$h", sessionHash).With("$now", nowMs).ExecuteNonQuery() == 1, true), multiStatement: false);
+    {
+        long id, oldScore, oldBonus;
+        using (var r = c.Command("SELECT id, score, bonus FROM accounts WHERE email_key = $key AND session_hash = $h AND session_expires > $now", tx)
+            .With("$key", emailKey).With("$h", sessionHash).With("$now", nowMs).ExecuteReader())
+        {
+            if (!r.Read())
+            {
+                return (false, false);
+            }
+
+            (id, oldScore, oldBonus) = (r.GetInt64(0), r.GetInt64(1), r.GetInt64(2));
+        }
+
+        c.Command("UPDATE accounts SET score = $s, bonus = $b WHERE id = $id", tx).With("$s", score).With("$b", bonus).With("$id", id).ExecuteNonQuery();
+        AddLedger(c, tx, id, nowMs, LedgerKind.Save, oldScore, oldBonus, score, bonus, sessionHash, ledgerRule.IsUnusual(oldScore, oldBonus, score, bonus));
+        return (true, true);
+    });
 
     public Task<TransferOutcome> TransferAsync(string senderEmailKey, byte[] sessionHash, long nowMs, string receiverCode, long amount, long maxCredit, CancellationToken ct) => WriteAsync((c, tx) =>
     {
-        var debited = c.Command("""
+        long senderId, senderScore, senderBonus;
+        using (var debit = c.Command("""
             UPDATE accounts SET score = score - $amount
             WHERE email_key = $key AND session_hash = $h AND session_expires > $now AND score >= $amount AND public_code <> $to
-            """, tx).With("$amount", amount).With("$key", senderEmailKey).With("$h", sessionHash).With("$now", nowMs).With("$to", receiverCode).ExecuteNonQuery();
-        if (debited != 1)
+            RETURNING id, score, bonus
+            """, tx).With("$amount", amount).With("$key", senderEmailKey).With("$h", sessionHash).With("$now", nowMs).With("$to", receiverCode).ExecuteReader())
         {
-            using var why = c.Command("SELECT public_code, session_hash = $h AND session_expires > $now FROM accounts WHERE email_key = $key", tx)
-                .With("$h", sessionHash).With("$now", nowMs).With("$key", senderEmailKey).ExecuteReader();
-            var refusal = !why.Read() || why.IsDBNull(1) || why.GetInt64(1) == 0 ? TransferOutcome.SessionRefused
-                : why.GetString(0) == receiverCode ? TransferOutcome.SameAccount
-                : TransferOutcome.NotEnoughCredit;
-            return (refusal, false);
+            if (!debit.Read())
+            {
+                debit.Close();
+                using var why = c.Command("SELECT public_code, session_hash = $h AND session_expires > $now FROM accounts WHERE email_key = $key", tx)
+                    .With("$h", sessionHash).With("$now", nowMs).With("$key", senderEmailKey).ExecuteReader();
+                var refusal = !why.Read() || why.IsDBNull(1) || why.GetInt64(1) == 0 ? TransferOutcome.SessionRefused
+                    : why.GetString(0) == receiverCode ? TransferOutcome.SameAccount
+                    : TransferOutcome.NotEnoughCredit;
+                return (refusal, false);
+            }
+
+            (senderId, senderScore, senderBonus) = (debit.GetInt64(0), debit.GetInt64(1), debit.GetInt64(2));
         }
 
-        var credited = c.Command("UPDATE accounts SET score = score + $amount WHERE public_code = $to AND score <= $max - $amount", tx)
-            .With("$amount", amount).With("$to", receiverCode).With("$max", maxCredit).ExecuteNonQuery();
-        if (credited != 1)
+        long receiverId, receiverScore, receiverBonus;
+        using (var credit = c.Command("UPDATE accounts SET score = score + $amount WHERE public_code = $to AND score <= $max - $amount RETURNING id, score, bonus", tx)
+            .With("$amount", amount).With("$to", receiverCode).With("$max", maxCredit).ExecuteReader())
         {
-            var exists = c.Command("SELECT count(*) FROM accounts WHERE public_code = $to", tx).With("$to", receiverCode).ExecuteScalar();
-            return (Convert.ToInt64(exists, System.Globalization.CultureInfo.InvariantCulture) == 0 ? TransferOutcome.NoSuchReceiver : TransferOutcome.ReceiverFull, false);
+            if (!credit.Read())
+            {
+                credit.Close();
+                var exists = c.Command("SELECT count(*) FROM accounts WHERE public_code = $to", tx).With("$to", receiverCode).ExecuteScalar();
+                return (Convert.ToInt64(exists, System.Globalization.CultureInfo.InvariantCulture) == 0 ? TransferOutcome.NoSuchReceiver : TransferOutcome.ReceiverFull, false);
+            }
+
+            (receiverId, receiverScore, receiverBonus) = (credit.GetInt64(0), credit.GetInt64(1), credit.GetInt64(2));
         }
 
+        AddLedger(c, tx, senderId, nowMs, LedgerKind.TransferOut, senderScore + amount, senderBonus, senderScore, senderBonus, sessionHash, false);
+        AddLedger(c, tx, receiverId, nowMs, LedgerKind.TransferIn, receiverScore - amount, receiverBonus, receiverScore, receiverBonus, sessionHash, false);
         return (TransferOutcome.Moved, true);
-    }, multiStatement: true);
+    });
 
     public Task<IReadOnlyList<PublicPlayer>> LeaderboardAsync(int offset, int count, CancellationToken ct) => Task.FromResult(Read(c =>
     {
@@ -419,6 +529,42 @@ internal sealed class SqliteGameStore : IGameStore
 
     private static PublicPlayer ReadPlayer(SqliteDataReader r) => new(r.GetString(0), r.GetString(1), r.GetInt64(2), r.GetInt64(3), r.GetString(4));
 
+    public Task<byte[]?> ReadKeyCheckAsync(CancellationToken ct) => Task.FromResult(Read(c =>
+        c.Command("SELECT value FROM server_meta WHERE name = 'key_check'").ExecuteScalar() as byte[]));
+
+    public Task<byte[]> PutKeyCheckAsync(byte[] check, CancellationToken ct) => WriteAsync((c, tx) =>
+    {
+        c.Command("INSERT INTO server_meta (name, value) VALUES ('key_check', $v) ON CONFLICT (name) DO NOTHING", tx).With("$v", check).ExecuteNonQuery();
+        return ((byte[])c.Command("SELECT value FROM server_meta WHERE name = 'key_check'", tx).ExecuteScalar()!, true);
+    });
+
+    public Task<SealedSample?> SampleSealedAsync(CancellationToken ct) => Task.FromResult(Read(c =>
+    {
+        using var r = c.Command("SELECT login_code_sealed, email_key FROM accounts ORDER BY id LIMIT 1").ExecuteReader();
+        return r.Read() ? new SealedSample((byte[])r[0], r.GetString(1)) : null;
+    }));
+
+    public Task<IReadOnlyList<LedgerEntry>> LedgerAsync(string? emailKey, bool unusualOnly, int limit, CancellationToken ct) => Task.FromResult(Read(c =>
+    {
+        using var r = c.Command($"""
+            SELECT l.id, a.email, l.at, l.kind, l.old_score, l.old_bonus, l.new_score, l.new_bonus, l.session_hash, l.unusual
+            FROM credit_ledger l JOIN accounts a ON a.id = l.account_id
+            WHERE {(emailKey is null ? "1" : "l.account_id = (SELECT id FROM accounts WHERE email_key = $key)")} {(unusualOnly ? "AND l.unusual = 1" : "")}
+            ORDER BY l.id DESC LIMIT $n
+            """).With("$key", emailKey).With("$n", limit).ExecuteReader();
+        var rows = new List<LedgerEntry>();
+        while (r.Read())
+        {
+            rows.Add(new LedgerEntry(r.GetInt64(0), r.GetString(1), r.GetInt64(2), (LedgerKind)r.GetInt32(3), r.GetInt64(4), r.GetInt64(5),
+                r.GetInt64(6), r.GetInt64(7), r.IsDBNull(8) ? null : (byte[])r[8], r.GetInt64(9) != 0));
+        }
+
+        return (IReadOnlyList<LedgerEntry>)rows;
+    }));
+
+    public Task<long> PruneLedgerAsync(long beforeMs, CancellationToken ct) => WriteAsync((c, tx) =>
+        ((long)c.Command("DELETE FROM credit_ledger WHERE at < $before", tx).With("$before", beforeMs).ExecuteNonQuery(), true));
+
     public Task PingAsync(CancellationToken ct) => Task.FromResult(Read(c => c.Command("SELECT 1").ExecuteScalar()));
 
     public Task<string> ExplainLeaderboardAsync(CancellationToken ct) => Task.FromResult(Read(c =>
@@ -436,6 +582,7 @@ internal sealed class SqliteGameStore : IGameStore
     public ValueTask DisposeAsync()
     {
         // The writer finishes what is queued, then closes its connection.
+        closed = true;
         writes.Writer.TryComplete();
         writerThread.Join();
         closing.Set();
@@ -451,7 +598,7 @@ internal sealed class SqliteGameStore : IGameStore
     }
 
     /// <summary>A connection with its statements, each prepared on first use and kept.</summary>
-    private sealed class PreparedConnection(SqliteConnection connection) : IDisposable
+    internal sealed class PreparedConnection(SqliteConnection connection) : IDisposable
     {
         private readonly Dictionary<string, SqliteCommand> commands = new(StringComparer.Ordinal);
 
