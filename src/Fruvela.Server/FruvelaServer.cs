@@ -42,7 +42,11 @@ public sealed class FruvelaServer : IAsyncDisposable
 
     /// <summary>Starts the server on loopback with the given settings (which are used as they are,
     /// without reading configuration). Port 0 takes any free port.</summary>
-    public static async Task<FruvelaServer> StartAsync(FruvelaServerOptions options, int port = 0, TimeProvider? time = null, CancellationToken ct = default)
+    public static Task<FruvelaServer> StartAsync(FruvelaServerOptions options, int port = 0, TimeProvider? time = null, CancellationToken ct = default) =>
+        StartAsync(options, port, time, null, ct);
+
+    /// <summary>As above; logging may add a provider that sees every level from information up.</summary>
+    internal static async Task<FruvelaServer> StartAsync(FruvelaServerOptions options, int port, TimeProvider? time, ILoggerProvider? logging, CancellationToken ct)
     {
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
         {
@@ -51,6 +55,11 @@ public sealed class FruvelaServer : IAsyncDisposable
             Args = [],
         });
         builder.Logging.SetMinimumLevel(LogLevel.Warning);
+        if (logging is not null)
+        {
+            builder.Logging.AddProvider(logging);
+            builder.Logging.AddFilter((provider, category, level) => provider == logging.GetType().FullName ? level >= LogLevel.Information : level >= LogLevel.Warning);
+        }
         builder.WebHost.ConfigureKestrel(k => k.Listen(IPAddress.Loopback, port));
         var app = await BuildAsync(builder, options, time ?? TimeProvider.System, ct).ConfigureAwait(false);
         await app.StartAsync(ct).ConfigureAwait(false);
