@@ -57,6 +57,22 @@ internal sealed partial class UserLogin(
             }
         }
 
+        try
+        {
+            return await CheckAsync(caller, kind, key, emailHash, addressKey, p2, p3, nowUtc, lease, ct).ConfigureAwait(false);
+        }
+        catch when (lease is not null)
+        {
+            // The check did not finish: its slots are free again.
+            await limiter.CompleteAsync(lease, failed: false, now, CancellationToken.None).ConfigureAwait(false);
+            throw;
+        }
+    }
+
+    private async Task<ApiAnswer> CheckAsync(ApiCaller caller, LoginKind kind, string key, string emailHash, string addressKey,
+        string p2, string p3, DateTimeOffset nowUtc, LimitLease? lease, CancellationToken ct)
+    {
+        var now = nowUtc.ToUnixTimeMilliseconds();
         var tokenHash = Secrets.IsHex32(p2) ? Secrets.Hash(p2) : null;
         var account = await store.FindForLoginAsync(key, tokenHash, now, ct).ConfigureAwait(false);
         var loginCode = account is null ? null : box.Open(account.LoginCodeSealed, key);
@@ -92,8 +108,12 @@ internal sealed partial class UserLogin(
 
         if (!accepted || account is null || loginCode is null)
         {
-            // A password guess keeps its reserved slots; a failed automatic login counts for the address.
-            if (kind != LoginKind.Password)
+            // A password guess turns its slots into failures; a failed automatic login counts for the address.
+            if (lease is not null)
+            {
+                await limiter.CompleteAsync(lease, failed: true, now, CancellationToken.None).ConfigureAwait(false);
+            }
+            else
             {
                 await limiter.CountAsync([addressKey], now, ct).ConfigureAwait(false);
             }
@@ -106,12 +126,12 @@ internal sealed partial class UserLogin(
         var token = presentedToken ?? tokens.NewToken();
         var started = store.StartSessionAsync(account.Id, Secrets.Hash(session), now.Plus(options.SessionLifetime),
             Secrets.Hash(token), presentedToken is null, now.Plus(options.LoginTokenLifetime), now, ct);
+        await started.ConfigureAwait(false);
         if (lease is not null)
         {
-            await limiter.ReleaseAsync(lease, ct).ConfigureAwait(false);
+            await limiter.CompleteAsync(lease, failed: false, now, CancellationToken.None).ConfigureAwait(false);
         }
 
-        await started.ConfigureAwait(false);
         return ApiAnswer.Ok("Logged in", AccountRecord.Write(account.Name, account.Email, token, account.Score, account.Bonus, loginCode, session, account.RunIndex, options.AdsCountdown, account.PublicCode));
     }
 

@@ -1,43 +1,49 @@
+using Fruvela.Server.Storage;
+
 namespace Fruvela.Server.Security;
 
 /// <summary>One count of failed logins: its key (e.g. an e-mail hash or an address) and how many
 /// failures it allows per window.</summary>
 internal readonly record struct LimitKey(string Key, int Limit);
 
-/// <summary>Slots reserved by <see cref="ILoginLimiter.TryReserveAsync"/>: either granted (the check may
-/// run) or refused until a time.</summary>
+/// <summary>What <see cref="ILoginLimiter.TryReserveAsync"/> answers: either granted (the check may run;
+/// the slots are held until <see cref="ILoginLimiter.CompleteAsync"/>) or refused until a time.</summary>
 internal sealed class LimitLease
 {
-    private LimitLease(IReadOnlyList<(string Key, long WindowStart)> slots, long blockedUntilMs)
+    private LimitLease(IReadOnlyList<string> keys, long blockedUntilMs)
     {
-        Slots = slots;
+        Keys = keys;
         BlockedUntilMs = blockedUntilMs;
     }
 
-    public IReadOnlyList<(string Key, long WindowStart)> Slots { get; }
+    public IReadOnlyList<string> Keys { get; }
 
     /// <summary>When the count that refused this attempt starts over (Unix ms); 0 when granted.</summary>
     public long BlockedUntilMs { get; }
 
     public bool Granted => BlockedUntilMs == 0;
 
-    public static LimitLease Grant(IReadOnlyList<(string Key, long WindowStart)> slots) => new(slots, 0);
+    public static LimitLease Grant(IReadOnlyList<string> keys) => new(keys, 0);
 
     public static LimitLease Block(long untilMs) => new([], Math.Max(1, untilMs));
 }
 
 /// <summary>
 /// Counts failed logins in fixed windows. An attempt reserves a slot on each of its counts before it
-/// is checked, in one atomic step per count, so attempts sent together cannot all be checked; a
-/// successful attempt gives its slots back, so only failures use them up.
+/// is checked, atomically, and a slot is free only while failures plus the checks still running stay
+/// under the limit: so checks sent together can never add up to more failures than the limit. An
+/// attempt that finds every free slot taken by running checks waits for them (at most
+/// <see cref="MaxWait"/>, then it is answered busy); once failures alone reach the limit, attempts are
+/// refused unchecked until the window ends. A check that succeeds gives its slots back.
 /// </summary>
 internal interface ILoginLimiter
 {
-    /// <summary>Reserves one slot on every key, or none when one of them is spent.</summary>
+    static readonly TimeSpan MaxWait = TimeSpan.FromSeconds(5);
+
     ValueTask<LimitLease> TryReserveAsync(IReadOnlyList<LimitKey> keys, long nowMs, CancellationToken ct);
 
-    /// <summary>Gives the slots of a granted lease back (the attempt succeeded).</summary>
-    ValueTask ReleaseAsync(LimitLease lease, CancellationToken ct);
+    /// <summary>Ends a granted attempt: its slots become failures, or free again when it succeeded.</summary>
+    ValueTask CompleteAsync(LimitLease lease, bool failed, long nowMs, CancellationToken ct);
 
     /// <summary>Counts one failure on each key without ever refusing (failures of logins that are not
     /// limited themselves).</summary>
@@ -48,42 +54,73 @@ internal interface ILoginLimiter
 internal sealed class MemoryLoginLimiter(FruvelaServerOptions options) : ILoginLimiter
 {
     private const int SweepAbove = 50_000;
-    private readonly Dictionary<string, (long WindowStart, int Count)> counts = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Count> counts = new(StringComparer.Ordinal);
     private readonly long windowMs = (long)options.FailedLoginWindow.TotalMilliseconds;
 
-    public ValueTask<LimitLease> TryReserveAsync(IReadOnlyList<LimitKey> keys, long nowMs, CancellationToken ct)
+    public async ValueTask<LimitLease> TryReserveAsync(IReadOnlyList<LimitKey> keys, long nowMs, CancellationToken ct)
     {
-        lock (counts)
+        var giveUp = Environment.TickCount64 + (long)ILoginLimiter.MaxWait.TotalMilliseconds;
+        while (true)
         {
-            Sweep(nowMs);
-            foreach (var key in keys)
+            Task changed;
+            lock (counts)
             {
-                if (counts.TryGetValue(key.Key, out var c) && nowMs < c.WindowStart + windowMs && c.Count >= key.Limit)
+                Sweep(nowMs);
+                Count? congested = null;
+                foreach (var key in keys)
                 {
-                    return ValueTask.FromResult(LimitLease.Block(c.WindowStart + windowMs));
+                    var c = Get(key.Key, nowMs);
+                    if (c.Failures >= key.Limit)
+                    {
+                        return LimitLease.Block(c.WindowStart + windowMs);
+                    }
+
+                    if (c.Failures + c.Running >= key.Limit)
+                    {
+                        congested ??= c;
+                    }
                 }
+
+                if (congested is null)
+                {
+                    foreach (var key in keys)
+                    {
+                        Get(key.Key, nowMs).Running++;
+                    }
+
+                    return LimitLease.Grant([.. keys.Select(k => k.Key)]);
+                }
+
+                changed = congested.Changed.Task;
             }
 
-            var slots = new (string, long)[keys.Count];
-            for (var i = 0; i < keys.Count; i++)
+            var left = giveUp - Environment.TickCount64;
+            if (left <= 0)
             {
-                slots[i] = (keys[i].Key, Add(keys[i].Key, nowMs));
+                throw new StoreBusyException("Too many logins of one e-mail or address are being checked at once.");
             }
 
-            return ValueTask.FromResult(LimitLease.Grant(slots));
+            try
+            {
+                await changed.WaitAsync(TimeSpan.FromMilliseconds(left), ct).ConfigureAwait(false);
+            }
+            catch (TimeoutException)
+            {
+                // Looked at once more, then answered busy.
+            }
         }
     }
 
-    public ValueTask ReleaseAsync(LimitLease lease, CancellationToken ct)
+    public ValueTask CompleteAsync(LimitLease lease, bool failed, long nowMs, CancellationToken ct)
     {
         lock (counts)
         {
-            foreach (var (key, windowStart) in lease.Slots)
+            foreach (var key in lease.Keys)
             {
-                if (counts.TryGetValue(key, out var c) && c.WindowStart == windowStart && c.Count > 0)
-                {
-                    counts[key] = (windowStart, c.Count - 1);
-                }
+                var c = Get(key, nowMs);
+                c.Running = Math.Max(0, c.Running - 1);
+                c.Failures += failed ? 1 : 0;
+                c.Signal();
             }
         }
 
@@ -96,18 +133,29 @@ internal sealed class MemoryLoginLimiter(FruvelaServerOptions options) : ILoginL
         {
             foreach (var key in keys)
             {
-                Add(key, nowMs);
+                Get(key, nowMs).Failures++;
             }
         }
 
         return ValueTask.CompletedTask;
     }
 
-    private long Add(string key, long nowMs)
+    /// <summary>The key's count in its current window; a window that has ended starts over, keeping
+    /// the checks still running.</summary>
+    private Count Get(string key, long nowMs)
     {
-        var c = counts.TryGetValue(key, out var found) && nowMs < found.WindowStart + windowMs ? found : (nowMs, 0);
-        counts[key] = (c.Item1, c.Item2 + 1);
-        return c.Item1;
+        if (!counts.TryGetValue(key, out var c))
+        {
+            counts[key] = c = new Count { WindowStart = nowMs };
+        }
+        else if (nowMs >= c.WindowStart + windowMs)
+        {
+            c.WindowStart = nowMs;
+            c.Failures = 0;
+            c.Signal();
+        }
+
+        return c;
     }
 
     private void Sweep(long nowMs)
@@ -119,10 +167,29 @@ internal sealed class MemoryLoginLimiter(FruvelaServerOptions options) : ILoginL
 
         foreach (var (key, c) in counts)
         {
-            if (nowMs >= c.WindowStart + windowMs)
+            if (nowMs >= c.WindowStart + windowMs && c.Running == 0)
             {
                 counts.Remove(key);
             }
+        }
+    }
+
+    private sealed class Count
+    {
+        public long WindowStart { get; set; }
+
+        public int Failures { get; set; }
+
+        public int Running { get; set; }
+
+        /// <summary>Completed (and replaced) whenever the count changes, waking the attempts that wait.</summary>
+        public TaskCompletionSource Changed { get; private set; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+        public void Signal()
+        {
+            var waiting = Changed;
+            Changed = new(TaskCreationOptions.RunContinuationsAsynchronously);
+            waiting.TrySetResult();
         }
     }
 }

@@ -5,8 +5,9 @@ namespace Fruvela.Server.Storage;
 
 /// <summary>
 /// The failed-login counts in the database, so that every instance over it sees the same counts.
-/// Each reservation is one atomic statement per count: it takes a slot only while the count is
-/// under its limit (or its window has run out).
+/// A reservation is one atomic statement per count: it takes a slot only while failures plus the
+/// checks running (on any instance) stay under the limit, or the window has ended. Checks left
+/// running by an instance that died are forgotten when the window ends.
 /// </summary>
 internal sealed class PostgresLoginLimiter(PostgresGameStore store, FruvelaServerOptions options) : ILoginLimiter
 {
@@ -14,79 +15,97 @@ internal sealed class PostgresLoginLimiter(PostgresGameStore store, FruvelaServe
 
     private const string Reserve = """
         WITH taken AS (
-            INSERT INTO login_limits AS l (key, window_start, count) VALUES (@k, @now, 1)
+            INSERT INTO login_limits AS l (key, window_start, failures, running) VALUES (@k, @now, 0, 1)
             ON CONFLICT (key) DO UPDATE SET
                 window_start = CASE WHEN l.window_start <= @now - @window THEN @now ELSE l.window_start END,
-                count = CASE WHEN l.window_start <= @now - @window THEN 1 ELSE l.count + 1 END
-            WHERE l.window_start <= @now - @window OR l.count < @limit
-            RETURNING window_start)
-        SELECT true, window_start FROM taken
+                failures = CASE WHEN l.window_start <= @now - @window THEN 0 ELSE l.failures END,
+                running = CASE WHEN l.window_start <= @now - @window THEN 1 ELSE l.running + 1 END
+            WHERE l.window_start <= @now - @window OR l.failures + l.running < @limit
+            RETURNING window_start, failures)
+        SELECT true, window_start, failures FROM taken
         UNION ALL
-        SELECT false, window_start FROM login_limits WHERE key = @k AND NOT EXISTS (SELECT 1 FROM taken)
+        SELECT false, window_start, failures FROM login_limits WHERE key = @k AND NOT EXISTS (SELECT 1 FROM taken)
         """;
 
     public async ValueTask<LimitLease> TryReserveAsync(IReadOnlyList<LimitKey> keys, long nowMs, CancellationToken ct)
     {
-        await using var batch = store.DataSource.CreateBatch();
-        foreach (var key in keys)
+        var giveUp = Environment.TickCount64 + (long)ILoginLimiter.MaxWait.TotalMilliseconds;
+        for (var round = 0; ; round++)
         {
-            var command = new NpgsqlBatchCommand(Reserve);
-            command.Parameters.AddWithValue("k", key.Key);
-            command.Parameters.AddWithValue("now", nowMs);
-            command.Parameters.AddWithValue("window", windowMs);
-            command.Parameters.AddWithValue("limit", key.Limit);
-            batch.BatchCommands.Add(command);
-        }
-
-        var slots = new List<(string, long)>(keys.Count);
-        long blockedUntil = 0;
-        await using (var r = await batch.ExecuteReaderAsync(ct).ConfigureAwait(false))
-        {
-            for (var i = 0; i < keys.Count; i++)
+            var taken = new List<string>(keys.Count);
+            long refusedUntil = 0;
+            var congested = false;
+            await using (var batch = store.DataSource.CreateBatch())
             {
-                if (await r.ReadAsync(ct).ConfigureAwait(false))
+                foreach (var key in keys)
                 {
-                    if (r.GetBoolean(0))
+                    var command = new NpgsqlBatchCommand(Reserve);
+                    command.Parameters.AddWithValue("k", key.Key);
+                    command.Parameters.AddWithValue("now", nowMs);
+                    command.Parameters.AddWithValue("window", windowMs);
+                    command.Parameters.AddWithValue("limit", key.Limit);
+                    batch.BatchCommands.Add(command);
+                }
+
+                await using var r = await batch.ExecuteReaderAsync(ct).ConfigureAwait(false);
+                for (var i = 0; i < keys.Count; i++)
+                {
+                    if (!await r.ReadAsync(ct).ConfigureAwait(false))
                     {
-                        slots.Add((keys[i].Key, r.GetInt64(1)));
+                        // Made by a reservation this statement could not see yet: busy for now.
+                        congested = true;
+                    }
+                    else if (r.GetBoolean(0))
+                    {
+                        taken.Add(keys[i].Key);
+                    }
+                    else if (r.GetInt32(2) >= keys[i].Limit)
+                    {
+                        refusedUntil = Math.Max(refusedUntil, r.GetInt64(1) + windowMs);
                     }
                     else
                     {
-                        blockedUntil = Math.Max(blockedUntil, r.GetInt64(1) + windowMs);
+                        congested = true;
                     }
-                }
-                else
-                {
-                    // Taken meanwhile by a login this statement could not see yet: spent for now.
-                    blockedUntil = Math.Max(blockedUntil, nowMs + windowMs);
-                }
 
-                await r.NextResultAsync(ct).ConfigureAwait(false);
+                    await r.NextResultAsync(ct).ConfigureAwait(false);
+                }
             }
-        }
 
-        if (blockedUntil == 0)
-        {
-            return LimitLease.Grant(slots);
-        }
+            if (refusedUntil == 0 && !congested)
+            {
+                return LimitLease.Grant(taken);
+            }
 
-        await ReleaseAsync(LimitLease.Grant(slots), ct).ConfigureAwait(false);
-        return LimitLease.Block(blockedUntil);
+            await CompleteAsync(LimitLease.Grant(taken), failed: false, nowMs, ct).ConfigureAwait(false);
+            if (refusedUntil != 0)
+            {
+                return LimitLease.Block(refusedUntil);
+            }
+
+            if (Environment.TickCount64 > giveUp)
+            {
+                throw new StoreBusyException("Too many logins of one e-mail or address are being checked at once.");
+            }
+
+            // Checks of the same e-mail or address are running; they end within milliseconds.
+            await Task.Delay(Math.Min(2 + round, 20), ct).ConfigureAwait(false);
+        }
     }
 
-    public async ValueTask ReleaseAsync(LimitLease lease, CancellationToken ct)
+    public async ValueTask CompleteAsync(LimitLease lease, bool failed, long nowMs, CancellationToken ct)
     {
-        if (lease.Slots.Count == 0)
+        if (lease.Keys.Count == 0)
         {
             return;
         }
 
         await using var batch = store.DataSource.CreateBatch();
-        foreach (var (key, windowStart) in lease.Slots)
+        foreach (var key in lease.Keys)
         {
-            var command = new NpgsqlBatchCommand("UPDATE login_limits SET count = count - 1 WHERE key = @k AND window_start = @ws AND count > 0");
+            var command = new NpgsqlBatchCommand("UPDATE login_limits SET running = greatest(running - 1, 0), failures = failures + @f WHERE key = @k");
             command.Parameters.AddWithValue("k", key);
-            command.Parameters.AddWithValue("ws", windowStart);
+            command.Parameters.AddWithValue("f", failed ? 1 : 0);
             batch.BatchCommands.Add(command);
         }
 
@@ -99,10 +118,11 @@ internal sealed class PostgresLoginLimiter(PostgresGameStore store, FruvelaServe
         foreach (var key in keys)
         {
             var command = new NpgsqlBatchCommand("""
-                INSERT INTO login_limits AS l (key, window_start, count) VALUES (@k, @now, 1)
+                INSERT INTO login_limits AS l (key, window_start, failures, running) VALUES (@k, @now, 1, 0)
                 ON CONFLICT (key) DO UPDATE SET
                     window_start = CASE WHEN l.window_start <= @now - @window THEN @now ELSE l.window_start END,
-                    count = CASE WHEN l.window_start <= @now - @window THEN 1 ELSE l.count + 1 END
+                    failures = CASE WHEN l.window_start <= @now - @window THEN 1 ELSE l.failures + 1 END,
+                    running = CASE WHEN l.window_start <= @now - @window THEN 0 ELSE l.running END
                 """);
             command.Parameters.AddWithValue("k", key);
             command.Parameters.AddWithValue("now", nowMs);
@@ -113,7 +133,7 @@ internal sealed class PostgresLoginLimiter(PostgresGameStore store, FruvelaServe
         await batch.ExecuteNonQueryAsync(ct).ConfigureAwait(false);
     }
 
-    /// <summary>Drops counts whose window has run out.</summary>
+    /// <summary>Drops counts whose window has ended and that have no check running.</summary>
     public async Task PruneAsync(long nowMs, CancellationToken ct)
     {
         await using var command = store.DataSource.CreateCommand("DELETE FROM login_limits WHERE window_start <= @before");

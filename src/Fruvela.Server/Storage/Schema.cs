@@ -101,7 +101,8 @@ internal static class Schema
         CREATE TABLE login_limits (
             key text PRIMARY KEY,
             window_start bigint NOT NULL,
-            count integer NOT NULL
+            failures integer NOT NULL,
+            running integer NOT NULL
         );
         """,
     ];

@@ -96,6 +96,29 @@ internal sealed class SqliteGameStore : IGameStore
         return op.Task;
     }
 
+    /// <summary>For tests: a write that keeps the writer busy until released, so that the writes
+    /// queued meanwhile run as one batch.</summary>
+    internal Task HoldWriterAsync(ManualResetEventSlim release) => WriteAsync((c, tx) =>
+    {
+        release.Wait(TimeSpan.FromSeconds(30));
+        return (0, true);
+    });
+
+    /// <summary>For tests: waits until exactly this many writes wait in the queue.</summary>
+    internal async Task WaitForQueuedAsync(int count)
+    {
+        var until = Environment.TickCount64 + 30_000;
+        while (writes.Reader.Count != count)
+        {
+            if (Environment.TickCount64 > until)
+            {
+                throw new TimeoutException($"{writes.Reader.Count} writes queued, not {count}.");
+            }
+
+            await Task.Delay(5).ConfigureAwait(false);
+        }
+    }
+
     private void WriterLoop()
     {
         using var writer = Open();
