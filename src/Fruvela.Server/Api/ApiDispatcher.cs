@@ -83,6 +83,8 @@ internal sealed partial class ApiDispatcher
         var (body, refusal) = await ReadBodyAsync(context).ConfigureAwait(false);
         if (refusal is not null)
         {
+            // The rest of the body is not read, so the connection cannot carry another request.
+            context.Response.Headers.Connection = "close";
             return refusal;
         }
 
