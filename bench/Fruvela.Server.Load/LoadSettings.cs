@@ -12,19 +12,20 @@ internal sealed record LoadSettings(
     string[] Ops,
     int LeaderboardCacheMs,
     bool Wrk,
-    int WrkThreads)
+    int WrkThreads,
+    bool WrkOnly)
 {
     public const string Usage = """
         usage: Fruvela.Server.Load [--store sqlite|postgres] [--pg ADMIN_CONNECTION_STRING] [--accounts N]
                                    [--connections N] [--seconds N] [--warmup N] [--ops ScoreSave,ScoreHigh,UserLogin]
-                                   [--leaderboard-cache-ms N] [--wrk] [--wrk-threads N]
+                                   [--leaderboard-cache-ms N] [--wrk] [--wrk-only] [--wrk-threads N]
           --pg defaults to the environment variable FRUVELA_TEST_PG; its role must be able to create databases.
         """;
 
     public static LoadSettings? Parse(string[] args)
     {
         var s = new LoadSettings(StorageProvider.Sqlite, Environment.GetEnvironmentVariable("FRUVELA_TEST_PG") ?? "", 100_000, 64, 10, 2,
-            ["ScoreSave", "ScoreHigh", "UserLogin"], 1000, false, 4);
+            ["ScoreSave", "ScoreHigh", "UserLogin"], 1000, false, 4, false);
         for (var i = 0; i < args.Length; i++)
         {
             string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{args[i]} needs a value");
@@ -40,6 +41,7 @@ internal sealed record LoadSettings(
                 case "--ops": s = s with { Ops = Next().Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries) }; break;
                 case "--leaderboard-cache-ms": s = s with { LeaderboardCacheMs = Int() }; break;
                 case "--wrk": s = s with { Wrk = true }; break;
+                case "--wrk-only": s = s with { Wrk = true, WrkOnly = true }; break;
                 case "--wrk-threads": s = s with { WrkThreads = Int() }; break;
                 default: return null;
             }

@@ -125,7 +125,7 @@ internal sealed partial class UserLogin(
         var session = Secrets.NewHex32();
         var token = presentedToken ?? tokens.NewToken();
         var started = store.StartSessionAsync(account.Id, Secrets.Hash(session), now.Plus(options.SessionLifetime),
-            Secrets.Hash(token), presentedToken is null, now.Plus(options.LoginTokenLifetime), now, ct);
+            Secrets.Hash(token), presentedToken is null, account.TokensToPrune, now.Plus(options.LoginTokenLifetime), now, ct);
         await started.ConfigureAwait(false);
         if (lease is not null)
         {

@@ -60,9 +60,10 @@ internal sealed class MemoryLoginLimiter(FruvelaServerOptions options) : ILoginL
     public async ValueTask<LimitLease> TryReserveAsync(IReadOnlyList<LimitKey> keys, long nowMs, CancellationToken ct)
     {
         var giveUp = Environment.TickCount64 + (long)ILoginLimiter.MaxWait.TotalMilliseconds;
+        var woken = false;
         while (true)
         {
-            Task changed;
+            TaskCompletionSource turn;
             lock (counts)
             {
                 Sweep(nowMs);
@@ -75,7 +76,8 @@ internal sealed class MemoryLoginLimiter(FruvelaServerOptions options) : ILoginL
                         return LimitLease.Block(c.WindowStart + windowMs);
                     }
 
-                    if (c.Failures + c.Running >= key.Limit)
+                    // Attempts that wait go first, in the order they came.
+                    if (c.Failures + c.Running >= key.Limit || (!woken && c.Waiting.Count > 0))
                     {
                         congested ??= c;
                     }
@@ -91,22 +93,39 @@ internal sealed class MemoryLoginLimiter(FruvelaServerOptions options) : ILoginL
                     return LimitLease.Grant([.. keys.Select(k => k.Key)]);
                 }
 
-                changed = congested.Changed.Task;
+                turn = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+                if (woken)
+                {
+                    congested.Waiting.AddFirst(turn);
+                }
+                else
+                {
+                    congested.Waiting.AddLast(turn);
+                }
             }
 
             var left = giveUp - Environment.TickCount64;
-            if (left <= 0)
-            {
-                throw new StoreBusyException("Too many logins of one e-mail or address are being checked at once.");
-            }
-
             try
             {
-                await changed.WaitAsync(TimeSpan.FromMilliseconds(left), ct).ConfigureAwait(false);
+                await turn.Task.WaitAsync(TimeSpan.FromMilliseconds(Math.Max(0, left)), ct).ConfigureAwait(false);
+                woken = true;
             }
-            catch (TimeoutException)
+            catch (Exception e) when (e is TimeoutException or OperationCanceledException)
             {
-                // Looked at once more, then answered busy.
+                // Gives up its place; a turn handed to it meanwhile goes to the next in line.
+                if (!turn.TrySetCanceled())
+                {
+                    lock (counts)
+                    {
+                        foreach (var key in keys)
+                        {
+                            Get(key.Key, nowMs).WakeOne();
+                        }
+                    }
+                }
+
+                ct.ThrowIfCancellationRequested();
+                throw new StoreBusyException("Too many logins of one e-mail or address are being checked at once.");
             }
         }
     }
@@ -119,8 +138,16 @@ internal sealed class MemoryLoginLimiter(FruvelaServerOptions options) : ILoginL
             {
                 var c = Get(key, nowMs);
                 c.Running = Math.Max(0, c.Running - 1);
-                c.Failures += failed ? 1 : 0;
-                c.Signal();
+                if (failed)
+                {
+                    // The slot stays taken, now by a failure; those who wait may now be refused.
+                    c.Failures++;
+                    c.WakeAll();
+                }
+                else
+                {
+                    c.WakeOne();
+                }
             }
         }
 
@@ -152,7 +179,7 @@ internal sealed class MemoryLoginLimiter(FruvelaServerOptions options) : ILoginL
         {
             c.WindowStart = nowMs;
             c.Failures = 0;
-            c.Signal();
+            c.WakeAll();
         }
 
         return c;
@@ -167,7 +194,7 @@ internal sealed class MemoryLoginLimiter(FruvelaServerOptions options) : ILoginL
 
         foreach (var (key, c) in counts)
         {
-            if (nowMs >= c.WindowStart + windowMs && c.Running == 0)
+            if (nowMs >= c.WindowStart + windowMs && c.Running == 0 && c.Waiting.Count == 0)
             {
                 counts.Remove(key);
             }
@@ -182,14 +209,27 @@ internal sealed class MemoryLoginLimiter(FruvelaServerOptions options) : ILoginL
 
         public int Running { get; set; }
 
-        /// <summary>Completed (and replaced) whenever the count changes, waking the attempts that wait.</summary>
-        public TaskCompletionSource Changed { get; private set; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
+        /// <summary>Attempts waiting for a slot, first in line first.</summary>
+        public LinkedList<TaskCompletionSource> Waiting { get; } = new();
 
-        public void Signal()
+        public void WakeOne()
         {
-            var waiting = Changed;
-            Changed = new(TaskCreationOptions.RunContinuationsAsynchronously);
-            waiting.TrySetResult();
+            while (Waiting.First is { } first)
+            {
+                Waiting.RemoveFirst();
+                if (first.Value.TrySetResult())
+                {
+                    return;
+                }
+            }
+        }
+
+        public void WakeAll()
+        {
+            while (Waiting.Count > 0)
+            {
+                WakeOne();
+            }
         }
     }
 }

@@ -15,6 +15,9 @@ public sealed class SecretBox
     private const int TagSize = 16;
     private readonly byte[] key;
 
+    // One cipher per thread: setting up the key costs more than sealing a short value.
+    private readonly ThreadLocal<AesGcm> ciphers;
+
     public SecretBox(byte[] key)
     {
         if (key.Length != 32)
@@ -23,6 +26,7 @@ public sealed class SecretBox
         }
 
         this.key = key;
+        ciphers = new ThreadLocal<AesGcm>(() => new AesGcm(this.key, TagSize));
     }
 
     public byte[] Seal(string secret, string boundTo)
@@ -31,8 +35,7 @@ public sealed class SecretBox
         var output = new byte[NonceSize + TagSize + plain.Length];
         var nonce = output.AsSpan(0, NonceSize);
         RandomNumberGenerator.Fill(nonce);
-        using var gcm = new AesGcm(key, TagSize);
-        gcm.Encrypt(nonce, plain, output.AsSpan(NonceSize + TagSize), output.AsSpan(NonceSize, TagSize), Encoding.UTF8.GetBytes(boundTo));
+        ciphers.Value!.Encrypt(nonce, plain, output.AsSpan(NonceSize + TagSize), output.AsSpan(NonceSize, TagSize), Encoding.UTF8.GetBytes(boundTo));
         return output;
     }
 
@@ -46,8 +49,7 @@ public sealed class SecretBox
         var plain = new byte[sealedSecret.Length - NonceSize - TagSize];
         try
         {
-            using var gcm = new AesGcm(key, TagSize);
-            gcm.Decrypt(sealedSecret.AsSpan(0, NonceSize), sealedSecret.AsSpan(NonceSize + TagSize), sealedSecret.AsSpan(NonceSize, TagSize), plain, Encoding.UTF8.GetBytes(boundTo));
+            ciphers.Value!.Decrypt(sealedSecret.AsSpan(0, NonceSize), sealedSecret.AsSpan(NonceSize + TagSize), sealedSecret.AsSpan(NonceSize, TagSize), plain, Encoding.UTF8.GetBytes(boundTo));
         }
         catch (CryptographicException)
         {

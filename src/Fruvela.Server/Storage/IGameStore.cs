@@ -24,7 +24,8 @@ public sealed record LoginAccount(
     long Score,
     long Bonus,
     string RunIndex,
-    bool TokenValid);
+    bool TokenValid,
+    bool TokensToPrune);
 
 /// <summary>What anyone may see of a player.</summary>
 public sealed record PublicPlayer(string Name, string Email, long Score, long Bonus, string PublicCode);
@@ -91,13 +92,13 @@ public interface IGameStore : IAsyncDisposable
     Task ImportAccountsAsync(IReadOnlyList<NewAccount> accounts, CancellationToken ct);
 
     /// <summary>The account of the e-mail; TokenValid tells whether the token (when given) belongs to
-    /// it and has not expired.</summary>
+    /// it and has not expired, TokensToPrune whether a new token must make room or clear expired ones.</summary>
     Task<LoginAccount?> FindForLoginAsync(string emailKey, byte[]? tokenHash, long nowMs, CancellationToken ct);
 
     /// <summary>Replaces the account's session (one session per player) and, in the same transaction,
-    /// stores the login token (a new one, dropping the account's expired ones and all but its newest
-    /// <see cref="LoginTokenLimits.KeepPerAccount"/>) or renews the one used.</summary>
-    Task StartSessionAsync(long accountId, byte[] sessionHash, long sessionExpiresMs, byte[] tokenHash, bool tokenIsNew, long tokenExpiresMs, long nowMs, CancellationToken ct);
+    /// stores the login token (a new one, when pruning also dropping the account's expired ones and all
+    /// but its newest <see cref="LoginTokenLimits.KeepPerAccount"/>) or renews the one used.</summary>
+    Task StartSessionAsync(long accountId, byte[] sessionHash, long sessionExpiresMs, byte[] tokenHash, bool tokenIsNew, bool prune, long tokenExpiresMs, long nowMs, CancellationToken ct);
 
     /// <summary>Stores credit and win when the session is the e-mail's live session, with its ledger row
     /// in the same transaction; false otherwise.</summary>

@@ -156,19 +156,22 @@ internal sealed class PostgresGameStore : IGameStore
     public async Task<LoginAccount?> FindForLoginAsync(string emailKey, byte[]? tokenHash, long nowMs, CancellationToken ct)
     {
         await using var command = dataSource.CreateCommand($"""
-            SELECT {AccountColumns}, EXISTS (SELECT 1 FROM login_tokens t WHERE t.token_hash = @h AND t.account_id = accounts.id AND t.expires > @now)
+            SELECT {AccountColumns}, EXISTS (SELECT 1 FROM login_tokens t WHERE t.token_hash = @h AND t.account_id = accounts.id AND t.expires > @now),
+                (SELECT count(*) >= @keep OR min(expires) <= @now FROM login_tokens t WHERE t.account_id = accounts.id)
             FROM accounts WHERE email_key = @key
             """);
         command.Parameters.AddWithValue("key", emailKey);
         command.Parameters.Add(new NpgsqlParameter("h", NpgsqlDbType.Bytea) { Value = (object?)tokenHash ?? DBNull.Value });
         command.Parameters.AddWithValue("now", nowMs);
+        command.Parameters.AddWithValue("keep", (long)LoginTokenLimits.KeepPerAccount);
         await using var r = await command.ExecuteReaderAsync(ct).ConfigureAwait(false);
         return await r.ReadAsync(ct).ConfigureAwait(false)
-            ? new LoginAccount(r.GetInt64(0), r.GetString(1), r.GetString(2), (byte[])r[3], (byte[])r[4], r.GetString(5), r.GetInt64(6), r.GetInt64(7), r.GetString(8), r.GetBoolean(9))
+            ? new LoginAccount(r.GetInt64(0), r.GetString(1), r.GetString(2), (byte[])r[3], (byte[])r[4], r.GetString(5), r.GetInt64(6), r.GetInt64(7), r.GetString(8),
+                r.GetBoolean(9), !r.IsDBNull(10) && r.GetBoolean(10))
             : null;
     }
 
-    public async Task StartSessionAsync(long accountId, byte[] sessionHash, long sessionExpiresMs, byte[] tokenHash, bool tokenIsNew, long tokenExpiresMs, long nowMs, CancellationToken ct)
+    public async Task StartSessionAsync(long accountId, byte[] sessionHash, long sessionExpiresMs, byte[] tokenHash, bool tokenIsNew, bool prune, long tokenExpiresMs, long nowMs, CancellationToken ct)
     {
         await using var connection = await dataSource.OpenConnectionAsync(ct).ConfigureAwait(false);
         await using var batch = new NpgsqlBatch(connection);
@@ -177,16 +180,20 @@ internal sealed class PostgresGameStore : IGameStore
         session.Parameters.AddWithValue("x", sessionExpiresMs);
         session.Parameters.AddWithValue("a", accountId);
         batch.BatchCommands.Add(session);
-        if (tokenIsNew)
+        if (tokenIsNew && prune)
         {
-            var prune = new NpgsqlBatchCommand("""
+            var pruning = new NpgsqlBatchCommand("""
                 DELETE FROM login_tokens WHERE account_id = @a AND (expires <= @now OR token_hash IN
                     (SELECT token_hash FROM login_tokens WHERE account_id = @a ORDER BY expires DESC OFFSET @keep))
                 """);
-            prune.Parameters.AddWithValue("a", accountId);
-            prune.Parameters.AddWithValue("now", nowMs);
-            prune.Parameters.AddWithValue("keep", LoginTokenLimits.KeepPerAccount - 1);
-            batch.BatchCommands.Add(prune);
+            pruning.Parameters.AddWithValue("a", accountId);
+            pruning.Parameters.AddWithValue("now", nowMs);
+            pruning.Parameters.AddWithValue("keep", LoginTokenLimits.KeepPerAccount - 1);
+            batch.BatchCommands.Add(pruning);
+        }
+
+        if (tokenIsNew)
+        {
             var token = new NpgsqlBatchCommand("INSERT INTO login_tokens (token_hash, account_id, expires) VALUES (@h, @a, @x)");
             token.Parameters.AddWithValue("h", tokenHash);
             token.Parameters.AddWithValue("a", accountId);
@@ -306,7 +313,8 @@ internal sealed class PostgresGameStore : IGameStore
         await using (var ledger = Command(connection, """
             INSERT INTO credit_ledger (account_id, at, kind, old_score, old_bonus, new_score, new_bonus, session_hash, unusual)
             SELECT id, @now, CASE WHEN id = @from THEN 2 ELSE 3 END,
-                CASE WHEN id = @from THEN score + @amount ELSE score - @amount END, bonus, score, bonus, @h, false
+                CASE WHEN id = @from THEN score + @amount ELSE score - @amount END, bonus, score, bonus,
+                CASE WHEN id = @from THEN @h END, false
             FROM accounts WHERE id IN (@from, @to)
             """, tx))
         {

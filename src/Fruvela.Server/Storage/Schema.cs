@@ -49,6 +49,24 @@ internal static class Schema
         CREATE INDEX credit_ledger_account ON credit_ledger (account_id, id);
         CREATE INDEX credit_ledger_unusual ON credit_ledger (id) WHERE unusual = 1;
         CREATE INDEX credit_ledger_at ON credit_ledger (at);
+        CREATE TABLE ledger_rule (
+            id INTEGER PRIMARY KEY CHECK (id = 1),
+            multiple INTEGER NOT NULL,
+            max_reward INTEGER NOT NULL
+        );
+        INSERT INTO ledger_rule (id, multiple, max_reward) VALUES (1, 150, 1000);
+        ALTER TABLE accounts ADD COLUMN change_at INTEGER;
+        ALTER TABLE accounts ADD COLUMN change_kind INTEGER;
+        -- A write that moves credit names its kind and time on the row; the ledger row follows in the
+        -- same statement, so a save stays one statement.
+        CREATE TRIGGER accounts_ledger AFTER UPDATE OF score, bonus ON accounts WHEN NEW.change_kind IS NOT NULL
+        BEGIN
+            INSERT INTO credit_ledger (account_id, at, kind, old_score, old_bonus, new_score, new_bonus, session_hash, unusual)
+            VALUES (NEW.id, NEW.change_at, NEW.change_kind, OLD.score, OLD.bonus, NEW.score, NEW.bonus,
+                CASE WHEN NEW.change_kind = 3 THEN NULL ELSE NEW.session_hash END,
+                NEW.change_kind = 1 AND NEW.score + NEW.bonus - OLD.score - OLD.bonus >
+                    (SELECT multiple FROM ledger_rule) * (OLD.score + OLD.bonus) + (SELECT max_reward FROM ledger_rule));
+        END;
         """,
     ];
 

@@ -61,7 +61,8 @@ internal sealed class SqliteGameStore : IGameStore
             }
         }
 
-        writerThread = new Thread(WriterLoop) { IsBackground = true, Name = "SQLite writer" };
+        // Every write waits for this one thread: under a busy machine it should be the last to wait.
+        writerThread = new Thread(WriterLoop) { IsBackground = true, Name = "SQLite writer", Priority = ThreadPriority.AboveNormal };
         writerThread.Start();
         checkpointThread = new Thread(CheckpointLoop) { IsBackground = true, Name = "SQLite checkpoints" };
         checkpointThread.Start();
@@ -83,10 +84,12 @@ internal sealed class SqliteGameStore : IGameStore
 
     /// <summary>Queues a write; it runs inside the writer's transaction, and the answer comes after
     /// the commit. A write that returns Commit = false, or throws, is rolled back alone.</summary>
-    internal Task<T> WriteAsync<T>(Func<PreparedConnection, SqliteTransaction, (T Result, bool Commit)> work)
+    /// <remarks>A single-statement write runs without a savepoint (SQLite undoes a failing statement
+    /// whole by itself); it must not ask for a rollback.</remarks>
+    internal Task<T> WriteAsync<T>(Func<PreparedConnection, SqliteTransaction, (T Result, bool Commit)> work, bool singleStatement = false)
     {
         ObjectDisposedException.ThrowIf(closed, this);
-        var op = new WriteOp<T>(work);
+        var op = new WriteOp<T>(work, singleStatement);
         if (!writes.Writer.TryWrite(op))
         {
             ObjectDisposedException.ThrowIf(closed, this);
@@ -176,7 +179,11 @@ internal sealed class SqliteGameStore : IGameStore
                 {
                     var op = batch[next];
                     ran.Add(op);
-                    writer.Command("SAVEPOINT op", tx).ExecuteNonQuery();
+                    if (!op.SingleStatement)
+                    {
+                        writer.Command("SAVEPOINT op", tx).ExecuteNonQuery();
+                    }
+
                     var keep = op.Run(writer, tx);
                     if (!InTransaction(writer))
                     {
@@ -184,12 +191,15 @@ internal sealed class SqliteGameStore : IGameStore
                         break;
                     }
 
-                    if (!keep)
+                    if (!op.SingleStatement)
                     {
-                        writer.Command("ROLLBACK TO op", tx).ExecuteNonQuery();
-                    }
+                        if (!keep)
+                        {
+                            writer.Command("ROLLBACK TO op", tx).ExecuteNonQuery();
+                        }
 
-                    writer.Command("RELEASE op", tx).ExecuteNonQuery();
+                        writer.Command("RELEASE op", tx).ExecuteNonQuery();
+                    }
                 }
 
                 if (lost)
@@ -296,8 +306,10 @@ internal sealed class SqliteGameStore : IGameStore
         }
     }
 
-    private abstract class WriteOp
+    private abstract class WriteOp(bool singleStatement)
     {
+        public bool SingleStatement { get; } = singleStatement;
+
         /// <summary>Runs the write; false when its changes are to be rolled back. Never throws: an
         /// error is kept and answered after the commit.</summary>
         public abstract bool Run(PreparedConnection c, SqliteTransaction tx);
@@ -307,7 +319,7 @@ internal sealed class SqliteGameStore : IGameStore
         public abstract void Fail(Exception e);
     }
 
-    private sealed class WriteOp<T>(Func<PreparedConnection, SqliteTransaction, (T Result, bool Commit)> work) : WriteOp
+    private sealed class WriteOp<T>(Func<PreparedConnection, SqliteTransaction, (T Result, bool Commit)> work, bool singleStatement) : WriteOp(singleStatement)
     {
         private readonly TaskCompletionSource<T> completion = new(TaskCreationOptions.RunContinuationsAsynchronously);
         private T? result;
@@ -382,6 +394,8 @@ internal sealed class SqliteGameStore : IGameStore
             c.Command("INSERT INTO schema_version (version) VALUES ($v)", tx).With("$v", step + 1).ExecuteNonQuery();
         }
 
+        c.Command("UPDATE ledger_rule SET multiple = $k, max_reward = $r", tx).With("$k", ledgerRule.Multiple).With("$r", ledgerRule.MaxReward).ExecuteNonQuery();
+
         return (0, true);
     });
 
@@ -432,24 +446,30 @@ internal sealed class SqliteGameStore : IGameStore
     public Task<LoginAccount?> FindForLoginAsync(string emailKey, byte[]? tokenHash, long nowMs, CancellationToken ct) => Task.FromResult(Read(c =>
     {
         using var r = c.Command($"""
-            SELECT {AccountColumns}, EXISTS (SELECT 1 FROM login_tokens t WHERE t.token_hash = $h AND t.account_id = accounts.id AND t.expires > $now)
+            SELECT {AccountColumns}, EXISTS (SELECT 1 FROM login_tokens t WHERE t.token_hash = $h AND t.account_id = accounts.id AND t.expires > $now),
+                (SELECT count(*) >= $keep OR min(expires) <= $now FROM login_tokens t WHERE t.account_id = accounts.id)
             FROM accounts WHERE email_key = $key
-            """).With("$key", emailKey).With("$h", tokenHash).With("$now", nowMs).ExecuteReader();
+            """).With("$key", emailKey).With("$h", tokenHash).With("$now", nowMs).With("$keep", LoginTokenLimits.KeepPerAccount).ExecuteReader();
         return r.Read()
-            ? new LoginAccount(r.GetInt64(0), r.GetString(1), r.GetString(2), (byte[])r[3], (byte[])r[4], r.GetString(5), r.GetInt64(6), r.GetInt64(7), r.GetString(8), r.GetInt64(9) != 0)
+            ? new LoginAccount(r.GetInt64(0), r.GetString(1), r.GetString(2), (byte[])r[3], (byte[])r[4], r.GetString(5), r.GetInt64(6), r.GetInt64(7), r.GetString(8),
+                r.GetInt64(9) != 0, !r.IsDBNull(10) && r.GetInt64(10) != 0)
             : null;
     }));
 
-    public Task StartSessionAsync(long accountId, byte[] sessionHash, long sessionExpiresMs, byte[] tokenHash, bool tokenIsNew, long tokenExpiresMs, long nowMs, CancellationToken ct) => WriteAsync((c, tx) =>
+    public Task StartSessionAsync(long accountId, byte[] sessionHash, long sessionExpiresMs, byte[] tokenHash, bool tokenIsNew, bool prune, long tokenExpiresMs, long nowMs, CancellationToken ct) => WriteAsync((c, tx) =>
     {
         c.Command("UPDATE accounts SET session_hash = $h, session_expires = $x WHERE id = $a", tx)
             .With("$h", sessionHash).With("$x", sessionExpiresMs).With("$a", accountId).ExecuteNonQuery();
-        if (tokenIsNew)
+        if (tokenIsNew && prune)
         {
             c.Command("""
                 DELETE FROM login_tokens WHERE account_id = $a AND (expires <= $now OR token_hash IN
                     (SELECT token_hash FROM login_tokens WHERE account_id = $a ORDER BY expires DESC LIMIT -1 OFFSET $keep))
                 """, tx).With("$a", accountId).With("$now", nowMs).With("$keep", LoginTokenLimits.KeepPerAccount - 1).ExecuteNonQuery();
+        }
+
+        if (tokenIsNew)
+        {
             c.Command("INSERT INTO login_tokens (token_hash, account_id, expires) VALUES ($h, $a, $x)", tx)
                 .With("$h", tokenHash).With("$a", accountId).With("$x", tokenExpiresMs).ExecuteNonQuery();
         }
@@ -462,41 +482,18 @@ internal sealed class SqliteGameStore : IGameStore
         return (0, true);
     });
 
-    private const string InsertLedger = """
-        INSERT INTO credit_ledger (account_id, at, kind, old_score, old_bonus, new_score, new_bonus, session_hash, unusual)
-        VALUES ($a, $at, $kind, $os, $ob, $ns, $nb, $sh, $u)
-        """;
-
-    private static void AddLedger(PreparedConnection c, SqliteTransaction tx, long accountId, long nowMs, LedgerKind kind, long oldScore, long oldBonus, long newScore, long newBonus, byte[] sessionHash, bool unusual) =>
-        c.Command(InsertLedger, tx).With("$a", accountId).With("$at", nowMs).With("$kind", (int)kind).With("$os", oldScore).With("$ob", oldBonus)
-            .With("$ns", newScore).With("$nb", newBonus).With("$sh", sessionHash).With("$u", unusual ? 1 : 0).ExecuteNonQuery();
-
     public Task<bool> SaveScoreAsync(string emailKey, byte[] sessionHash, long nowMs, long score, long bonus, CancellationToken ct) => WriteAsync((c, tx) =>
-    {
-        long id, oldScore, oldBonus;
-        using (var r = c.Command("SELECT id, score, bonus FROM accounts WHERE email_key = $key AND session_hash = $h AND session_expires > $now", tx)
-            .With("$key", emailKey).With("$h", sessionHash).With("$now", nowMs).ExecuteReader())
-        {
-            if (!r.Read())
-            {
-                return (false, false);
-            }
-
-            (id, oldScore, oldBonus) = (r.GetInt64(0), r.GetInt64(1), r.GetInt64(2));
-        }
-
-        c.Command("UPDATE accounts SET score = $s, bonus = $b WHERE id = $id", tx).With("$s", score).With("$b", bonus).With("$id", id).ExecuteNonQuery();
-        AddLedger(c, tx, id, nowMs, LedgerKind.Save, oldScore, oldBonus, score, bonus, sessionHash, ledgerRule.IsUnusual(oldScore, oldBonus, score, bonus));
-        return (true, true);
-    });
+        (c.Command("""
+            UPDATE accounts SET score = $s, bonus = $b, change_at = $now, change_kind = 1
+            WHERE email_key = $key AND session_hash = $h AND session_expires > $now
+            """, tx).With("$s", score).With("$b", bonus).With("$key", emailKey).With("$h", sessionHash).With("$now", nowMs).ExecuteNonQuery() == 1, true), singleStatement: true);
 
     public Task<TransferOutcome> TransferAsync(string senderEmailKey, byte[] sessionHash, long nowMs, string receiverCode, long amount, long maxCredit, CancellationToken ct) => WriteAsync((c, tx) =>
     {
-        long senderId, senderScore, senderBonus;
         using (var debit = c.Command("""
-            UPDATE accounts SET score = score - $amount
+            UPDATE accounts SET score = score - $amount, change_at = $now, change_kind = 2
             WHERE email_key = $key AND session_hash = $h AND session_expires > $now AND score >= $amount AND public_code <> $to
-            RETURNING id, score, bonus
+            RETURNING id
             """, tx).With("$amount", amount).With("$key", senderEmailKey).With("$h", sessionHash).With("$now", nowMs).With("$to", receiverCode).ExecuteReader())
         {
             if (!debit.Read())
@@ -510,12 +507,10 @@ internal sealed class SqliteGameStore : IGameStore
                 return (refusal, false);
             }
 
-            (senderId, senderScore, senderBonus) = (debit.GetInt64(0), debit.GetInt64(1), debit.GetInt64(2));
         }
 
-        long receiverId, receiverScore, receiverBonus;
-        using (var credit = c.Command("UPDATE accounts SET score = score + $amount WHERE public_code = $to AND score <= $max - $amount RETURNING id, score, bonus", tx)
-            .With("$amount", amount).With("$to", receiverCode).With("$max", maxCredit).ExecuteReader())
+        using (var credit = c.Command("UPDATE accounts SET score = score + $amount, change_at = $now, change_kind = 3 WHERE public_code = $to AND score <= $max - $amount RETURNING id", tx)
+            .With("$amount", amount).With("$to", receiverCode).With("$max", maxCredit).With("$now", nowMs).ExecuteReader())
         {
             if (!credit.Read())
             {
@@ -524,11 +519,8 @@ internal sealed class SqliteGameStore : IGameStore
                 return (Convert.ToInt64(exists, System.Globalization.CultureInfo.InvariantCulture) == 0 ? TransferOutcome.NoSuchReceiver : TransferOutcome.ReceiverFull, false);
             }
 
-            (receiverId, receiverScore, receiverBonus) = (credit.GetInt64(0), credit.GetInt64(1), credit.GetInt64(2));
         }
 
-        AddLedger(c, tx, senderId, nowMs, LedgerKind.TransferOut, senderScore + amount, senderBonus, senderScore, senderBonus, sessionHash, false);
-        AddLedger(c, tx, receiverId, nowMs, LedgerKind.TransferIn, receiverScore - amount, receiverBonus, receiverScore, receiverBonus, sessionHash, false);
         return (TransferOutcome.Moved, true);
     });
 
