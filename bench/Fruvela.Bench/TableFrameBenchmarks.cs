@@ -37,12 +37,29 @@ public class TableFrameBenchmarks
     public void FrameInFastChase() => _host.Step();
 }
 
-/// <summary>Simulated games (goal choice and payment, no chase) per second.</summary>
+/// <summary>
+/// Simulated games per second on one core: goal choice, winning-lamp selection and payment, no light
+/// shows. The report needs at least 2 million a second; mixed stakes reach every feature by its odds, and
+/// the forced stakes put every game into the lamp-9 feature.
+/// </summary>
 [MemoryDiagnoser]
 public class SimulatedGameBenchmarks
 {
-    private static readonly int[] Stakes = [1, 1, 1, 1, 1, 1, 1, 1];
+    private const int Games = 100_000;
+    private static readonly int[] Mixed = [1, 1, 1, 1, 1, 1, 1, 1];
+    private static readonly int[] Lamp9 = [5, 9, 1, 1, 1, 1, 1, 1];
+    private PayoutSimulator _simulator = null!;
+    private int _seed;
 
-    [Benchmark(OperationsPerInvoke = 100_000)]
-    public PayoutFigures HundredThousandGames() => PayoutReport.Simulate("", Stakes, 100_000, seed: 1);
+    [GlobalSetup]
+    public void SetUp() => _simulator = new PayoutSimulator();
+
+    [GlobalCleanup]
+    public void CleanUp() => _simulator.Dispose();
+
+    [Benchmark(OperationsPerInvoke = Games)]
+    public ChunkFigures MixedStakes() => _simulator.RunChunk("", Mixed, Games, ++_seed);
+
+    [Benchmark(OperationsPerInvoke = Games)]
+    public ChunkFigures EveryGameALamp9Feature() => _simulator.RunChunk("", Lamp9, Games, ++_seed);
 }

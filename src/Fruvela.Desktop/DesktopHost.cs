@@ -29,11 +29,24 @@ public sealed class DesktopHost(DesktopSettings settings) : IDisposable
     private bool _muted;
     private long _frames;
     private bool _windowOpen;
+    private LiveStateFile? _liveState;
+    private GameServerLink? _server;
+    private double _serverWaitMs;
 
     public int Run()
     {
         var paths = settings.DataDir is { } dir ? AppPaths.Under(Path.GetFullPath(dir)) : AppPaths.ForUser("com.fruvela.game");
         paths.EnsureExist(Log);
+        var assets = FruvelaGame.PrepareAssets();
+        // The embedded server starts in the background while the window opens and the scene is built.
+        _server = GameServerLink.Begin(settings.ServerAddress, paths.PersistentDataPath, settings.Game, Log);
+        if (_server.Refusal is { } refusal)
+        {
+            Log("Fruvela: " + refusal);
+            return 1;
+        }
+
+        GameSettings.Current = settings.Game;
         var windowFile = WindowState.PathIn(paths);
         var size = settings.SizeFromCommandLine ? null : WindowState.Load(windowFile);
         var (width, height) = size is null ? (settings.WindowWidth, settings.WindowHeight) : (size.Width, size.Height);
@@ -71,11 +84,13 @@ public sealed class DesktopHost(DesktopSettings settings) : IDisposable
             ScreenHeight = area.Height,
         });
         _world.UrlOpener = uri => SystemServices.OpenUrl(uri, Log);
-        _world.Reachability = SystemServices.Reachability();
+        _world.Reachability = SystemServices.Reachability(_server.PlannedAddress);
+        _world.Clipboard = new DesktopClipboard();
         _world.MakeCurrent();
         _textures = new TextureCache();
         _fonts = new FontSet(settings.FontDirectory, Log);
         _scene = new Scene(_world);
+        assets.GetAwaiter().GetResult();
         FruvelaGame.Build(_scene);
         _canvas = FindCanvas(_scene);
         _renderer = new SceneRenderer(_scene, _textures, _fonts);
@@ -85,7 +100,15 @@ public sealed class DesktopHost(DesktopSettings settings) : IDisposable
         _world.ScreenReader = ReadScreen;
         _audio = AudioMirror.TryOpen(_scene, settings.Mute, Log, level);
         SetMuted(settings.Mute);
+        // The scene's start sends its first requests, so the server must listen by then.
+        var waitStart = Stopwatch.GetTimestamp();
+        settings.Game.ServerAddress = _server.WaitForAddress();
+        _serverWaitMs = Stopwatch.GetElapsedTime(waitStart).TotalMilliseconds;
         _scene.Start();
+        if (settings.StateFile is { } live)
+        {
+            _liveState = new LiveStateFile(live, () => FruvelaGame.DescribeState?.Invoke(), DescribeDesktop, Log);
+        }
 
         Loop();
 
@@ -127,6 +150,9 @@ public sealed class DesktopHost(DesktopSettings settings) : IDisposable
         {
             World.ClearCurrent();
         }
+
+        _server?.Dispose();
+        _server = null;
     }
 
     private static void Log(string line) => Console.Error.WriteLine(line);
@@ -164,9 +190,10 @@ public sealed class DesktopHost(DesktopSettings settings) : IDisposable
             last = now;
             _scene!.Frame(dt);
             _frames++;
+            _liveState?.Frame();
             if (_frames % 300 == 0)
             {
-                _world!.Reachability = SystemServices.Reachability();
+                _world!.Reachability = SystemServices.Reachability(_server!.PlannedAddress);
             }
 
             _input.Poll();
@@ -178,6 +205,10 @@ public sealed class DesktopHost(DesktopSettings settings) : IDisposable
 
             // EndDrawing read the window system's events itself; keep what it saw.
             _input.Sample();
+            if (_frames == 1)
+            {
+                LogStartup();
+            }
 
             next += period;
             now = Stopwatch.GetTimestamp();
@@ -192,6 +223,14 @@ public sealed class DesktopHost(DesktopSettings settings) : IDisposable
                 _input.Poll();
             }
         }
+    }
+
+    private void LogStartup()
+    {
+        using var self = Process.GetCurrentProcess();
+        var sinceStart = (DateTime.Now - self.StartTime).TotalMilliseconds;
+        var server = _server!.Embedded ? FormattableString.Invariant($"embedded server bound after {_server.StartMilliseconds:F0} ms, the scene waited {_serverWaitMs:F0} ms for it") : _server.Description;
+        Log(FormattableString.Invariant($"startup: first frame {sinceStart:F0} ms after process start ({server})"));
     }
 
     /// <summary>The letterbox for the current window size; the game's screen is the portrait area.</summary>

@@ -14,7 +14,8 @@ public sealed record ParsedOptions(DesktopSettings? Settings, bool ShowHelp, str
 public static class DesktopOptions
 {
     public const string EnvironmentPrefix = "FRUVELA_";
-    public const string SettingsFile = "appsettings.json";
+    // Not appsettings.json: that name belongs to the game server, whose file lands in the same folder.
+    public const string SettingsFile = "desktopsettings.json";
 
     private sealed record Option(string Name, string Key, string? ValueName, string Help);
 
@@ -24,12 +25,12 @@ public static class DesktopOptions
         new("--frames", nameof(DesktopSettings.Frames), "N", "quit after N frames (fixed 1/60 s frame time)"),
         new("--screenshot", nameof(DesktopSettings.Screenshot), "FILE", "write a PNG of the last frame before quitting"),
         new("--seed", nameof(DesktopSettings.Seed), "N", "seed the game's random source"),
-        new("--state-file", nameof(DesktopSettings.StateFile), "FILE", "write what the game reports as JSON on exit"),
+        new("--state-file", nameof(DesktopSettings.StateFile), "FILE", "write what the game reports as JSON while it runs and on exit"),
         new("--width", nameof(DesktopSettings.WindowWidth), "PX", "window width (default: the remembered size, else 540)"),
         new("--height", nameof(DesktopSettings.WindowHeight), "PX", "window height (default: the remembered size, else 960)"),
         new("--fps", nameof(DesktopSettings.Fps), "N", "frames a second (default 60)"),
         new("--mute", nameof(DesktopSettings.Mute), null, "start muted (M toggles)"),
-        new("--server", nameof(DesktopSettings.ServerAddress), "URL", "game server address (default: the embedded server)"),
+        new("--server", nameof(DesktopSettings.ServerAddress), "URL", "the game server at URL, http or https (default: start one inside the program)"),
     ];
 
     public static string HelpText
@@ -152,6 +153,12 @@ public static class DesktopOptions
         if (s.InputPollHz is < 60 or > 10000)
         {
             return "InputPollHz must be between 60 and 10000";
+        }
+
+        if (s.ServerAddress.Length > 0
+            && (!Uri.TryCreate(s.ServerAddress, UriKind.Absolute, out var server) || (server.Scheme != Uri.UriSchemeHttp && server.Scheme != Uri.UriSchemeHttps) || server.PathAndQuery != "/"))
+        {
+            return "--server must be an http or https address such as http://127.0.0.1:5080";
         }
 
         return null;

@@ -1,3 +1,5 @@
+using Fruvela.Game;
+
 namespace Fruvela.Desktop;
 
 /// <summary>Every setting of the desktop program with its default, in one place.</summary>
@@ -29,8 +31,11 @@ public sealed class DesktopSettings
     /// <summary>Folder holding DejaVuSans.ttf, DejaVuSans-Bold.ttf and DejaVuSansMono-Bold.ttf; the built-in font when absent.</summary>
     public string FontDirectory { get; set; } = "/usr/share/fonts/truetype/dejavu";
 
-    /// <summary>Game server address; empty = the embedded server.</summary>
+    /// <summary>Game server address (http or https, scheme and host); empty = the embedded server.</summary>
     public string ServerAddress { get; set; } = "";
+
+    /// <summary>The game's own settings (section "Game"); its server address is the one above.</summary>
+    public GameSettings Game { get; set; } = new();
 
     /// <summary>Raylib's own log level: Trace, Debug, Info, Warning, Error, Fatal or None.</summary>
     public string RaylibLogLevel { get; set; } = "Warning";

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
+using Fruvela.Engine;
 using Raylib_cs;
 
 namespace Fruvela.Desktop;
@@ -11,10 +12,13 @@ public enum InputKind
     KeyDown,
     KeyUp,
     Character,
+    PointerMove,
+    Wheel,
 }
 
 /// <summary>One input transition, with the window position of the pointer when it was seen.</summary>
-public readonly record struct InputEvent(InputKind Kind, Vector2 Position, KeyboardKey Key, int Character, long Ticks);
+/// A key event carries the modifiers held and whether it is the system's auto-repeat; a wheel event its notches.
+public readonly record struct InputEvent(InputKind Kind, Vector2 Position, KeyboardKey Key, int Character, long Ticks, KeyModifiers Modifiers = KeyModifiers.None, bool Repeat = false, float Wheel = 0f);
 
 /// <summary>
 /// Reads input between frames and keeps every transition in order. Raylib only keeps the current
@@ -32,6 +36,7 @@ public sealed class InputSampler
     private readonly List<TapEvent> _tapBatch = [];
     private bool _mouseDown;
     private long _lastSample;
+    private Vector2? _lastPosition;
 
     /// <summary>
     /// The X server's own pointer events, when they can be heard. They are trusted for the mouse
@@ -77,6 +82,17 @@ public sealed class InputSampler
 
         _lastSample = now;
         var position = Raylib.GetMousePosition();
+        var modifiers = KeyNames.HeldModifiers();
+        if (_lastPosition != position)
+        {
+            _lastPosition = position;
+            Add(new InputEvent(InputKind.PointerMove, position, KeyboardKey.Null, 0, now));
+        }
+
+        if (Raylib.GetMouseWheelMove() is var wheel && wheel != 0f)
+        {
+            Add(new InputEvent(InputKind.Wheel, position, KeyboardKey.Null, 0, now, Wheel: wheel));
+        }
 
         // Keys pressed since raylib last polled, even if already released again.
         for (var key = (KeyboardKey)Raylib.GetKeyPressed(); key != KeyboardKey.Null; key = (KeyboardKey)Raylib.GetKeyPressed())
@@ -92,7 +108,15 @@ public sealed class InputSampler
             }
 
             _down.Add(key);
-            Add(new InputEvent(InputKind.KeyDown, position, key, 0, now));
+            Add(new InputEvent(InputKind.KeyDown, position, key, 0, now, modifiers));
+        }
+
+        foreach (var key in _down)
+        {
+            if (KeyNames.Repeats(key) && Raylib.IsKeyPressedRepeat(key))
+            {
+                Add(new InputEvent(InputKind.KeyDown, position, key, 0, now, modifiers, Repeat: true));
+            }
         }
 
         for (var c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
@@ -188,7 +212,7 @@ public sealed class InputSampler
             case InputKind.PointerUp:
                 PointerUps++;
                 break;
-            case InputKind.KeyDown:
+            case InputKind.KeyDown when !e.Repeat:
                 KeyDowns++;
                 break;
         }

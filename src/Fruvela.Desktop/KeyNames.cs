@@ -1,11 +1,11 @@
+using Fruvela.Engine;
 using Raylib_cs;
 
 namespace Fruvela.Desktop;
 
 /// <summary>
-/// The one mapping from keys to the names a <c>Button.shortcut</c> uses: "1".."9", "0", "A".."Z",
-/// "Enter", "Space", "Escape", "Tab", "Backspace", "Up", "Down", "Left", "Right", "F1".."F12".
-/// Keypad digits and keypad Enter name the same keys as the main ones.
+/// The one mapping from raylib's keys to the engine's key names (<see cref="Keys"/>). Keypad digits and
+/// keypad Enter name the same keys as the main ones; the modifier keys are read apart.
 /// </summary>
 public static class KeyNames
 {
@@ -16,23 +16,30 @@ public static class KeyNames
 
     public static string? NameOf(KeyboardKey key) => Names.TryGetValue(key, out var n) ? n : null;
 
-    /// <summary>Whether a shortcut text ("Enter" or several names as "Enter|Space") names this key (letters in either case).</summary>
-    public static bool Matches(string? shortcut, string keyName)
+    /// <summary>Keys whose auto-repeat while held is worth passing on (editing in a field).</summary>
+    public static bool Repeats(KeyboardKey key) =>
+        key is KeyboardKey.Backspace or KeyboardKey.Delete or KeyboardKey.Left or KeyboardKey.Right;
+
+    /// <summary>The modifier keys held now.</summary>
+    public static KeyModifiers HeldModifiers()
     {
-        if (string.IsNullOrEmpty(shortcut))
+        var m = KeyModifiers.None;
+        if (Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift))
         {
-            return false;
+            m |= KeyModifiers.Shift;
         }
 
-        foreach (var name in shortcut.Split('|', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries))
+        if (Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl))
         {
-            if (string.Equals(name, keyName, StringComparison.OrdinalIgnoreCase))
-            {
-                return true;
-            }
+            m |= KeyModifiers.Control;
         }
 
-        return false;
+        if (Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt))
+        {
+            m |= KeyModifiers.Alt;
+        }
+
+        return m;
     }
 
     private static Dictionary<KeyboardKey, string> Build()
@@ -65,6 +72,12 @@ public static class KeyNames
         d[KeyboardKey.Down] = "Down";
         d[KeyboardKey.Left] = "Left";
         d[KeyboardKey.Right] = "Right";
+        d[KeyboardKey.Delete] = Fruvela.Engine.Keys.Delete;
+        d[KeyboardKey.Home] = Fruvela.Engine.Keys.Home;
+        d[KeyboardKey.End] = Fruvela.Engine.Keys.End;
+        d[KeyboardKey.PageUp] = Fruvela.Engine.Keys.PageUp;
+        d[KeyboardKey.PageDown] = Fruvela.Engine.Keys.PageDown;
+        d[KeyboardKey.KpDecimal] = Fruvela.Engine.Keys.Delete;
         return d;
     }
 }

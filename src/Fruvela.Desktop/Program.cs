@@ -6,7 +6,7 @@ if (args.Contains("--simulate"))
 {
     try
     {
-        return PayoutReport.Run(args, Console.Out);
+        return PayoutReport.Run(args, Console.Out, SelfCommand.OfThisProcess());
     }
     catch (Exception e) when (e is ArgumentException or FormatException or OverflowException)
     {

@@ -134,26 +134,73 @@ public sealed class SceneRenderer(Scene scene, TextureCache textures, FontSet fo
         var font = fonts.For(FontStyle.Normal);
         var spacing = fonts.SpacingFor(FontStyle.Normal, size);
         var pad = 12f * box.Scale;
-        var shown = field.text.Length > 0 ? field.DisplayText : field.placeholder;
-        var color = field.text.Length > 0 ? EColor.FromRgb(0xF4F0FF) : EColor.FromRgb(0x8A84A0);
-
-        // Long text shows its end, where the caret is.
-        while (shown.Length > 0 && Raylib.MeasureTextEx(font, shown, size, spacing).X > w - (2 * pad))
-        {
-            shown = shown[1..];
-        }
-
-        var textWidth = field.text.Length > 0 ? Raylib.MeasureTextEx(font, shown, size, spacing).X : 0f;
+        var room = w - (2 * pad);
         var ty = y + ((h - size) / 2);
-        if (shown.Length > 0)
+        if (field.text.Length == 0)
         {
-            Raylib.DrawTextEx(font, shown, new Vector2(x + pad, ty), size, spacing, Tint(color, look));
+            field.firstVisible = 0;
+            if (field.placeholder.Length > 0 && !field.isFocused)
+            {
+                DrawClipped(field.placeholder, font, size, spacing, x + pad, ty, room, Tint(EColor.FromRgb(0x8A84A0), look));
+            }
+        }
+        else
+        {
+            var shown = field.DisplayText;
+            var caret = Math.Min(field.caretPosition, shown.Length);
+            var first = FirstVisible(shown, caret, Math.Clamp(field.firstVisible, 0, caret), font, size, spacing, room);
+            field.firstVisible = first;
+            DrawClipped(shown[first..], font, size, spacing, x + pad, ty, room, Tint(EColor.FromRgb(0xF4F0FF), look));
         }
 
-        if (field.isFocused && Raylib.GetTime() % 1.0 < 0.55)
+        // The caret shows steadily right after an edit, then blinks.
+        if (field.isFocused && (scene.World.Clock.Time - field.lastEditTime) % 1.0 < 0.6)
         {
-            var cx = x + pad + textWidth + (2 * box.Scale);
+            var display = field.DisplayText;
+            var caret = Math.Min(field.caretPosition, display.Length);
+            var before = caret > field.firstVisible ? display[field.firstVisible..caret] : "";
+            var cx = x + pad + (before.Length > 0 ? Raylib.MeasureTextEx(font, before, size, spacing).X : 0f) + box.Scale;
             Raylib.DrawRectangleRec(new Rectangle(cx, ty, MathF.Max(1.5f, 2.5f * box.Scale), size), Tint(EColor.FromRgb(0xFFC83A), look));
+        }
+    }
+
+    /// <summary>
+    /// The first character to show so that the caret stays inside the box: the text scrolls left as the
+    /// caret passes the right edge and back as it passes the left edge, and fills the box when it can.
+    /// </summary>
+    private static int FirstVisible(string shown, int caret, int first, Font font, float size, float spacing, float room)
+    {
+        float Width(int from, int to) => to > from ? Raylib.MeasureTextEx(font, shown[from..to], size, spacing).X : 0f;
+        if (caret < first)
+        {
+            first = caret;
+        }
+
+        while (first < caret && Width(first, caret) > room)
+        {
+            first++;
+        }
+
+        while (first > 0 && Width(first - 1, shown.Length) <= room)
+        {
+            first--;
+        }
+
+        return first;
+    }
+
+    /// <summary>Draws one line and cuts it at the box's right edge.</summary>
+    private static void DrawClipped(string line, Font font, float size, float spacing, float x, float y, float room, RColor color)
+    {
+        var end = line.Length;
+        while (end > 0 && Raylib.MeasureTextEx(font, line[..end], size, spacing).X > room)
+        {
+            end--;
+        }
+
+        if (end > 0)
+        {
+            Raylib.DrawTextEx(font, line[..end], new Vector2(x, y), size, spacing, color);
         }
     }
 

@@ -30,3 +30,33 @@ public static class StateFile
         }
     }
 }
+
+/// <summary>
+/// Keeps the state file current while the game runs, so a test can wait for a state: rewritten when what
+/// the game reports has changed, looked at every few frames.
+/// </summary>
+public sealed class LiveStateFile(string path, Func<IReadOnlyDictionary<string, object?>?> game, Func<IReadOnlyDictionary<string, object?>> desktop, Action<string> log)
+{
+    private const int EveryFrames = 6;
+
+    private string? _last;
+    private long _frames;
+
+    public void Frame()
+    {
+        if (++_frames % EveryFrames != 0)
+        {
+            return;
+        }
+
+        var now = game();
+        var text = JsonSerializer.Serialize(now);
+        if (text == _last)
+        {
+            return;
+        }
+
+        _last = text;
+        StateFile.Write(path, now, desktop(), log);
+    }
+}

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Net;
 using System.Net.NetworkInformation;
 using Fruvela.Engine;
 
@@ -37,15 +38,26 @@ public static class SystemServices
         }
     }
 
-    public static NetworkReachability Reachability()
+    /// <summary>A server on loopback is reachable with no network at all; any other needs an interface that is up.</summary>
+    public static NetworkReachability Reachability(Uri server) => ReachabilityFor(server, IsLoopback(server) || AnyInterfaceUp());
+
+    public static NetworkReachability ReachabilityFor(Uri server, bool interfaceUp) =>
+        IsLoopback(server) || interfaceUp ? NetworkReachability.ReachableViaLocalAreaNetwork : NetworkReachability.NotReachable;
+
+    public static bool IsLoopback(Uri server) =>
+        server.IsLoopback || (IPAddress.TryParse(server.Host.Trim('[', ']'), out var ip) && IPAddress.IsLoopback(ip));
+
+    private static bool AnyInterfaceUp()
     {
         try
         {
-            return NetworkInterface.GetIsNetworkAvailable() ? NetworkReachability.ReachableViaLocalAreaNetwork : NetworkReachability.NotReachable;
+            return NetworkInterface.GetAllNetworkInterfaces().Any(n =>
+                n.OperationalStatus == OperationalStatus.Up
+                && n.NetworkInterfaceType is not (NetworkInterfaceType.Loopback or NetworkInterfaceType.Tunnel));
         }
         catch (NetworkInformationException)
         {
-            return NetworkReachability.NotReachable;
+            return false;
         }
     }
 }

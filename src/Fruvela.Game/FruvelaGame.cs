@@ -8,7 +8,14 @@ public static class FruvelaGame
     public const string Title = "Fruvela";
 
     /// <summary>Builds the whole table into an empty scene; the host then starts the scene.</summary>
-    public static void Build(Scene scene) => TableSceneBuilder.Build(scene);
+    public static void Build(Scene scene) => FruvelaScene.Build(scene);
+
+    /// <summary>Draws the pictures and makes the sounds on other threads, so a host can open its window meanwhile.</summary>
+    public static Task PrepareAssets() => Task.Run(() =>
+    {
+        _ = TableArt.Shared.Cabinet;
+        _ = TableSounds.Shared.Names;
+    });
 
     /// <summary>What the table shows, for a host that writes it down on exit.</summary>
     public static Func<IReadOnlyDictionary<string, object?>>? DescribeState { get; set; } = DescribeTable;
@@ -26,6 +33,11 @@ public static class FruvelaGame
             ["lastStop"] = table?.iLastIndex,
             ["level"] = table?.level,
             ["chaseSoundsStarted"] = LibSound.Instance?.s0?.PlayCount,
+            ["featureLamps"] = table?.iRunGoalSpecial,
+            ["transferred"] = Scene1.yourTransfer,
+            ["doubleUpNumber"] = Scene1.yourBetNumber,
+            ["doubleUpChoice"] = Scene1.yourBetType.ToString(),
+            ["doubleUpFlickers"] = LibSound.Instance?.sBetRing?.PlayCount,
         };
     }
 }

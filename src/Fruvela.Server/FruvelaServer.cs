@@ -54,6 +54,8 @@ public sealed class FruvelaServer : IAsyncDisposable
             ContentRootPath = AppContext.BaseDirectory,
             Args = [],
         });
+        // Hosted, the settings are the given ones: no settings file or environment beside the host's own.
+        builder.Configuration.Sources.Clear();
         builder.Logging.SetMinimumLevel(LogLevel.Warning);
         if (logging is not null)
         {

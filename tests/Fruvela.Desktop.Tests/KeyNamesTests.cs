@@ -1,3 +1,5 @@
+using Fruvela.Engine;
+
 namespace Fruvela.Desktop.Tests;
 
 public class KeyNamesTests
@@ -13,5 +15,5 @@ public class KeyNamesTests
     [InlineData(null, "Enter", false)]
     [InlineData("1", "11", false)]
     public void AShortcutNamesOneOrMoreKeys(string? shortcut, string key, bool matches) =>
-        Assert.Equal(matches, KeyNames.Matches(shortcut, key));
+        Assert.Equal(matches, Keys.Matches(shortcut, key));
 }

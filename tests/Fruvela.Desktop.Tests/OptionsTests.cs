@@ -11,6 +11,9 @@ public class OptionsTests
     [InlineData(new[] { "--frames" }, 2, "needs a value")]
     [InlineData(new[] { "--frames", "many" }, 2, "bad setting")]
     [InlineData(new[] { "--frames", "-1" }, 2, "--frames")]
+    [InlineData(new[] { "--server", "ftp://host" }, 2, "--server must be an http or https address")]
+    [InlineData(new[] { "--server", "games.example.org" }, 2, "--server must be an http or https address")]
+    [InlineData(new[] { "--server", "http://host:5080/some/path" }, 2, "--server must be an http or https address")]
     public void The_program_answers_its_command_line(string[] args, int exitCode, string printed)
     {
         var run = DesktopProgram.Run(args);
@@ -34,13 +37,15 @@ public class OptionsTests
         var dir = Directory.CreateTempSubdirectory("fruvela-settings-");
         try
         {
-            File.WriteAllText(Path.Combine(dir.FullName, DesktopOptions.SettingsFile), """{ "Fps": 30, "Mute": true, "WindowWidth": 600 }""");
+            File.WriteAllText(Path.Combine(dir.FullName, DesktopOptions.SettingsFile), """{ "Fps": 30, "Mute": true, "WindowWidth": 600, "Game": { "AppCode": "OTHER" } }""");
 
             var parsed = DesktopOptions.Parse(["--fps", "50", "--seed", "7", "--data-dir=/tmp/x"], dir.FullName);
 
             var s = Assert.IsType<DesktopSettings>(parsed.Settings);
             Assert.Equal((50, true, 600, 960, 7, "/tmp/x", false), (s.Fps, s.Mute, s.WindowWidth, s.WindowHeight, s.Seed, s.DataDir, s.SizeFromCommandLine));
             Assert.True(DesktopOptions.Parse(["--width", "700"], dir.FullName).Settings!.SizeFromCommandLine);
+            Assert.Equal(("OTHER", "Drum#Vilok", "/gdata/api.php", ""), (s.Game.AppCode, s.Game.PassPhrase, s.Game.ApiPath, s.ServerAddress));
+            Assert.Equal("https://games.example.org", DesktopOptions.Parse(["--server", "https://games.example.org"], dir.FullName).Settings!.ServerAddress);
         }
         finally
         {

@@ -132,6 +132,7 @@ public class EngineTests
     public void ButtonsGetPressAndReleaseAndClickOnlyWhenReleasedOver()
     {
         var clicks = 0;
+        PressLog? log = null;
         using var host = new HeadlessHost(scene =>
         {
             var a = scene.CreateObject("a");
@@ -139,14 +140,39 @@ public class EngineTests
             a.AddComponent<Button>().onClick.AddListener(() => clicks++);
             var top = scene.CreateObject("top");
             top.transform.localPosition = new(60, 60);
-            top.AddComponent<Button>().interactable = false;
+            var disabled = top.AddComponent<Button>();
+            disabled.interactable = false;
+            disabled.shortcut = "X";
+            disabled.onClick.AddListener(() => clicks += 100);
+            log = top.AddComponent<PressLog>();
         }, new HeadlessOptions { MemoryPreferences = true });
         Assert.Same(host.Object("a"), host.Scene.HitTest(new(5, 5)));
-        Assert.Null(host.Scene.HitTest(new(60, 60)));
         host.Click("a");
         host.Scene.PointerDown(host.Object("a"));
         host.Scene.PointerUp(null);
         Assert.Equal(1, clicks);
+
+        // A disabled button on top still takes the press: its own handlers hear it, but it does not click.
+        var top = host.Scene.HitTest(new(60, 60));
+        Assert.Same(host.Object("top"), top);
+        host.Scene.PointerDown(top!);
+        host.Scene.PointerUp(host.Scene.HitTest(new(60, 60)));
+        Assert.Equal((1, 1, 1), (log!.Downs, log.Ups, clicks));
+
+        // Its shortcut key reaches it by the same rule.
+        host.Key("X");
+        Assert.Equal((2, 2, 1), (log.Downs, log.Ups, clicks));
+    }
+
+    private sealed class PressLog : Component, IPointerDownHandler, IPointerUpHandler
+    {
+        public int Downs { get; private set; }
+
+        public int Ups { get; private set; }
+
+        public void OnPointerDown() => Downs++;
+
+        public void OnPointerUp() => Ups++;
     }
 
     [Fact]

@@ -63,12 +63,12 @@ public abstract class BadInputTests : ServerTests
         var (_, client) = await StartAsync();
         var jane = await client.NewPlayerAsync("Jane", "jane@example.com");
         body = body.Replace("SESSION", jane.Session, StringComparison.Ordinal)
-            .Replace("OTHERSEAL", new Security.SealedText("not the phrase").Seal("jane@example.com|5|0"), StringComparison.Ordinal);
+            .Replace("OTHERSEAL", Fruvela.Game.Encryption.Encrypt("jane@example.com|5|0", "not the phrase"), StringComparison.Ordinal);
         var sealedStart = body.IndexOf("SEALED(", StringComparison.Ordinal);
         if (sealedStart >= 0)
         {
             var end = body.IndexOf(')', sealedStart);
-            var sealedText = new Security.SealedText("Drum#Vilok").Seal(body[(sealedStart + 7)..end]);
+            var sealedText = Fruvela.Game.Encryption.Encrypt(body[(sealedStart + 7)..end], "Drum#Vilok");
             body = body[..sealedStart] + sealedText + body[(end + 1)..];
         }
 

@@ -1,28 +1,41 @@
+using Fruvela.Game;
 using Fruvela.Server.Security;
 
 namespace Fruvela.Server.Tests;
 
+/// <summary>The server opens what the client seals: texts sealed by the client's own code and fixed texts.</summary>
 public class SealedTextTests
 {
-    private readonly SealedText sealer = new("Drum#Vilok");
+    private readonly SealedText opener = new("Drum#Vilok");
 
     [Theory]
     [InlineData("", 24)]
     [InlineData("0123456789abcdef", 44)]
     [InlineData("jane@example.com|1500|20", 44)]
-    public void Sealed_texts_are_whole_blocks_in_Base64(string plain, int length)
+    [InlineData("|100|0", 24)]
+    public void What_the_client_seals_opens(string plain, int length)
     {
-        var sealedText = sealer.Seal(plain);
+        var sealedText = Encryption.Encrypt(plain, "Drum#Vilok");
 
         Assert.Equal(length, sealedText.Length);
-        Assert.True(sealer.TryOpen(sealedText, out var opened));
+        Assert.True(opener.TryOpen(sealedText, out var opened));
+        Assert.Equal(plain, opened);
+    }
+
+    [Theory]
+    [InlineData("sIkxBAMiQq+Gg9iZ5kfdK0aF2YIoK8aO8ozKzmvDxL8=", "jane@example.com|1500|20")]
+    [InlineData("anfTMqRGRfFfXWs4LbMOEg==", "")]
+    public void A_fixed_sealed_text_opens(string sealedText, string plain)
+    {
+        Assert.True(opener.TryOpen(sealedText, out var opened));
         Assert.Equal(plain, opened);
     }
 
     [Fact]
-    public void Equal_texts_seal_alike_and_non_ASCII_becomes_a_question_mark()
+    public void A_client_text_with_a_letter_outside_ASCII_opens_with_a_question_mark()
     {
-        Assert.Equal(sealer.Seal("caf?|1|2"), sealer.Seal("café|1|2"));
+        Assert.True(opener.TryOpen(Encryption.Encrypt("café|1|2", "Drum#Vilok"), out var opened));
+        Assert.Equal("caf?|1|2", opened);
     }
 
     [Theory]
@@ -32,15 +45,15 @@ public class SealedTextTests
     [InlineData("AAAAAAAAAAAAAAAAAAAAAA==")]
     public void Texts_that_were_not_sealed_with_the_pass_phrase_do_not_open(string text)
     {
-        Assert.False(sealer.TryOpen(text, out _));
+        Assert.False(opener.TryOpen(text, out _));
     }
 
     [Fact]
     public void A_text_sealed_under_another_pass_phrase_does_not_open()
     {
-        var other = new SealedText("another phrase").Seal("jane@example.com|1500|20");
+        var other = Encryption.Encrypt("jane@example.com|1500|20", "another phrase");
 
-        var opened = sealer.TryOpen(other, out var text);
+        var opened = opener.TryOpen(other, out var text);
 
         // A wrong key almost always breaks the padding; when it does not, the bytes are not text.
         Assert.False(opened && text == "jane@example.com|1500|20");

@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace Fruvela.Engine.Hosting;
 
 public sealed record HeadlessOptions
@@ -146,6 +148,67 @@ public sealed class HeadlessHost : IDisposable
     {
         Press(name);
         Release(name);
+    }
+
+    /// <summary>A press and release at a canvas point, routed as a player's tap: what lies on top takes it.</summary>
+    public void Tap(Vector2 canvasPoint)
+    {
+        PointerDownAt(canvasPoint);
+        PointerUpAt(canvasPoint);
+    }
+
+    /// <summary>A tap at the centre of a named object, wherever it lies under other layers.</summary>
+    public void TapObject(string name) => Tap(Object(name).transform.WorldCenter);
+
+    public void PointerDownAt(Vector2 canvasPoint)
+    {
+        World.MakeCurrent();
+        Scene.Input.PointerDown(canvasPoint);
+    }
+
+    /// <summary>Releases the pointer at a canvas point, or outside the table when none is given.</summary>
+    public void PointerUpAt(Vector2? canvasPoint)
+    {
+        World.MakeCurrent();
+        Scene.Input.PointerUp(canvasPoint);
+    }
+
+    public void PointerMove(Vector2? canvasPoint)
+    {
+        World.MakeCurrent();
+        Scene.Input.PointerMove(canvasPoint);
+    }
+
+    public void Wheel(Vector2 canvasPoint, float notches)
+    {
+        World.MakeCurrent();
+        Scene.Input.Wheel(canvasPoint, notches);
+    }
+
+    /// <summary>A key pressed and released, with the modifiers held.</summary>
+    public void Key(string key, KeyModifiers modifiers = KeyModifiers.None)
+    {
+        KeyDown(key, modifiers);
+        KeyUp(key);
+    }
+
+    public void KeyDown(string key, KeyModifiers modifiers = KeyModifiers.None, bool repeat = false)
+    {
+        World.MakeCurrent();
+        Scene.Input.KeyDown(key, modifiers, repeat);
+    }
+
+    public void KeyUp(string key)
+    {
+        World.MakeCurrent();
+        Scene.Input.KeyUp(key);
+    }
+
+    /// <summary>Types a text character by character into whatever field has the keyboard.</summary>
+    public void Type(string typed)
+    {
+        World.MakeCurrent();
+        Scene.Input.Type(typed);
     }
 
     public void Dispose()

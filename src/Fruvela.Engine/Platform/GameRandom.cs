@@ -1,7 +1,7 @@
 namespace Fruvela.Engine;
 
-/// <summary>The one seedable random source of a run.</summary>
-public sealed class RandomSource
+/// <summary>The one seedable random source of a run; tests may put a scripted one in its place.</summary>
+public class RandomSource
 {
     private Random _random;
 
@@ -12,7 +12,7 @@ public sealed class RandomSource
     public void Reseed(int seed) => _random = new Random(seed);
 
     /// <summary>Uniform integer n with a &lt;= n &lt; b; a when the range is empty.</summary>
-    public int Range(int a, int b) => b <= a ? a : _random.Next(a, b);
+    public virtual int Range(int a, int b) => b <= a ? a : _random.Next(a, b);
 }
 
 /// <summary>Uniform integers a &lt;= n &lt; b from the running world's source.</summary>

@@ -27,4 +27,7 @@ public static class Time
     public static float time => (float)World.Current.Clock.Time;
 
     public static long frameCount => World.Current.Clock.FrameCount;
+
+    /// <summary>The device's local date and time, through the world so tests can fix it.</summary>
+    public static DateTime localNow => World.Current.LocalNow();
 }

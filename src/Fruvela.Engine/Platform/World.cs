@@ -31,7 +31,7 @@ public sealed class World
 
     public AudioClock Audio { get; } = new();
 
-    public RandomSource Random { get; }
+    public RandomSource Random { get; set; }
 
     public AppPaths Paths { get; }
 
@@ -49,6 +49,9 @@ public sealed class World
 
     public NetworkReachability Reachability { get; set; } = NetworkReachability.ReachableViaLocalAreaNetwork;
 
+    /// <summary>The device's local date and time; tests set a fixed one.</summary>
+    public Func<DateTime> LocalNow { get; set; } = () => DateTime.Now;
+
     /// <summary>Opens a web address with the system; the desktop host sets the real one.</summary>
     public Action<Uri> UrlOpener { get; set; } = _ => { };
 
@@ -56,6 +59,9 @@ public sealed class World
     public Func<ScreenPixels>? ScreenReader { get; set; }
 
     public Scene? Scene { get; set; }
+
+    /// <summary>The system clipboard's text; in memory unless the host sets the real one.</summary>
+    public IClipboard Clipboard { get; set; } = new MemoryClipboard();
 
     public void MakeCurrent() => _current = this;
 

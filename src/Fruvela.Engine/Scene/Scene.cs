@@ -19,7 +19,11 @@ public sealed class Scene
     {
         World = world;
         world.Scene = this;
+        Input = new InputRouter(this);
     }
+
+    /// <summary>Where the hosts hand the player's presses, keys and typing.</summary>
+    public InputRouter Input { get; }
 
     public World World { get; }
 
@@ -112,20 +116,67 @@ public sealed class Scene
         World.Preferences.Save();
     }
 
-    /// <summary>The top-most active, interactable button under a canvas point: the last drawn wins.</summary>
-    public GameObject? HitTest(Vector2 canvasPoint)
+    /// <summary>
+    /// The button that takes a press at a canvas point: the top-most one there, unless a layer stops the
+    /// press first. A disabled button takes it too: its own handlers decide, and only its click needs the flag.
+    /// </summary>
+    public GameObject? HitTest(Vector2 canvasPoint) =>
+        Pick(canvasPoint) is { } o && o.GetComponent<Button>() is { enabled: true } ? o : null;
+
+    /// <summary>
+    /// What lies on top at a canvas point for the pointer: the last drawn button, input field, modal layer
+    /// or image flagged as a raycast target (or a list hearing the wheel or drags) whose rectangle holds the point. A picture or label inside a
+    /// button or field counts as that button or field. A group that does not block raycasts hides its
+    /// whole subtree from the pointer.
+    /// </summary>
+    public GameObject? Pick(Vector2 canvasPoint)
     {
         GameObject? hit = null;
-        foreach (var o in DrawOrder())
+        foreach (var o in _objects)
         {
-            if (o.GetComponent<Button>() is { } b && b.isActiveAndEnabled && o.transform.Contains(canvasPoint))
+            if (o.Parent is null)
             {
-                hit = b.interactable ? o : null;
+                Pick(o, canvasPoint, null, ref hit);
             }
         }
 
         return hit;
     }
+
+    private static void Pick(GameObject o, Vector2 p, GameObject? owner, ref GameObject? hit)
+    {
+        if (!o.activeSelf || o.GetComponent<CanvasGroup>() is { enabled: true, blocksRaycasts: false })
+        {
+            return;
+        }
+
+        var own = Targetable(o);
+        var counts = own || IsBlocker(o) || (owner is not null && IsGraphic(o));
+        if (counts && o.transform.Contains(p))
+        {
+            hit = own ? o : owner ?? o;
+        }
+
+        var childOwner = own ? o : owner;
+        foreach (var child in o.Children)
+        {
+            Pick(child, p, childOwner, ref hit);
+        }
+    }
+
+    /// <summary>A button or field: it takes presses itself, and so do its pictures and labels.</summary>
+    private static bool Targetable(GameObject o) =>
+        o.GetComponent<Button>() is { enabled: true } || o.GetComponent<InputField>() is { enabled: true };
+
+    /// <summary>A layer that stops presses: a modal panel, a flagged image, or a list that hears the wheel or drags.</summary>
+    private static bool IsBlocker(GameObject o) =>
+        o.GetComponent<Modal>() is { enabled: true }
+        || o.GetComponent<Image>() is { enabled: true, raycastTarget: true }
+        || o.GetComponent<IScrollHandler>() is Component { enabled: true }
+        || o.GetComponent<IDragHandler>() is Component { enabled: true };
+
+    private static bool IsGraphic(GameObject o) =>
+        o.GetComponent<Image>() is { enabled: true } || o.GetComponent<Text>() is { enabled: true } || o.GetComponent<RawImage>() is { enabled: true };
 
     /// <summary>Active objects in drawing order: parents before children, siblings in creation order.</summary>
     public IEnumerable<GameObject> DrawOrder()

@@ -47,6 +47,9 @@ public sealed class Image : Component
 
     /// <summary>Keep the sprite's shape inside the rectangle.</summary>
     public bool preserveAspect { get; set; }
+
+    /// <summary>Stops presses on its rectangle from reaching what lies beneath (a press inside a button's own picture still goes to the button).</summary>
+    public bool raycastTarget { get; set; }
 }
 
 /// <summary>A picture that arrives at run time, such as a downloaded icon.</summary>
@@ -96,15 +99,27 @@ public enum InputContentType
     Password,
 }
 
-/// <summary>A one-line text box; the host routes typing to the focused one.</summary>
+/// <summary>
+/// A one-line text box with a caret. The scene's input router gives it the focus (a press on it, Tab)
+/// and hands it typing and the editing keys; the host draws it and scrolls the text to keep the caret
+/// in sight.
+/// </summary>
 public sealed class InputField : Component
 {
     private string _text = "";
+    private int _caret;
 
+    /// <summary>The text; setting it puts the caret at its end.</summary>
     public string text
     {
         get => _text;
-        set => _text = characterLimit > 0 && value.Length > characterLimit ? value[..characterLimit] : value;
+        set
+        {
+            _text = Limit(value ?? "");
+            _caret = _text.Length;
+            firstVisible = Math.Min(firstVisible, _caret);
+            Touch();
+        }
     }
 
     public string placeholder { get; set; } = "";
@@ -119,28 +134,145 @@ public sealed class InputField : Component
 
     public int fontSize { get; set; } = 28;
 
-    public void ActivateInputField() => isFocused = true;
-
-    public void DeactivateInputField() => isFocused = false;
-
-    public void Type(char c)
+    /// <summary>Where typing goes: 0 before the first character, <c>text.Length</c> after the last.</summary>
+    public int caretPosition
     {
-        if (interactable && !char.IsControl(c))
+        get => _caret;
+        set
         {
-            text = _text + c;
+            _caret = Math.Clamp(value, 0, _text.Length);
+            if (_caret > 0 && _caret < _text.Length && char.IsLowSurrogate(_text[_caret]))
+            {
+                _caret++;
+            }
+
+            Touch();
         }
     }
 
+    /// <summary>First character the host shows when the text is wider than the box; kept by the host.</summary>
+    public int firstVisible { get; set; }
+
+    /// <summary>Running time of the last edit or caret move, so the caret shows steadily while typing.</summary>
+    public double lastEditTime { get; private set; }
+
+    /// <summary>Gives this field the keyboard (through the scene's router, which takes it from any other field).</summary>
+    public void ActivateInputField()
+    {
+        if (gameObject.Scene.Input.Focused != this)
+        {
+            gameObject.Scene.Input.Focus(this);
+        }
+    }
+
+    public void DeactivateInputField()
+    {
+        if (gameObject.Scene.Input.Focused == this)
+        {
+            gameObject.Scene.Input.Focus(null);
+        }
+    }
+
+    internal void SetFocused(bool focused)
+    {
+        isFocused = focused;
+        Touch();
+    }
+
+    public void Type(char c) => Insert(c.ToString());
+
+    /// <summary>Inserts at the caret what fits under the limit; line breaks and other control characters are dropped.</summary>
+    public void Insert(string typed)
+    {
+        if (!interactable)
+        {
+            return;
+        }
+
+        var clean = new System.Text.StringBuilder(typed.Length);
+        foreach (var c in typed)
+        {
+            if (!char.IsControl(c))
+            {
+                clean.Append(c);
+            }
+        }
+
+        if (characterLimit > 0)
+        {
+            var room = Math.Max(0, characterLimit - _text.Length);
+            if (clean.Length > room)
+            {
+                clean.Length = room > 0 && char.IsHighSurrogate(clean[room - 1]) ? room - 1 : room;
+            }
+        }
+
+        if (clean.Length == 0)
+        {
+            return;
+        }
+
+        _text = _text.Insert(_caret, clean.ToString());
+        _caret += clean.Length;
+        Touch();
+    }
+
+    /// <summary>Deletes the character before the caret.</summary>
     public void Backspace()
     {
-        if (interactable && _text.Length > 0)
+        if (interactable && _caret > 0)
         {
-            _text = _text[..^1];
+            var n = _caret >= 2 && char.IsLowSurrogate(_text[_caret - 1]) && char.IsHighSurrogate(_text[_caret - 2]) ? 2 : 1;
+            _text = _text.Remove(_caret - n, n);
+            _caret -= n;
+            Touch();
         }
+    }
+
+    /// <summary>Deletes the character after the caret.</summary>
+    public void Delete()
+    {
+        if (interactable && _caret < _text.Length)
+        {
+            var n = _caret + 1 < _text.Length && char.IsHighSurrogate(_text[_caret]) && char.IsLowSurrogate(_text[_caret + 1]) ? 2 : 1;
+            _text = _text.Remove(_caret, n);
+            Touch();
+        }
+    }
+
+    /// <summary>Moves the caret one character left (-1) or right (+1).</summary>
+    public void MoveCaret(int direction)
+    {
+        var to = _caret + Math.Sign(direction);
+        if (direction < 0 && to > 0 && char.IsLowSurrogate(_text[to]))
+        {
+            to--;
+        }
+
+        caretPosition = to;
     }
 
     /// <summary>What the box shows: the text, masked for passwords.</summary>
     public string DisplayText => contentType == InputContentType.Password ? new string('*', _text.Length) : _text;
+
+    private string Limit(string value) => characterLimit > 0 && value.Length > characterLimit ? value[..characterLimit] : value;
+
+    private void Touch()
+    {
+        if (World.HasCurrent)
+        {
+            lastEditTime = World.Current.Clock.Time;
+        }
+    }
+}
+
+/// <summary>
+/// A modal layer: while its object is active, presses on its rectangle stop there (its own buttons and
+/// fields still take them), and the keyboard belongs to it: shortcuts, Tab and Enter reach only the
+/// buttons and fields inside it.
+/// </summary>
+public sealed class Modal : Component
+{
 }
 
 /// <summary>Fades its object and everything under it.</summary>
@@ -150,6 +282,7 @@ public sealed class CanvasGroup : Component
 
     public bool interactable { get; set; } = true;
 
+    /// <summary>False: nothing under the group takes or stops a press, as if it were not there for the pointer.</summary>
     public bool blocksRaycasts { get; set; } = true;
 }
 

@@ -68,9 +68,14 @@ public static class PlayerFile
                 throw new InvalidDataException("record file has no fields");
             }
 
-            var seen = 0;
+            var seen = new HashSet<string>(StringComparer.Ordinal);
             foreach (var f in fields.EnumerateObject())
             {
+                if (!seen.Add(f.Name))
+                {
+                    throw new InvalidDataException("record field " + Printable(f.Name) + " is repeated");
+                }
+
                 var known = Array.IndexOf(TextFields, f.Name) >= 0 ? JsonValueKind.String
                     : Array.IndexOf(IntFields, f.Name) >= 0 ? JsonValueKind.Number
                     : throw new InvalidDataException("record file has an unknown field " + Printable(f.Name));
@@ -78,13 +83,11 @@ public static class PlayerFile
                 {
                     throw new InvalidDataException("record field " + f.Name + " has the wrong kind of value");
                 }
-
-                seen++;
             }
 
-            if (seen != TextFields.Length + IntFields.Length)
+            if (seen.Count != TextFields.Length + IntFields.Length)
             {
-                throw new InvalidDataException("record file lacks fields or repeats one");
+                throw new InvalidDataException("record file lacks fields");
             }
 
             return new Player

@@ -24,7 +24,8 @@ public sealed class StorageHandler
         var path = PathOf(fileName);
         if (!File.Exists(path))
         {
-            return null;
+            // Something else in the file's place is a file that cannot be read, not a missing one.
+            return Directory.Exists(path) ? throw new IOException(path + " is a directory") : null;
         }
 
         return PlayerFile.Read(File.ReadAllBytes(path));

@@ -2,17 +2,16 @@ using Fruvela.Engine;
 
 namespace Fruvela.Game;
 
-/// <summary>Advert placement. The table asks for adverts at fixed moments; no ad network is wired in yet.</summary>
+/// <summary>Advert placement. The table asks for adverts at fixed moments; the ad network shows them.</summary>
 public sealed class AdmobManager : Component
 {
     public static AdmobManager? Instance;
 
-    /// <summary>Requests seen, so the moments can be checked.</summary>
-    public List<string> Requests { get; } = [];
+    public IAdNetwork network = new NoAdNetwork();
 
-    public void showInterstitial(int type) => Requests.Add("interstitial");
+    public void showInterstitial(int type) => network.ShowInterstitial();
 
-    public void showBanner(int type) => Requests.Add("banner");
+    public void showBanner(int type) => network.ShowBanner();
 
     protected override void Awake() => Instance = this;
 }

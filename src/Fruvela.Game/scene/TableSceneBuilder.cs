@@ -4,8 +4,8 @@ using Fruvela.Engine;
 namespace Fruvela.Game;
 
 /// <summary>
-/// Creates every named object of the table on the 720 x 1280 reference canvas, with its pictures,
-/// sounds and set-in-scene values. Positions below are canvas coordinates of each object's centre.
+/// Creates the table's named objects on the 720 x 1280 reference canvas, with their pictures, sounds
+/// and set-in-scene values. Positions below are canvas coordinates of each object's centre.
 /// </summary>
 public static class TableSceneBuilder
 {
@@ -17,8 +17,7 @@ public static class TableSceneBuilder
     public const float RingTop = 220;
     public const float RingCell = 96;
 
-    private static readonly Color Amber = Color.FromRgb(0xFFC23A);
-    private static readonly Color LedRed = Color.FromRgb(0xFF2A1E);
+    private static readonly Color Amber = SceneBuilder.Amber;
     private static readonly Color LedGhost = Color.FromRgb(0x3A0B08);
 
     /// <summary>Centre of lamp <paramref name="lamp"/> on the canvas.</summary>
@@ -34,19 +33,14 @@ public static class TableSceneBuilder
         return new Vector2(RingLeft + (RingCell / 2) + (col * RingCell), RingTop + (RingCell / 2) + (row * RingCell));
     }
 
-    public static void Build(Scene scene)
+    /// <summary>The table: its controller and holders, sounds, counters, ring, centre, controls, bets and menu.</summary>
+    public static void Build(SceneBuilder b)
     {
         ResetClassWideState();
+        var scene = b.Scene;
+        b.Root.GetComponent<Image>()!.sprite = TableArt.Shared.Cabinet;
         var art = TableArt.Shared;
         var sounds = TableSounds.Shared;
-        var b = new Builder(scene);
-
-        var canvasObject = scene.CreateObject("Canvas0");
-        canvasObject.transform.sizeDelta = new Vector2(Width, Height);
-        canvasObject.transform.localPosition = new Vector2(Width / 2f, Height / 2f);
-        canvasObject.AddComponent<Canvas>();
-        canvasObject.AddComponent<Image>().sprite = art.Cabinet;
-        b.Root = canvasObject;
 
         // Controllers and holders first, so their created moment sets Instance before anything starts.
         var table = b.Empty("Scene1").AddComponent<Scene1>();
@@ -56,8 +50,6 @@ public static class TableSceneBuilder
         table.level = 0;
         var libSprite = b.Empty("LibSprite").AddComponent<LibSprite>();
         var libSound = b.Empty("LibSound").AddComponent<LibSound>();
-        b.Empty("AdmobManager").AddComponent<AdmobManager>();
-        b.Empty("RestAPI").AddComponent<RestAPI>();
 
         for (var i = 0; i < 24; i++)
         {
@@ -127,18 +119,20 @@ public static class TableSceneBuilder
         EffectRotate1.autoRotate = true;
         LibSprite.Instance = null;
         LibSound.Instance = null;
-        AdmobManager.Instance = null;
-        RestAPI.Instance = null;
         dispSBScript.Instance = null;
+        dispSBScript.isReset = false;
+        dispSBScript.counter = 0;
+        btnBetSmallScript.thisImage = null;
+        btnBetBigScript.thisImage = null;
     }
 
-    private static void BuildBanner(Builder b)
+    private static void BuildBanner(SceneBuilder b)
     {
         var banner = b.Box("BannerArea", 360, 45, 720, 90, null, Color.FromRgb(0x07060C, 0.85f));
         b.Label("txtTitle", 360, 45, 700, 80, "FRUVELA", 54, Amber, FontStyle.Bold, banner);
     }
 
-    private static void BuildCounters(Builder b, TableArt art, TableSounds sounds)
+    private static void BuildCounters(SceneBuilder b, TableArt art, TableSounds sounds)
     {
         b.Label("lblCredit", 160, 110, 280, 26, "CREDIT", 22, Amber, FontStyle.Bold);
         b.Label("lblWin", 560, 110, 280, 26, "WIN", 22, Amber, FontStyle.Bold);
@@ -149,14 +143,23 @@ public static class TableSceneBuilder
         var win = b.Led("txtWin", 560, 162, 260, 70, "0", "8888888", 56);
         win.gameObject.AddComponent<YourWinScript>();
 
-        // Transfer buttons sit between the counters; their behaviour comes with the transfer feature.
-        var toCredit = b.ButtonBox("btnTransfer", 332, 162, 56, 56, art.ButtonRound, "<", "Left");
-        toCredit.AddComponent<AudioSource>().clip = sounds.Get("transfer");
-        var toWin = b.ButtonBox("btnTransferLeft", 388, 162, 56, 56, art.ButtonRound, ">", "Right");
-        toWin.AddComponent<AudioSource>().clip = sounds.Get("transferBack");
+        // The transfer buttons sit between the counters: "<" moves the win into the credit, ">" moves it back.
+        var toCredit = b.ButtonBox("btnTransfer", 332, 162, 56, 56, art.ButtonRound, "<", "Left").AddComponent<btnTransferScript>();
+        toCredit.sound = ClipSource(toCredit.gameObject, sounds, "transfer");
+        toCredit.sound0 = ClipSource(toCredit.gameObject, sounds, "transferPress");
+        var toWin = b.ButtonBox("btnTransferLeft", 388, 162, 56, 56, art.ButtonRound, ">", "Right").AddComponent<btnTransferLeftScript>();
+        toWin.soundBet = ClipSource(toWin.gameObject, sounds, "transferBack");
+        toWin.soundScore = ClipSource(toWin.gameObject, sounds, "scorePress");
     }
 
-    private static void BuildRing(Builder b, TableArt art)
+    private static AudioSource ClipSource(GameObject o, TableSounds sounds, string clip)
+    {
+        var source = o.AddComponent<AudioSource>();
+        source.clip = sounds.Get(clip);
+        return source;
+    }
+
+    private static void BuildRing(SceneBuilder b, TableArt art)
     {
         var ring = b.Empty("Ring");
         var centre = new Vector2(360, RingTop + (3.5f * RingCell));
@@ -177,7 +180,7 @@ public static class TableSceneBuilder
         }
     }
 
-    private static void BuildCentre(Builder b, TableArt art)
+    private static void BuildCentre(SceneBuilder b, TableArt art)
     {
         var effect = b.Box("effect_light_win", 360, 500, 440, 440, art.WinLight, Color.white.WithAlpha(0.85f));
         var rotate = effect.AddComponent<EffectRotate1>();
@@ -197,8 +200,11 @@ public static class TableSceneBuilder
         b.Box("CentralScorePanel", 360, 352, 190, 62, art.LedPanel, Color.white);
         b.Led("txtCentralScore", 360, 352, 170, 54, "000", "888", 44);
 
-        var sb = b.Box("dispSB_bg", 360, 690, 300, 84, art.LedPanel, Color.white);
+        // The display's holder stays active, so the display runs outside a draw and its number and
+        // highlights stay up after it; only the lit background comes and goes with a draw.
+        var sb = b.Box("dispSB", 360, 690, 300, 84, art.LedPanel, Color.white.WithAlpha(0.6f));
         sb.AddComponent<dispSBScript>();
+        b.Box("dispSB_bg", 360, 690, 300, 84, art.LedPanel, Color.white, sb).SetActive(false);
         b.Led("txtDisplayBetNumber", 360, 690, 120, 70, "", "8", 56, sb);
         b.Box("lightSmallActive", 250, 690, 44, 44, art.LightColor(11), Color.white, sb).SetActive(false);
         b.Box("lightBigActive", 470, 690, 44, 44, art.LightColor(11), Color.white, sb).SetActive(false);
@@ -206,16 +212,18 @@ public static class TableSceneBuilder
         b.Label("txtBigActive", 470, 750, 120, 28, "BIG", 22, Amber, FontStyle.Bold, sb).gameObject.SetActive(false);
     }
 
-    private static void BuildControls(Builder b, TableArt art, TableSounds sounds)
+    private static void BuildControls(SceneBuilder b, TableArt art, TableSounds sounds)
     {
-        b.ButtonBox("btnBetSmall", 126, 952, 170, 86, art.BetSmallNormal, null, "S");
-        b.ButtonBox("btnBetBig", 594, 952, 170, 86, art.BetBigNormal, null, "B");
+        var small = b.ButtonBox("btnBetSmall", 126, 952, 170, 86, art.BetSmallNormal, null, "S").AddComponent<btnBetSmallScript>();
+        small.sound = ClipSource(small.gameObject, sounds, "click");
+        var big = b.ButtonBox("btnBetBig", 594, 952, 170, 86, art.BetBigNormal, null, "B").AddComponent<btnBetBigScript>();
+        big.sound = ClipSource(big.gameObject, sounds, "click");
         var play = b.ButtonBox("btnPlay", 360, 952, 200, 96, art.ButtonPlay, "START", "Enter|Space");
         play.AddComponent<AudioSource>().clip = sounds.Get("play");
         play.AddComponent<btnPlayScript>().sound = play.GetComponent<AudioSource>();
     }
 
-    private static void BuildBets(Builder b, TableArt art, TableSounds sounds)
+    private static void BuildBets(SceneBuilder b, TableArt art, TableSounds sounds)
     {
         for (var i = 0; i < 8; i++)
         {
@@ -236,7 +244,7 @@ public static class TableSceneBuilder
         }
     }
 
-    private static void BuildMenu(Builder b, TableArt art)
+    private static void BuildMenu(SceneBuilder b, TableArt art)
     {
         string[] names = ["btnRank", "btnShare", "btnRate", "btnAppMore", "btnAds"];
         string[] labels = ["RANK", "SHARE", "RATE", "MORE", "FREE"];
@@ -244,74 +252,6 @@ public static class TableSceneBuilder
         for (var i = 0; i < names.Length; i++)
         {
             b.ButtonBox(names[i], 76 + (142 * i), 1226, 134, 56, art.ButtonMenu, labels[i], keys[i]);
-        }
-    }
-
-    /// <summary>Small helpers that place objects by canvas centre under a parent.</summary>
-    private sealed class Builder(Scene scene)
-    {
-        public GameObject Root { get; set; } = null!;
-
-        public GameObject Empty(string name)
-        {
-            var o = scene.CreateObject(name, Root);
-            o.transform.sizeDelta = Vector2.Zero;
-            return o;
-        }
-
-        public GameObject Box(string name, float cx, float cy, float w, float h, Sprite? sprite, Color color, GameObject? parent = null)
-        {
-            var o = Place(name, cx, cy, w, h, parent);
-            var image = o.AddComponent<Image>();
-            image.sprite = sprite;
-            image.color = color;
-            return o;
-        }
-
-        public Text Label(string name, float cx, float cy, float w, float h, string text, int size, Color color, FontStyle style, GameObject? parent = null)
-        {
-            var o = Place(name, cx, cy, w, h, parent);
-            var t = o.AddComponent<Text>();
-            t.text = text;
-            t.fontSize = size;
-            t.color = color;
-            t.fontStyle = style;
-            return t;
-        }
-
-        public Text Led(string name, float cx, float cy, float w, float h, string text, string ghost, int size, GameObject? parent = null)
-        {
-            var t = Label(name, cx, cy, w, h, text, size, LedRed, FontStyle.Digital, parent);
-            t.ghostText = ghost;
-            t.alignment = TextAnchor.MiddleRight;
-            if (ghost.Length == 0)
-            {
-                t.alignment = TextAnchor.MiddleCenter;
-            }
-
-            return t;
-        }
-
-        public GameObject ButtonBox(string name, float cx, float cy, float w, float h, Sprite sprite, string? label, string? shortcut)
-        {
-            var o = Box(name, cx, cy, w, h, sprite, Color.white);
-            var button = o.AddComponent<Button>();
-            button.shortcut = shortcut;
-            if (label is not null)
-            {
-                Label(name + "Label", cx, cy, w, h, label, label.Length > 2 ? 26 : 34, Color.white, FontStyle.Bold, o);
-            }
-
-            return o;
-        }
-
-        private GameObject Place(string name, float cx, float cy, float w, float h, GameObject? parent)
-        {
-            parent ??= Root;
-            var o = scene.CreateObject(name, parent);
-            o.transform.localPosition = new Vector2(cx, cy) - parent.transform.WorldCenter;
-            o.transform.sizeDelta = new Vector2(w, h);
-            return o;
         }
     }
 }

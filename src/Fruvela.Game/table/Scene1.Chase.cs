@@ -187,7 +187,7 @@ public sealed partial class Scene1
         }
     }
 
-    private void arriveOnGoal(LibSound sound)
+    internal void arriveOnGoal(LibSound sound)
     {
         switch (iCell)
         {

@@ -89,18 +89,18 @@ public sealed partial class Scene1
         var m = x / 7;
         txtCentralScore!.text = "x" + m.ToString(CultureInfo.InvariantCulture);
         strWonGoalIndex += key;
-        int c;
+        long c;
         switch (iRunGoal)
         {
             case 9 or 21:
                 c = 0;
                 break;
             case 2:
-                c = 50 * lstBets[0];
+                c = 50L * lstBets[0];
                 highlightBetInput(0);
                 break;
             case 3:
-                c = 100 * lstBets[0];
+                c = 100L * lstBets[0];
                 highlightBetInput(0);
                 break;
             case 4:
@@ -109,7 +109,7 @@ public sealed partial class Scene1
                 break;
             default:
                 var symbol = LampTable.Symbol[iRunGoal];
-                c = m * lstBets[symbol];
+                c = (long)m * lstBets[symbol];
                 highlightBetInput(symbol);
                 break;
         }
@@ -117,10 +117,10 @@ public sealed partial class Scene1
         if (c >= 1)
         {
             sBonus?.Play();
-            yourWin += c;
+            yourWin = Counters.Add(yourWin, c);
         }
 
-        return c;
+        return (int)Math.Min(c, int.MaxValue);
     }
 
     private void PayFeatureLamp(int code)

@@ -42,7 +42,7 @@ public sealed class btnPlayScript : Component, IPointerDownHandler
         table.iCell = table.iLastIndex;
         sound?.Play();
         DisplayBetValue.reset();
-        dispSBScript.Instance?.reset();
+        dispSBScript.reset();
         table.initRunGoal();
         table.runGame1();
         Scene1.isPrevBet = true;

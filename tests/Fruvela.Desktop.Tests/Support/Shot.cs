@@ -18,6 +18,43 @@ public sealed class Shot
 
     public int Height { get; }
 
+    /// <summary>An X window dump (xwd) of a 24-bit visual, as xwd writes it.</summary>
+    public static Shot LoadXwd(string path)
+    {
+        var d = File.ReadAllBytes(path);
+        uint U(int field) => System.Buffers.Binary.BinaryPrimitives.ReadUInt32BigEndian(d.AsSpan(field * 4));
+        int headerSize = (int)U(0), width = (int)U(4), height = (int)U(5), byteOrder = (int)U(7), bitsPerPixel = (int)U(11), bytesPerLine = (int)U(12);
+        uint red = U(13), green = U(14), blue = U(15);
+        var offset = headerSize + ((int)U(19) * 12);
+        if (bitsPerPixel != 32)
+        {
+            throw new InvalidDataException($"{path}: {bitsPerPixel} bits a pixel, not 32");
+        }
+
+        var rgb = new byte[width * height * 3];
+        for (var y = 0; y < height; y++)
+        {
+            for (var x = 0; x < width; x++)
+            {
+                var at = d.AsSpan(offset + (y * bytesPerLine) + (x * 4), 4);
+                var v = byteOrder == 0 ? System.Buffers.Binary.BinaryPrimitives.ReadUInt32LittleEndian(at) : System.Buffers.Binary.BinaryPrimitives.ReadUInt32BigEndian(at);
+                var i = ((y * width) + x) * 3;
+                rgb[i] = (byte)((v & red) >> System.Numerics.BitOperations.TrailingZeroCount(red));
+                rgb[i + 1] = (byte)((v & green) >> System.Numerics.BitOperations.TrailingZeroCount(green));
+                rgb[i + 2] = (byte)((v & blue) >> System.Numerics.BitOperations.TrailingZeroCount(blue));
+            }
+        }
+
+        return new Shot(width, height, rgb);
+    }
+
+    /// <summary>Writes the shot as a PNG, for a person to look at.</summary>
+    public void SavePng(string path) => File.WriteAllBytes(path, Fruvela.Engine.Png.Encode(Width, Height, _rgb));
+
+    /// <summary>Mean luminance inside a rectangle: a lit lamp's glowing glass raises it well above an unlit one's.</summary>
+    public double MeanLuminance((float X, float Y, float W, float H) r) =>
+        Pixels(r).Average(p => (0.299 * p.R) + (0.587 * p.G) + (0.114 * p.B));
+
     public static Shot Load(string path)
     {
         var image = ImageResult.FromMemory(File.ReadAllBytes(path), ColorComponents.RedGreenBlue);

@@ -10,11 +10,7 @@ dll=$1 data=$2 state=$3
 b7x=$4 b7y=$5 b6x=$6 b6y=$7 px=$8 py=$9
 recording=${10:-}
 
-rec_pid=""
-if [ -n "$recording" ]; then
-    parec -d virt.monitor --file-format=wav "$recording" &
-    rec_pid=$!
-fi
+start_recording "$recording"
 
 dotnet "$dll" --width 540 --height 960 --frames 780 --seed 7 --data-dir "$data" --state-file "$state" &
 game=$!
@@ -38,9 +34,5 @@ tap "$px" "$py" 0.06
 
 wait "$game"
 status=$?
-if [ -n "$rec_pid" ]; then
-    sleep 0.3
-    kill "$rec_pid" 2>/dev/null || true
-    wait "$rec_pid" 2>/dev/null || true
-fi
+stop_recording
 exit $status

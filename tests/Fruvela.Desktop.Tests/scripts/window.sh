@@ -1,6 +1,9 @@
 #!/usr/bin/env bash
-# Sourced by the play scripts: finds the game's window, or stops the game and fails.
+# Sourced by the play scripts: finds the game's window, or stops the game and fails, and records the
+# null sink's sound while the game runs.
 #   find_window GAME_PID   (sets $win)
+#   start_recording [FILE.wav]   (nothing without a file)
+#   stop_recording
 find_window() {
     win=""
     for _ in $(seq 1 200); do
@@ -15,4 +18,20 @@ find_window() {
     fi
     # Let the table build before the first input.
     sleep 1.5
+}
+
+rec_pid=""
+start_recording() {
+    if [ -n "${1:-}" ]; then
+        parec -d virt.monitor --file-format=wav "$1" &
+        rec_pid=$!
+    fi
+}
+
+stop_recording() {
+    if [ -n "$rec_pid" ]; then
+        sleep 0.3
+        kill "$rec_pid" 2>/dev/null || true
+        wait "$rec_pid" 2>/dev/null || true
+    fi
 }

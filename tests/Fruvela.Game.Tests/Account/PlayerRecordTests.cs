@@ -40,12 +40,22 @@ public class PlayerRecordTests
     [InlineData("""{"type":"Fruvela.Game.Player","fields":{"Name":"x"}}""")]
     [InlineData("""{"type":"Fruvela.Game.Player","fields":{"Name":"a","Email":"b","Pass":"c","Code":"d","Session":"e","Level":"1","Win":0,"Score":0,"Count":0,"iRunIndex":""}}""")]
     [InlineData("""{"type":"Fruvela.Game.Player","fields":{"Name":"a","Email":"b","Pass":"c","Code":"d","Session":"e","Level":1,"Win":0,"Score":0,"Count":0,"iRunIndex":"","Extra":1}}""")]
-    public void ADamagedOrForeignFileFallsBackToThePreferences(string content)
+    [InlineData("""{"type":"Fruvela.Game.Player","fields":{"Name":"a","Name":"b","Pass":"c","Code":"d","Session":"e","Level":1,"Win":0,"Score":0,"Count":0,"iRunIndex":""}}""")]
+    [InlineData(null)]
+    public void ADamagedOrForeignFileFallsBackToThePreferences(string? content)
     {
         using var run = TableRun.Start(prepare: root =>
         {
             Directory.CreateDirectory(Path.Combine(root, "data"));
-            File.WriteAllText(LibBin(root), content);
+            if (content is null)
+            {
+                Directory.CreateDirectory(LibBin(root));
+            }
+            else
+            {
+                File.WriteAllText(LibBin(root), content);
+            }
+
             WritePreferences(root, FullPreferenceRecord);
         });
         var p = StorageManager.player;
@@ -98,10 +108,10 @@ public class PlayerRecordTests
         Scene1.yourScore = 88;
         Scene1.yourWin = 12;
         StorageManager.SaveAll(1);
-        Assert.Empty(RestAPI.Instance!.ScoreSaves);
+        Assert.Empty(run.Server.SentOf("ScoreSave"));
 
         StorageManager.SaveAll(0);
-        Assert.Equal(("", "", "88", "12"), Assert.Single(RestAPI.Instance.ScoreSaves));
+        Assert.Equal(APIHelper.GET_PARAMS_SCORE_SAVE("", "", "88", "12"), Assert.Single(run.Server.SentOf("ScoreSave")).Body);
         Assert.Equal((88, 12), (PlayerFile.Read(File.ReadAllBytes(LibBin(run.Root))).Score, StorageManager.player.Win));
     }
 }

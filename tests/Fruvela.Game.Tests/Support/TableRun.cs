@@ -6,17 +6,31 @@ namespace Fruvela.Game.Tests.Support;
 /// <summary>A headless run of the whole table, with steps named as a player would take them.</summary>
 public sealed class TableRun : IDisposable
 {
-    private TableRun(HeadlessHost host) => Host = host;
+    public const string TestServer = "http://server.test";
+
+    private TableRun(HeadlessHost host, ServerDouble server, RecordingAdNetwork ads)
+    {
+        Host = host;
+        Server = server;
+        Ads = ads;
+    }
 
     public HeadlessHost Host { get; }
+
+    /// <summary>What stands in for the game server unless the test brings its own transport.</summary>
+    public ServerDouble Server { get; }
+
+    public RecordingAdNetwork Ads { get; }
 
     public Scene1 Table => Scene1.Instance!;
 
     public string Root => Host.Root;
 
     /// <summary>Starts the table; <paramref name="prepare"/> may lay files into the run's folder first.</summary>
-    public static TableRun Start(int seed = 1, float frameTime = 1f / 60f, int screenWidth = 720, Action<string>? prepare = null)
+    public static TableRun Start(int seed = 1, float frameTime = 1f / 60f, int screenWidth = 720, Action<string>? prepare = null, IWebTransport? transport = null, string serverAddress = TestServer, ServerDouble? server = null)
     {
+        GameSettings.Current = new GameSettings { ServerAddress = serverAddress };
+        server ??= ServerDouble.AnsweringEverything();
         var root = Path.Combine(Path.GetTempPath(), "fruvela-test-" + Guid.NewGuid().ToString("N")[..10]);
         Directory.CreateDirectory(root);
         prepare?.Invoke(root);
@@ -27,11 +41,16 @@ public sealed class TableRun : IDisposable
             Root = root,
             ScreenWidth = screenWidth,
             ScreenHeight = screenWidth * 16 / 9,
+            Transport = transport ?? server,
         });
-        return new TableRun(host);
+        var ads = new RecordingAdNetwork();
+        AdmobManager.Instance!.network = ads;
+        return new TableRun(host, server, ads);
     }
 
     public void Step(int frames = 1) => Host.Step(frames);
+
+    public void StepSeconds(float seconds) => Host.StepSeconds(seconds);
 
     public void PressBet(int symbol) => Host.Press("btnBet" + symbol);
 
@@ -58,6 +77,33 @@ public sealed class TableRun : IDisposable
         Assert.True(Host.StepUntil(() => Table.gameState == GameState.NORMAL, maxFrames), $"game still in {Table.gameState}");
     }
 
+    public void Press(string name) => Host.Press(name);
+
+    public void Release(string name) => Host.Release(name);
+
+    /// <summary>Score saves the table has sent to the server so far.</summary>
+    public int ServerSaves => Server.SentOf("ScoreSave").Count;
+
+    /// <summary>Whether the latest score save sent to the server carried these counters (no one logged in).</summary>
+    public bool LastServerSaveCarried(int score, int win) =>
+        Server.SentOf("ScoreSave")[^1].Body.Contains(Encryption.Encrypt($"|{score}|{win}"), StringComparison.Ordinal);
+
+    /// <summary>The player record as the local file holds it now.</summary>
+    public Player SavedRecord() => Assert.IsType<Player>(new StorageHandler().LoadData("lib"));
+
+    /// <summary>Starts a game on a goal lamp of the test's choice and plays it to the end of its pause.</summary>
+    public void PlayOntoLamp(int lamp, int stakeSymbol, int stake)
+    {
+        Bet(stakeSymbol, stake);
+        PressPlay();
+        Table.iRunGoal = lamp;
+        StepUntilIdle();
+    }
+
+    /// <summary>Steps until a running double-up draw has settled; fails the test if it never does.</summary>
+    public void StepUntilDrawSettles() =>
+        Assert.True(Host.StepUntil(() => Table.gameState != GameState.PLAYING_BET_SMALL_BIG, 2000), "the double-up draw never settled");
+
     public LightScript Lamp(int i) => Scene1.lstLights[i];
 
     public string Text(string name) => Host.TextOf(name);
@@ -65,6 +111,7 @@ public sealed class TableRun : IDisposable
     public void Dispose()
     {
         Host.Dispose();
+        GameSettings.Current = new GameSettings();
         try
         {
             Directory.Delete(Root, recursive: true);
@@ -75,5 +122,7 @@ public sealed class TableRun : IDisposable
         catch (UnauthorizedAccessException)
         {
         }
+
+        Server.AssertNoUnexpected();
     }
 }

@@ -273,7 +273,7 @@ public class ChaseTests
         run.Bet(7);
         run.PressPlay();
         Assert.Equal(1, Scene1.PlayedCount);
-        Assert.Equal(["interstitial", "banner"], AdmobManager.Instance!.Requests);
+        Assert.Equal(["interstitial", "banner"], run.Ads.Requests);
     }
 
     [Fact]

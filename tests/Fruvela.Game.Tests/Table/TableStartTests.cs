@@ -77,7 +77,7 @@ public class TableStartTests
     public void AnInterstitialFollowsEveryGameThatIsAMultipleOfTheCountdown()
     {
         using var run = TableRun.Start();
-        var ads = AdmobManager.Instance!;
+        var ads = run.Ads;
         var afterGames = new List<int>();
         for (var game = 1; game <= 21; game++)
         {
@@ -105,10 +105,10 @@ public class TableStartTests
         Assert.Equal(GameState.PLAYING_END, run.Table.gameState);
         Assert.True(run.Table.effect_light_win!.activeSelf);
         Assert.True(run.Table.sEnd!.isPlaying);
-        Assert.Empty(RestAPI.Instance!.ScoreSaves);
+        Assert.Empty(run.Server.SentOf("ScoreSave"));
         run.Step(20);
         Assert.Equal(GameState.NORMAL, run.Table.gameState);
-        Assert.Equal("42", Assert.Single(RestAPI.Instance.ScoreSaves).Score);
+        Assert.Contains(Encryption.Encrypt("|42|0"), Assert.Single(run.Server.SentOf("ScoreSave")).Body, StringComparison.Ordinal);
     }
 
     [Theory]
@@ -122,7 +122,7 @@ public class TableStartTests
         run.Step(100);
         Assert.Equal(state, run.Table.gameState);
         Assert.Equal(0.5f, Scene1.timer);
-        Assert.Empty(RestAPI.Instance!.ScoreSaves);
+        Assert.Empty(run.Server.SentOf("ScoreSave"));
     }
 
     [Fact]

@@ -46,7 +46,6 @@ public sealed class GameClient(Uri serverAddress, string passPhrase = "Drum#Vilo
 {
     private static readonly SocketsHttpHandler Handler = new() { PooledConnectionLifetime = TimeSpan.FromMinutes(5), MaxConnectionsPerServer = 256 };
     private readonly HttpClient http = new(Handler, disposeHandler: false) { Timeout = TimeSpan.FromSeconds(60) };
-    private readonly SealedText sealer = new(passPhrase);
 
     public Uri Endpoint { get; } = new(serverAddress, "/gdata/api.php");
 
@@ -98,7 +97,7 @@ public sealed class GameClient(Uri serverAddress, string passPhrase = "Drum#Vilo
         return new Answer(response.StatusCode, await response.Content.ReadAsStringAsync());
     }
 
-    public string Seal(string a, string b, string c) => sealer.Seal($"{a}|{b}|{c}");
+    public string Seal(string a, string b, string c) => Fruvela.Game.Encryption.Encrypt($"{a}|{b}|{c}", passPhrase);
 
     public static string Md5(string text) => Convert.ToHexStringLower(MD5.HashData(Encoding.UTF8.GetBytes(text)));
 

@@ -1,0 +1,205 @@
+using System.Diagnostics;
+using System.Net;
+using Fruvela.Engine;
+using Fruvela.Game;
+using Fruvela.Server;
+
+namespace Fruvela.Desktop;
+
+/// <summary>
+/// Where the game's server is: the configured address, or the game server started in this process on
+/// loopback over SQLite in the data directory. The embedded one starts in the background while the
+/// window opens; <see cref="WaitForAddress"/> waits for its port before the scene starts. One copy of
+/// the program owns a data directory's server; a second copy uses the running one.
+/// </summary>
+public sealed class GameServerLink : IDisposable
+{
+    public const string FolderName = "server";
+    public const string LockFileName = "embedded.lock";
+    public const string AddressFileName = "embedded.address";
+
+    private readonly Task<(FruvelaServer? Server, double Milliseconds)>? _starting;
+    private readonly FileStream? _lock;
+    private readonly string? _addressFile;
+    private readonly Action<string> _log;
+    private string? _address;
+
+    private GameServerLink(string? address, Task<(FruvelaServer? Server, double Milliseconds)>? starting, FileStream? lockFile, string? addressFile, Action<string> log)
+    {
+        _address = address;
+        _starting = starting;
+        _lock = lockFile;
+        _addressFile = addressFile;
+        _log = log;
+    }
+
+    /// <summary>Where requests will go, known before the server runs: the configured address or loopback.</summary>
+    public Uri PlannedAddress { get; private init; } = new("http://127.0.0.1/");
+
+    /// <summary>Why the program cannot run with this data directory, or none.</summary>
+    public string? Refusal { get; private init; }
+
+    public bool Embedded => _starting is not null;
+
+    /// <summary>Whose server this is, for the log.</summary>
+    public string Description { get; private init; } = "configured server";
+
+    /// <summary>Milliseconds the embedded server took to bind its port; 0 for none.</summary>
+    public double StartMilliseconds => _starting is { IsCompletedSuccessfully: true } t ? t.Result.Milliseconds : 0;
+
+    /// <summary>Uses the configured address, or starts (or finds) the embedded server of the data directory.</summary>
+    public static GameServerLink Begin(string configuredAddress, string persistentDataPath, GameSettings game, Action<string> log)
+    {
+        if (configuredAddress.Length > 0)
+        {
+            return new GameServerLink(configuredAddress, null, null, null, log) { PlannedAddress = new Uri(configuredAddress) };
+        }
+
+        var folder = Path.Combine(persistentDataPath, FolderName);
+        var addressFile = Path.Combine(folder, AddressFileName);
+        try
+        {
+            Directory.CreateDirectory(folder);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log($"embedded server: cannot make its folder {folder}: {e.Message}; playing without a server");
+            return new GameServerLink("", null, null, null, log) { Description = "no server" };
+        }
+
+        FileStream lockFile;
+        try
+        {
+            // Held for the whole run: the operating system releases it when this process ends.
+            lockFile = new FileStream(Path.Combine(folder, LockFileName), FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+        }
+        catch (IOException)
+        {
+            return UseRunningCopy(addressFile, folder, log);
+        }
+        catch (UnauthorizedAccessException e)
+        {
+            return new GameServerLink("", null, null, null, log) { Refusal = $"cannot use the server folder {folder}: {e.Message}" };
+        }
+
+        TryDelete(addressFile);
+        var options = new FruvelaServerOptions { DataDir = folder, PassPhrase = game.PassPhrase, AppCode = game.AppCode };
+        var clock = Stopwatch.StartNew();
+        var starting = Task.Run(async () =>
+        {
+            try
+            {
+                var server = await FruvelaServer.StartAsync(options, port: 0).ConfigureAwait(false);
+                AtomicFile.Write(addressFile, System.Text.Encoding.UTF8.GetBytes(Authority(server.Address)));
+                return ((FruvelaServer?)server, clock.Elapsed.TotalMilliseconds);
+            }
+            catch (Exception e) when (e is IOException or InvalidOperationException or UnauthorizedAccessException or System.Data.Common.DbException)
+            {
+                log($"embedded server: cannot start in {folder}: {e.Message}; playing without a server");
+                return (null, clock.Elapsed.TotalMilliseconds);
+            }
+        });
+        return new GameServerLink(null, starting, lockFile, addressFile, log) { Description = "embedded server" };
+    }
+
+    /// <summary>The server's base address once it listens; empty when the embedded server could not start.</summary>
+    public string WaitForAddress()
+    {
+        if (_address is null)
+        {
+            var server = _starting!.GetAwaiter().GetResult().Server;
+            _address = server is null ? "" : Authority(server.Address);
+        }
+
+        return _address;
+    }
+
+    /// <summary>Stops the embedded server, waiting for the requests it is answering, and frees the data directory.</summary>
+    public void Dispose()
+    {
+        if (_starting is not null)
+        {
+            try
+            {
+                if (_starting.GetAwaiter().GetResult().Server is { } server)
+                {
+                    if (_addressFile is not null)
+                    {
+                        TryDelete(_addressFile);
+                    }
+
+                    server.DisposeAsync().AsTask().GetAwaiter().GetResult();
+                }
+            }
+            catch (Exception e) when (e is IOException or InvalidOperationException or OperationCanceledException)
+            {
+                _log($"embedded server: stopping: {e.Message}");
+            }
+        }
+
+        _lock?.Dispose();
+    }
+
+    private static string Authority(Uri address) => address.GetLeftPart(UriPartial.Authority);
+
+    /// <summary>Another copy owns the folder: use its server when it answers, else refuse clearly.</summary>
+    private static GameServerLink UseRunningCopy(string addressFile, string folder, Action<string> log)
+    {
+        // The other copy may still be starting its server: give it a few seconds to write its address.
+        var deadline = Stopwatch.StartNew();
+        using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(2) };
+        do
+        {
+            if (TryRead(addressFile) is { } address && Answers(http, address))
+            {
+                log($"embedded server: another copy of Fruvela runs on this data directory; using its server at {address}");
+                return new GameServerLink(address, null, null, null, log) { PlannedAddress = new Uri(address), Description = "server of the copy already running" };
+            }
+
+            Thread.Sleep(100);
+        }
+        while (deadline.Elapsed < TimeSpan.FromSeconds(5));
+
+        return new GameServerLink("", null, null, null, log)
+        {
+            Refusal = $"the data directory's game server ({folder}) is in use by another program that does not answer; close it or start with another --data-dir",
+        };
+    }
+
+    private static string? TryRead(string path)
+    {
+        try
+        {
+            var text = File.ReadAllText(path).Trim();
+            return Uri.TryCreate(text, UriKind.Absolute, out var uri) && uri.Scheme == Uri.UriSchemeHttp && IPAddress.TryParse(uri.Host, out var ip) && IPAddress.IsLoopback(ip) ? text : null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+    }
+
+    private static bool Answers(HttpClient http, string address)
+    {
+        try
+        {
+            using var answer = http.GetAsync(address + "/health").GetAwaiter().GetResult();
+            return answer.IsSuccessStatusCode;
+        }
+        catch (Exception e) when (e is HttpRequestException or TaskCanceledException)
+        {
+            return false;
+        }
+    }
+
+    private static void TryDelete(string path)
+    {
+        try
+        {
+            File.Delete(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+        }
+    }
+}

@@ -1,0 +1,43 @@
+using System.Numerics;
+using Fruvela.Engine;
+
+namespace Fruvela.Game;
+
+/// <summary>
+/// The one scene, composed from the subsystems' builders in drawing order: the table first, the
+/// panels over it, the message dialog on top of everything.
+/// </summary>
+public static class FruvelaScene
+{
+    public static void Build(Scene scene)
+    {
+        var root = scene.CreateObject("Canvas0");
+        root.transform.sizeDelta = new Vector2(TableSceneBuilder.Width, TableSceneBuilder.Height);
+        root.transform.localPosition = new Vector2(TableSceneBuilder.Width / 2f, TableSceneBuilder.Height / 2f);
+        root.AddComponent<Canvas>();
+        root.AddComponent<Image>();
+        var b = new SceneBuilder(scene) { Root = root };
+
+        TableSceneBuilder.Build(b);
+        BuildServices(b);
+        LoginSceneBuilder.Build(b);
+        DialogSceneBuilder.Build(b);
+    }
+
+    /// <summary>The holders of the server client, the panel moves and the adverts.</summary>
+    private static void BuildServices(SceneBuilder b)
+    {
+        AdmobManager.Instance = null;
+        RestAPI.Instance = null;
+        SceneManager.Instance = null;
+        RankManager.Instance = null;
+        AppStoreManager.Instance = null;
+        UtilStore.Instance = null;
+        b.Empty("AdmobManager").AddComponent<AdmobManager>();
+        b.Empty("RestAPI").AddComponent<RestAPI>();
+        b.Empty("SceneManager").AddComponent<SceneManager>();
+        b.Empty("RankManager").AddComponent<RankManager>();
+        b.Empty("AppStoreManager").AddComponent<AppStoreManager>();
+        b.Empty("UtilStore").AddComponent<UtilStore>();
+    }
+}
