@@ -57,9 +57,10 @@ internal sealed partial class UserLogin(
             }
         }
 
+        Verdict verdict;
         try
         {
-            return await CheckAsync(caller, kind, key, emailHash, addressKey, p2, p3, nowUtc, lease, ct).ConfigureAwait(false);
+            verdict = await CheckAsync(kind, key, p2, p3, nowUtc, ct).ConfigureAwait(false);
         }
         catch when (lease is not null)
         {
@@ -67,72 +68,68 @@ internal sealed partial class UserLogin(
             await limiter.CompleteAsync(lease, failed: false, now, CancellationToken.None).ConfigureAwait(false);
             throw;
         }
-    }
 
-    private async Task<ApiAnswer> CheckAsync(ApiCaller caller, LoginKind kind, string key, string emailHash, string addressKey,
-        string p2, string p3, DateTimeOffset nowUtc, LimitLease? lease, CancellationToken ct)
-    {
-        var now = nowUtc.ToUnixTimeMilliseconds();
-        var tokenHash = Secrets.IsHex32(p2) ? Secrets.Hash(p2) : null;
-        var account = await store.FindForLoginAsync(key, tokenHash, now, ct).ConfigureAwait(false);
-        var loginCode = account is null ? null : box.Open(account.LoginCodeSealed, key);
-        var accepted = false;
-        string? presentedToken = null;
-        if (account is not null && loginCode is not null)
+        // The slots are given back as soon as the check is decided, not after the session is stored:
+        // a shared address's checks then wait for each other only as long as a check takes.
+        if (lease is not null)
         {
-            switch (kind)
-            {
-                case LoginKind.Code:
-                    accepted = LoginDigest.MatchesCode(p3, loginCode, nowUtc);
-                    break;
-                case LoginKind.Token:
-                    accepted = account.TokenValid;
-                    presentedToken = accepted ? p2.ToLowerInvariant() : null;
-                    break;
-                default:
-                    // Tokens issued before they carried a MAC are still honoured.
-                    if (account.TokenValid)
-                    {
-                        accepted = true;
-                        presentedToken = p2.ToLowerInvariant();
-                    }
-                    else if (box.Open(account.PasswordSealed, key) is { } password)
-                    {
-                        // The client digests a typed password unless it is itself 32 hexadecimal digits.
-                        accepted = LoginDigest.MatchesPasswordDigest(p2, password, nowUtc) | (tokenHash is not null && Secrets.FixedTimeEquals(p2, password));
-                    }
-
-                    break;
-            }
+            // A password guess turns its slots into failures, or frees them.
+            await limiter.CompleteAsync(lease, failed: verdict.Account is null, now, CancellationToken.None).ConfigureAwait(false);
+        }
+        else if (verdict.Account is null)
+        {
+            // A failed automatic login counts for the address.
+            await limiter.CountAsync([addressKey], now, ct).ConfigureAwait(false);
         }
 
-        if (!accepted || account is null || loginCode is null)
+        if (verdict.Account is not { } account || verdict.LoginCode is not { } loginCode)
         {
-            // A password guess turns its slots into failures; a failed automatic login counts for the address.
-            if (lease is not null)
-            {
-                await limiter.CompleteAsync(lease, failed: true, now, CancellationToken.None).ConfigureAwait(false);
-            }
-            else
-            {
-                await limiter.CountAsync([addressKey], now, ct).ConfigureAwait(false);
-            }
-
             LogFailed(kind, emailHash, caller.Address);
             return ApiAnswer.Refuse(ApiStatus.LoginFailed, Refusal);
         }
 
         var session = Secrets.NewHex32();
-        var token = presentedToken ?? tokens.NewToken();
-        var started = store.StartSessionAsync(account.Id, Secrets.Hash(session), now.Plus(options.SessionLifetime),
-            Secrets.Hash(token), presentedToken is null, account.TokensToPrune, now.Plus(options.LoginTokenLifetime), now, ct);
-        await started.ConfigureAwait(false);
-        if (lease is not null)
-        {
-            await limiter.CompleteAsync(lease, failed: false, now, CancellationToken.None).ConfigureAwait(false);
-        }
+        var token = verdict.PresentedToken ?? tokens.NewToken();
+        await store.StartSessionAsync(account.Id, Secrets.Hash(session), now.Plus(options.SessionLifetime),
+            Secrets.Hash(token), verdict.PresentedToken is null, account.TokensToPrune, now.Plus(options.LoginTokenLifetime), now, ct).ConfigureAwait(false);
 
         return ApiAnswer.Ok("Logged in", AccountRecord.Write(account.Name, account.Email, token, account.Score, account.Bonus, loginCode, session, account.RunIndex, options.AdsCountdown, account.PublicCode));
+    }
+
+    /// <summary>The account when the login is accepted (null otherwise), its login code, and the
+    /// stored token the login presented, if any.</summary>
+    private readonly record struct Verdict(LoginAccount? Account, string? LoginCode, string? PresentedToken);
+
+    private async Task<Verdict> CheckAsync(LoginKind kind, string key, string p2, string p3, DateTimeOffset nowUtc, CancellationToken ct)
+    {
+        var now = nowUtc.ToUnixTimeMilliseconds();
+        var tokenHash = Secrets.IsHex32(p2) ? Secrets.Hash(p2) : null;
+        var account = await store.FindForLoginAsync(key, tokenHash, now, ct).ConfigureAwait(false);
+        var loginCode = account is null ? null : box.Open(account.LoginCodeSealed, key);
+        if (account is null || loginCode is null)
+        {
+            return default;
+        }
+
+        switch (kind)
+        {
+            case LoginKind.Code:
+                return LoginDigest.MatchesCode(p3, loginCode, nowUtc) ? new Verdict(account, loginCode, null) : default;
+            case LoginKind.Token:
+                return account.TokenValid ? new Verdict(account, loginCode, p2.ToLowerInvariant()) : default;
+            default:
+                // Tokens issued before they carried a MAC are still honoured.
+                if (account.TokenValid)
+                {
+                    return new Verdict(account, loginCode, p2.ToLowerInvariant());
+                }
+
+                // The client digests a typed password unless it is itself 32 hexadecimal digits.
+                return box.Open(account.PasswordSealed, key) is { } password
+                    && (LoginDigest.MatchesPasswordDigest(p2, password, nowUtc) | (tokenHash is not null && Secrets.FixedTimeEquals(p2, password)))
+                    ? new Verdict(account, loginCode, null)
+                    : default;
+        }
     }
 
     /// <summary>The e-mail as the logs and the counts name it: the first 16 hex digits of its SHA-256.</summary>

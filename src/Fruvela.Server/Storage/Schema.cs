@@ -116,7 +116,10 @@ internal static class Schema
         CREATE INDEX credit_ledger_account ON credit_ledger (account_id, id);
         CREATE INDEX credit_ledger_unusual ON credit_ledger (id) WHERE unusual;
         CREATE INDEX credit_ledger_at ON credit_ledger (at);
-        CREATE TABLE login_limits (
+        -- Unlogged: a count changes twice per typed-password login and every login of one address
+        -- updates the same row, so it must not wait for the disk; a database crash (not a clean stop)
+        -- empties it, which starts every count over.
+        CREATE UNLOGGED TABLE login_limits (
             key text PRIMARY KEY,
             window_start bigint NOT NULL,
             failures integer NOT NULL,

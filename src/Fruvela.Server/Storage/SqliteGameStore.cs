@@ -84,12 +84,13 @@ internal sealed class SqliteGameStore : IGameStore
 
     /// <summary>Queues a write; it runs inside the writer's transaction, and the answer comes after
     /// the commit. A write that returns Commit = false, or throws, is rolled back alone.</summary>
-    /// <remarks>A single-statement write runs without a savepoint (SQLite undoes a failing statement
-    /// whole by itself); it must not ask for a rollback.</remarks>
-    internal Task<T> WriteAsync<T>(Func<PreparedConnection, SqliteTransaction, (T Result, bool Commit)> work, bool singleStatement = false)
+    /// <remarks>A write may run without a savepoint (saving two statements) when it is one statement
+    /// (SQLite undoes a failing statement whole by itself) or when what its earlier statements leave
+    /// behind if a later one fails does no harm; it must not ask for a rollback.</remarks>
+    internal Task<T> WriteAsync<T>(Func<PreparedConnection, SqliteTransaction, (T Result, bool Commit)> work, bool withoutSavepoint = false)
     {
         ObjectDisposedException.ThrowIf(closed, this);
-        var op = new WriteOp<T>(work, singleStatement);
+        var op = new WriteOp<T>(work, withoutSavepoint);
         if (!writes.Writer.TryWrite(op))
         {
             ObjectDisposedException.ThrowIf(closed, this);
@@ -179,7 +180,7 @@ internal sealed class SqliteGameStore : IGameStore
                 {
                     var op = batch[next];
                     ran.Add(op);
-                    if (!op.SingleStatement)
+                    if (!op.WithoutSavepoint)
                     {
                         writer.Command("SAVEPOINT op", tx).ExecuteNonQuery();
                     }
@@ -191,7 +192,7 @@ internal sealed class SqliteGameStore : IGameStore
                         break;
                     }
 
-                    if (!op.SingleStatement)
+                    if (!op.WithoutSavepoint)
                     {
                         if (!keep)
                         {
@@ -306,9 +307,9 @@ internal sealed class SqliteGameStore : IGameStore
         }
     }
 
-    private abstract class WriteOp(bool singleStatement)
+    private abstract class WriteOp(bool withoutSavepoint)
     {
-        public bool SingleStatement { get; } = singleStatement;
+        public bool WithoutSavepoint { get; } = withoutSavepoint;
 
         /// <summary>Runs the write; false when its changes are to be rolled back. Never throws: an
         /// error is kept and answered after the commit.</summary>
@@ -319,7 +320,7 @@ internal sealed class SqliteGameStore : IGameStore
         public abstract void Fail(Exception e);
     }
 
-    private sealed class WriteOp<T>(Func<PreparedConnection, SqliteTransaction, (T Result, bool Commit)> work, bool singleStatement) : WriteOp(singleStatement)
+    private sealed class WriteOp<T>(Func<PreparedConnection, SqliteTransaction, (T Result, bool Commit)> work, bool withoutSavepoint) : WriteOp(withoutSavepoint)
     {
         private readonly TaskCompletionSource<T> completion = new(TaskCreationOptions.RunContinuationsAsynchronously);
         private T? result;
@@ -456,10 +457,10 @@ internal sealed class SqliteGameStore : IGameStore
             : null;
     }));
 
+    // Without a savepoint: pruning drops only tokens that go anyway, and a token stored by a login
+    // whose session update then fails was never handed out; the session comes last.
     public Task StartSessionAsync(long accountId, byte[] sessionHash, long sessionExpiresMs, byte[] tokenHash, bool tokenIsNew, bool prune, long tokenExpiresMs, long nowMs, CancellationToken ct) => WriteAsync((c, tx) =>
     {
-        c.Command("UPDATE accounts SET session_hash = $h, session_expires = $x WHERE id = $a", tx)
-            .With("$h", sessionHash).With("$x", sessionExpiresMs).With("$a", accountId).ExecuteNonQuery();
         if (tokenIsNew && prune)
         {
             c.Command("""
@@ -479,14 +480,16 @@ internal sealed class SqliteGameStore : IGameStore
                 .With("$x", tokenExpiresMs).With("$h", tokenHash).With("$a", accountId).ExecuteNonQuery();
         }
 
+        c.Command("UPDATE accounts SET session_hash = $h, session_expires = $x WHERE id = $a", tx)
+            .With("$h", sessionHash).With("$x", sessionExpiresMs).With("$a", accountId).ExecuteNonQuery();
         return (0, true);
-    });
+    }, withoutSavepoint: true);
 
     public Task<bool> SaveScoreAsync(string emailKey, byte[] sessionHash, long nowMs, long score, long bonus, CancellationToken ct) => WriteAsync((c, tx) =>
         (c.Command("""
             UPDATE accounts SET score = $s, bonus = $b, change_at = $now, change_kind = 1
             WHERE email_key = $key AND session_hash = $h AND session_expires > $now
-            """, tx).With("$s", score).With("$b", bonus).With("$key", emailKey).With("$h", sessionHash).With("$now", nowMs).ExecuteNonQuery() == 1, true), singleStatement: true);
+            """, tx).With("$s", score).With("$b", bonus).With("$key", emailKey).With("$h", sessionHash).With("$now", nowMs).ExecuteNonQuery() == 1, true), withoutSavepoint: true);
 
     public Task<TransferOutcome> TransferAsync(string senderEmailKey, byte[] sessionHash, long nowMs, string receiverCode, long amount, long maxCredit, CancellationToken ct) => WriteAsync((c, tx) =>
     {
