@@ -43,6 +43,7 @@ internal sealed partial class UserLogin(
         var addressKey = "a:" + caller.Address;
         var kind = string.IsNullOrWhiteSpace(p2) ? LoginKind.Code : tokens.IsIssuedShape(p2) ? LoginKind.Token : LoginKind.Password;
 
+        var tokenHash = Secrets.IsHex32(p2) ? Secrets.Hash(p2) : null;
         LimitLease? lease = null;
         if (kind == LoginKind.Password)
         {
@@ -60,7 +61,8 @@ internal sealed partial class UserLogin(
         Verdict verdict;
         try
         {
-            verdict = await CheckAsync(kind, key, p2, p3, nowUtc, ct).ConfigureAwait(false);
+            var account = await store.FindForLoginAsync(key, tokenHash, now, ct).ConfigureAwait(false);
+            verdict = Check(kind, account, key, p2, tokenHash, p3, nowUtc);
         }
         catch when (lease is not null)
         {
@@ -82,7 +84,7 @@ internal sealed partial class UserLogin(
             await limiter.CountAsync([addressKey], now, ct).ConfigureAwait(false);
         }
 
-        if (verdict.Account is not { } account || verdict.LoginCode is not { } loginCode)
+        if (verdict.Account is not { } accepted || verdict.LoginCode is not { } loginCode)
         {
             LogFailed(kind, emailHash, caller.Address);
             return ApiAnswer.Refuse(ApiStatus.LoginFailed, Refusal);
@@ -90,21 +92,17 @@ internal sealed partial class UserLogin(
 
         var session = Secrets.NewHex32();
         var token = verdict.PresentedToken ?? tokens.NewToken();
-        await store.StartSessionAsync(account.Id, Secrets.Hash(session), now.Plus(options.SessionLifetime),
-            Secrets.Hash(token), verdict.PresentedToken is null, account.TokensToPrune, now.Plus(options.LoginTokenLifetime), now, ct).ConfigureAwait(false);
-
-        return ApiAnswer.Ok("Logged in", AccountRecord.Write(account.Name, account.Email, token, account.Score, account.Bonus, loginCode, session, account.RunIndex, options.AdsCountdown, account.PublicCode));
+        await store.StartSessionAsync(accepted.Id, Secrets.Hash(session), now.Plus(options.SessionLifetime),
+            Secrets.Hash(token), verdict.PresentedToken is null, accepted.TokensToPrune, now.Plus(options.LoginTokenLifetime), now, ct).ConfigureAwait(false);
+        return ApiAnswer.Ok("Logged in", AccountRecord.Write(accepted.Name, accepted.Email, token, accepted.Score, accepted.Bonus, loginCode, session, accepted.RunIndex, options.AdsCountdown, accepted.PublicCode));
     }
 
     /// <summary>The account when the login is accepted (null otherwise), its login code, and the
     /// stored token the login presented, if any.</summary>
     private readonly record struct Verdict(LoginAccount? Account, string? LoginCode, string? PresentedToken);
 
-    private async Task<Verdict> CheckAsync(LoginKind kind, string key, string p2, string p3, DateTimeOffset nowUtc, CancellationToken ct)
+    private Verdict Check(LoginKind kind, LoginAccount? account, string key, string p2, byte[]? tokenHash, string p3, DateTimeOffset nowUtc)
     {
-        var now = nowUtc.ToUnixTimeMilliseconds();
-        var tokenHash = Secrets.IsHex32(p2) ? Secrets.Hash(p2) : null;
-        var account = await store.FindForLoginAsync(key, tokenHash, now, ct).ConfigureAwait(false);
         var loginCode = account is null ? null : box.Open(account.LoginCodeSealed, key);
         if (account is null || loginCode is null)
         {

@@ -18,12 +18,17 @@ internal sealed class LimitLease
 
     public IReadOnlyList<string> Keys { get; }
 
+    /// <summary>A slot of this process's own gate held beside the shared counts, if any.</summary>
+    public LimitLease? Local { get; init; }
+
     /// <summary>When the count that refused this attempt starts over (Unix ms); 0 when granted.</summary>
     public long BlockedUntilMs { get; }
 
     public bool Granted => BlockedUntilMs == 0;
 
     public static LimitLease Grant(IReadOnlyList<string> keys) => new(keys, 0);
+
+    public LimitLease WithLocal(LimitLease local) => new(Keys, BlockedUntilMs) { Local = local };
 
     public static LimitLease Block(long untilMs) => new([], Math.Max(1, untilMs));
 }

@@ -8,10 +8,18 @@ namespace Fruvela.Server.Storage;
 /// A reservation is one atomic statement per count: it takes a slot only while failures plus the
 /// checks running (on any instance) stay under the limit, or the window has ended. Checks left
 /// running by an instance that died are forgotten when the window ends.
+/// <para>
+/// Checks of one key on this instance first queue at a gate in memory (in order, as many at once as
+/// the limit), so that a burst from one address waits there instead of asking the database again and
+/// again; the database still decides across instances.
+/// </para>
 /// </summary>
 internal sealed class PostgresLoginLimiter(PostgresGameStore store, FruvelaServerOptions options) : ILoginLimiter
 {
     private readonly long windowMs = (long)options.FailedLoginWindow.TotalMilliseconds;
+
+    // Counts no failures (every slot is given back as a success), so it only orders and caps the checks running here.
+    private readonly MemoryLoginLimiter gate = new(options);
 
     private const string Reserve = """
         WITH taken AS (
@@ -28,6 +36,27 @@ internal sealed class PostgresLoginLimiter(PostgresGameStore store, FruvelaServe
         """;
 
     public async ValueTask<LimitLease> TryReserveAsync(IReadOnlyList<LimitKey> keys, long nowMs, CancellationToken ct)
+    {
+        var local = await gate.TryReserveAsync(keys, nowMs, ct).ConfigureAwait(false);
+        try
+        {
+            var shared = await TryReserveSharedAsync(keys, nowMs, ct).ConfigureAwait(false);
+            if (shared.Granted)
+            {
+                return shared.WithLocal(local);
+            }
+
+            await gate.CompleteAsync(local, failed: false, nowMs, CancellationToken.None).ConfigureAwait(false);
+            return shared;
+        }
+        catch
+        {
+            await gate.CompleteAsync(local, failed: false, nowMs, CancellationToken.None).ConfigureAwait(false);
+            throw;
+        }
+    }
+
+    private async ValueTask<LimitLease> TryReserveSharedAsync(IReadOnlyList<LimitKey> keys, long nowMs, CancellationToken ct)
     {
         var giveUp = Environment.TickCount64 + (long)ILoginLimiter.MaxWait.TotalMilliseconds;
         for (var round = 0; ; round++)
@@ -77,7 +106,7 @@ internal sealed class PostgresLoginLimiter(PostgresGameStore store, FruvelaServe
                 return LimitLease.Grant(taken);
             }
 
-            await CompleteAsync(LimitLease.Grant(taken), failed: false, nowMs, ct).ConfigureAwait(false);
+            await CompleteSharedAsync(LimitLease.Grant(taken), failed: false, nowMs, ct).ConfigureAwait(false);
             if (refusedUntil != 0)
             {
                 return LimitLease.Block(refusedUntil);
@@ -94,6 +123,21 @@ internal sealed class PostgresLoginLimiter(PostgresGameStore store, FruvelaServe
     }
 
     public async ValueTask CompleteAsync(LimitLease lease, bool failed, long nowMs, CancellationToken ct)
+    {
+        try
+        {
+            await CompleteSharedAsync(lease, failed, nowMs, ct).ConfigureAwait(false);
+        }
+        finally
+        {
+            if (lease.Local is { } local)
+            {
+                await gate.CompleteAsync(local, failed: false, nowMs, CancellationToken.None).ConfigureAwait(false);
+            }
+        }
+    }
+
+    private async ValueTask CompleteSharedAsync(LimitLease lease, bool failed, long nowMs, CancellationToken ct)
     {
         if (lease.Keys.Count == 0)
         {
