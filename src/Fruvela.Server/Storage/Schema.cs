@@ -34,9 +34,12 @@ internal static class Schema
             name TEXT PRIMARY KEY,
             value BLOB NOT NULL
         ) WITHOUT ROWID;
+        -- No index by account: each row links to the account's previous row, and the account row holds
+        -- the newest, so a save adds no random index page (the ledger costs a save little).
         CREATE TABLE credit_ledger (
             id INTEGER PRIMARY KEY,
             account_id INTEGER NOT NULL,
+            prev_id INTEGER,
             at INTEGER NOT NULL,
             kind INTEGER NOT NULL,
             old_score INTEGER NOT NULL,
@@ -46,9 +49,7 @@ internal static class Schema
             session_hash BLOB,
             unusual INTEGER NOT NULL
         );
-        CREATE INDEX credit_ledger_account ON credit_ledger (account_id, id);
         CREATE INDEX credit_ledger_unusual ON credit_ledger (id) WHERE unusual = 1;
-        CREATE INDEX credit_ledger_at ON credit_ledger (at);
         CREATE TABLE ledger_rule (
             id INTEGER PRIMARY KEY CHECK (id = 1),
             multiple INTEGER NOT NULL,
@@ -57,15 +58,17 @@ internal static class Schema
         INSERT INTO ledger_rule (id, multiple, max_reward) VALUES (1, 150, 1000);
         ALTER TABLE accounts ADD COLUMN change_at INTEGER;
         ALTER TABLE accounts ADD COLUMN change_kind INTEGER;
+        ALTER TABLE accounts ADD COLUMN ledger_head INTEGER;
         -- A write that moves credit names its kind and time on the row; the ledger row follows in the
         -- same statement, so a save stays one statement.
         CREATE TRIGGER accounts_ledger AFTER UPDATE OF score, bonus ON accounts WHEN NEW.change_kind IS NOT NULL
         BEGIN
-            INSERT INTO credit_ledger (account_id, at, kind, old_score, old_bonus, new_score, new_bonus, session_hash, unusual)
-            VALUES (NEW.id, NEW.change_at, NEW.change_kind, OLD.score, OLD.bonus, NEW.score, NEW.bonus,
+            INSERT INTO credit_ledger (account_id, prev_id, at, kind, old_score, old_bonus, new_score, new_bonus, session_hash, unusual)
+            VALUES (NEW.id, OLD.ledger_head, NEW.change_at, NEW.change_kind, OLD.score, OLD.bonus, NEW.score, NEW.bonus,
                 CASE WHEN NEW.change_kind = 3 THEN NULL ELSE NEW.session_hash END,
                 NEW.change_kind = 1 AND NEW.score + NEW.bonus - OLD.score - OLD.bonus >
                     (SELECT multiple FROM ledger_rule) * (OLD.score + OLD.bonus) + (SELECT max_reward FROM ledger_rule));
+            UPDATE accounts SET ledger_head = last_insert_rowid() WHERE id = NEW.id;
         END;
         """,
     ];

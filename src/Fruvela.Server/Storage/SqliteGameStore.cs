@@ -564,12 +564,24 @@ internal sealed class SqliteGameStore : IGameStore
 
     public Task<IReadOnlyList<LedgerEntry>> LedgerAsync(string? emailKey, bool unusualOnly, int limit, CancellationToken ct) => Task.FromResult(Read(c =>
     {
-        using var r = c.Command($"""
-            SELECT l.id, a.email, l.at, l.kind, l.old_score, l.old_bonus, l.new_score, l.new_bonus, l.session_hash, l.unusual
-            FROM credit_ledger l JOIN accounts a ON a.id = l.account_id
-            WHERE {(emailKey is null ? "1" : "l.account_id = (SELECT id FROM accounts WHERE email_key = $key)")} {(unusualOnly ? "AND l.unusual = 1" : "")}
-            ORDER BY l.id DESC LIMIT $n
-            """).With("$key", emailKey).With("$n", limit).ExecuteReader();
+        // An account's rows: from its newest along the links to the previous ones.
+        using var r = c.Command(emailKey is null
+            ? """
+                SELECT l.id, a.email, l.at, l.kind, l.old_score, l.old_bonus, l.new_score, l.new_bonus, l.session_hash, l.unusual
+                FROM credit_ledger l JOIN accounts a ON a.id = l.account_id
+                WHERE l.unusual = 1 ORDER BY l.id DESC LIMIT $n
+                """
+            : $"""
+                WITH RECURSIVE chain (id, n) AS (
+                    SELECT ledger_head, 1 FROM accounts WHERE email_key = $key AND ledger_head IS NOT NULL
+                    UNION ALL
+                    SELECT l.prev_id, chain.n + 1 FROM chain JOIN credit_ledger l ON l.id = chain.id
+                    WHERE l.prev_id IS NOT NULL AND ({(unusualOnly ? "1" : "chain.n < $n")}))
+                SELECT l.id, a.email, l.at, l.kind, l.old_score, l.old_bonus, l.new_score, l.new_bonus, l.session_hash, l.unusual
+                FROM chain JOIN credit_ledger l ON l.id = chain.id JOIN accounts a ON a.id = l.account_id
+                {(unusualOnly ? "WHERE l.unusual = 1" : "")}
+                ORDER BY l.id DESC LIMIT $n
+                """).With("$key", emailKey).With("$n", limit).ExecuteReader();
         var rows = new List<LedgerEntry>();
         while (r.Read())
         {
@@ -580,8 +592,26 @@ internal sealed class SqliteGameStore : IGameStore
         return (IReadOnlyList<LedgerEntry>)rows;
     }));
 
-    public Task<long> PruneLedgerAsync(long beforeMs, CancellationToken ct) => WriteAsync((c, tx) =>
-        ((long)c.Command("DELETE FROM credit_ledger WHERE at < $before", tx).With("$before", beforeMs).ExecuteNonQuery(), true));
+    /// <summary>Rows are appended in time order, so the old ones are those before the first row that is
+    /// not old; they go in small writes, so the writer never stalls long for them.</summary>
+    public async Task<long> PruneLedgerAsync(long beforeMs, CancellationToken ct)
+    {
+        const int Chunk = 5000;
+        long dropped = 0;
+        while (true)
+        {
+            var n = await WriteAsync((c, tx) => ((long)c.Command("""
+                DELETE FROM credit_ledger WHERE id IN (SELECT id FROM credit_ledger WHERE id < coalesce(
+                    (SELECT id FROM credit_ledger WHERE at >= $before ORDER BY id LIMIT 1), (SELECT max(id) + 1 FROM credit_ledger))
+                    ORDER BY id LIMIT $chunk)
+                """, tx).With("$before", beforeMs).With("$chunk", Chunk).ExecuteNonQuery(), true), withoutSavepoint: true).ConfigureAwait(false);
+            dropped += n;
+            if (n < Chunk)
+            {
+                return dropped;
+            }
+        }
+    }
 
     public Task PingAsync(CancellationToken ct) => Task.FromResult(Read(c => c.Command("SELECT 1").ExecuteScalar()));
 
