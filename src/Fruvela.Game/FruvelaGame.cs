@@ -34,6 +34,8 @@ public static class FruvelaGame
             ["level"] = table?.level,
             ["chaseSoundsStarted"] = LibSound.Instance?.s0?.PlayCount,
             ["featureLamps"] = table?.iRunGoalSpecial,
+            ["featureStep"] = Scene1.iStep,
+            ["featureColour"] = table?.lightColor.ToString(),
             ["transferred"] = Scene1.yourTransfer,
             ["doubleUpNumber"] = Scene1.yourBetNumber,
             ["doubleUpChoice"] = Scene1.yourBetType.ToString(),

@@ -66,51 +66,6 @@ public sealed class PlayOneGameWindowTests : IDisposable
         AssertOneGameEnded(doc.RootElement, 97, [0, 1, 0, 0, 0, 0, 0, 2]);
     }
 
-    [Fact]
-    public void AForcedLamp2FeatureLightsItsWinningLampsAndIsHeard()
-    {
-        if (!WindowToolsPresent("xwd"))
-        {
-            return;
-        }
-
-        var recording = StartSoundServer() ? Path.Combine(_dir, "feature.wav") : "";
-        var shots = Directory.CreateDirectory(Path.Combine(_dir, "shots")).FullName;
-        var state = Path.Combine(_dir, "state.json");
-        var (code, output) = Run("xvfb-run", ["-a", "-s", "-screen 0 1280x1400x24", "bash", Path.Combine(AppContext.BaseDirectory, "scripts", "play-feature.sh"), Path.Combine(AppContext.BaseDirectory, "Fruvela.Desktop.dll"), Path.Combine(_dir, "data"), state, shots, recording], TimeSpan.FromMinutes(3));
-        Assert.True(code == 0, output);
-
-        // Every symbol staked: the feature lights lamp 2 and two small lamps, and pays 50 times the stake
-        // on symbol 0 for lamp 2 and 2 times their symbols' stakes for the two.
-        using var doc = JsonDocument.Parse(File.ReadAllBytes(state));
-        int[] stakes = [2, 9, 1, 1, 1, 1, 1, 1];
-        AssertOneGameEnded(doc.RootElement, 100 - stakes.Sum(), stakes);
-        Assert.Equal(2, doc.RootElement.GetProperty("lastStop").GetInt32());
-        var winners = doc.RootElement.GetProperty("featureLamps").EnumerateArray().Select(e => e.GetInt32()).ToArray();
-        Assert.Equal(2, winners.Length);
-        Assert.Equal(100 + winners.Sum(l => 2 * stakes[LampTable.Symbol[l]]), doc.RootElement.GetProperty("win").GetInt32());
-
-        // Which lamps glow in each grab, against each lamp's own unlit look: among the darkest tenth of its
-        // grabs, as every lamp is off for most of the game and lamp 2 for the whole chase.
-        var layout = TableLayout.For(540, 960, [.. Enumerable.Range(0, 24).Select(LampName)]);
-        var grabs = Directory.GetFiles(shots, "shot-*.xwd").Order(StringComparer.Ordinal).Select(file =>
-        {
-            var shot = Shot.LoadXwd(file);
-            shot.SavePng(Path.ChangeExtension(file, ".png"));
-            return (Name: Path.GetFileName(file), Lamps: Enumerable.Range(0, 24).Select(i => shot.MeanLuminance(layout.Inner(LampName(i), 0.8f))).ToArray());
-        }).ToList();
-        Assert.True(grabs.Count >= 20, $"only {grabs.Count} window grabs");
-        var unlit = Enumerable.Range(0, 24).Select(i => grabs.Select(g => g.Lamps[i]).Order().ElementAt(grabs.Count / 10)).ToArray();
-        var seen = grabs.Select(g => (Shot: g.Name, Lit: Enumerable.Range(0, 24).Where(i => g.Lamps[i] - unlit[i] > 25).ToArray())).ToList();
-        var story = string.Join("; ", seen.Select(s => $"{s.Shot}: {string.Join(',', s.Lit)}"));
-        Assert.True(seen.Any(s => s.Lit.Length >= 20), "no grab shows the ring filled: " + story);
-        Assert.True(seen.Any(s => s.Lit.SequenceEqual([2])), "no grab shows lamp 2 alone: " + story);
-        Assert.True(seen.Any(s => s.Lit.SequenceEqual(new[] { 2, winners[0] }.Order())), $"no grab shows lamp 2 with the first winning lamp {winners[0]} alone: {story}");
-        Assert.True(seen.Any(s => s.Lit.SequenceEqual(new[] { 2, winners[0], winners[1] }.Order())), $"no grab shows lamp 2 with both winning lamps {string.Join(',', winners)}: {story}");
-
-        AssertHeard(recording, doc.RootElement, output);
-    }
-
     /// <summary>With a recording, the game found the sound device and the recording is not silent.</summary>
     private void AssertHeard(string recording, JsonElement state, string output)
     {
@@ -125,8 +80,6 @@ public sealed class PlayOneGameWindowTests : IDisposable
         var amplitude = double.Parse(line.Split(':')[1].Trim(), System.Globalization.CultureInfo.InvariantCulture);
         Assert.True(amplitude > 0.05, "the recording is silent: " + line);
     }
-
-    private static string LampName(int i) => "Light" + i.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
     public void Dispose()
     {

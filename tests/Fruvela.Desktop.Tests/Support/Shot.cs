@@ -23,8 +23,10 @@ public sealed class Shot
     {
         var d = File.ReadAllBytes(path);
         uint U(int field) => System.Buffers.Binary.BinaryPrimitives.ReadUInt32BigEndian(d.AsSpan(field * 4));
+        // Header words: 0 its size, 4 and 5 width and height, 7 byte order, 11 bits a pixel, 12 bytes a line,
+        // 13 the visual class, 14 to 16 the red, green and blue masks, 19 the colour map entries that follow.
         int headerSize = (int)U(0), width = (int)U(4), height = (int)U(5), byteOrder = (int)U(7), bitsPerPixel = (int)U(11), bytesPerLine = (int)U(12);
-        uint red = U(13), green = U(14), blue = U(15);
+        uint red = U(14), green = U(15), blue = U(16);
         var offset = headerSize + ((int)U(19) * 12);
         if (bitsPerPixel != 32)
         {
@@ -80,6 +82,13 @@ public sealed class Shot
     {
         var all = Pixels(r).ToArray();
         return all.Count(p => p.R >= 170 && p.R - p.G >= 70 && p.R - p.B >= 70) / (double)all.Length;
+    }
+
+    /// <summary>Mean red, green and blue inside a rectangle.</summary>
+    public (double R, double G, double B) MeanColour((float X, float Y, float W, float H) r)
+    {
+        var all = Pixels(r).ToArray();
+        return (all.Average(p => p.R), all.Average(p => p.G), all.Average(p => p.B));
     }
 
     public int Brightest((float X, float Y, float W, float H) r) => Pixels(r).Max(p => Math.Max(p.R, Math.Max(p.G, p.B)));

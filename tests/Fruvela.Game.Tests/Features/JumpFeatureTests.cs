@@ -15,14 +15,18 @@ public class JumpFeatureTests
     {
         using var run = FeatureRun.Enter(Lamp9, [19], Paying);
         Assert.Equal(GameState.PLAYING_START_SPECIAL5, run.Table.gameState);
-        TEMPLATES.jump1 = [-24, 20, 15, 7, 14, 19];
+
+        // The first step draws sequence 1 of lamp 19; the landing draws the multiplier 40.
+        var random = ScriptedRandom.Use(1, 4);
         var steps = run.StepToEnd();
+        Assert.Equal([(1, 3), (1, 11)], random.Asked);
 
         Assert.Equal([0, 0, 1, 2, 3, 4, 5], steps.Select(s => Math.Max(s.TemplateStep, 0)));
         Assert.Equal(["sSpecial5"], steps[0].Sounds);
         Assert.Equal([[9], [9], [9, 20], [9, 15], [7, 9], [9, 14], [9, 19]], steps.Select(s => s.Lit));
         Assert.Equal([19], steps.SelectMany(s => s.PaidLamps));
-        Assert.InRange(steps[^1].Won, 20, 40);
+        Assert.Equal(40, steps[^1].Won);
+        Assert.Equal(GameState.PLAYING_END, steps[^1].State);
         Assert.All(steps, s => Assert.Equal(0.4f, s.Timer));
         Assert.Equal(19, run.Table.iCell);
         Assert.Equal(19, run.Table.iLastIndex);
@@ -60,7 +64,7 @@ public class JumpFeatureTests
     {
         using var run = FeatureRun.Enter(Lamp21, [3]);
         Assert.Equal(GameState.PLAYING_START_SPECIAL6, run.Table.gameState);
-        TEMPLATES.jump1 = [-24, 7, 19, 15, 2, 3];
+        ScriptedRandom.Use(1);
         var steps = run.StepToEnd();
         Assert.Equal([0, 1, 2, 3, 4, 5], steps.Select(s => s.TemplateStep));
         Assert.All(steps, s => Assert.Contains("sJump5Big1", s.Sounds));

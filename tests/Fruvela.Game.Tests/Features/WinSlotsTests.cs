@@ -81,9 +81,72 @@ public sealed class WinSlotsTests : IDisposable
         Assert.Equal([(1, 101), (0, 2), (1, 151), (0, 9), (1, 151), (0, 3), (1, 151), (0, 2)], script.Asked);
     }
 
+    // The big lamps of each symbol, the ones the unstaked list takes with flag 1.
+    private static readonly int[][] BigLampsOf = [[], [15], [19], [7], [0, 13], [6, 18], [1, 12], [10, 16, 22]];
+
+    [Fact]
+    public void EverySelectionEndsWithDifferentLampsOfItsOwnKindsForEveryPatternOfStakes()
+    {
+        int[] everyLamp = [.. Small, .. Big1, .. Big2, 2, 3, 4];
+        for (var pattern = 0; pattern < 256; pattern++)
+        {
+            var stakes = Enumerable.Range(0, 8).Select(i => (pattern >> i) & 1).ToArray();
+            Stakes(stakes);
+            int[] big = [.. Enumerable.Range(1, 7).Where(i => stakes[i] == 0).SelectMany(i => BigLampsOf[i])];
+            int[] unstaked = stakes[0] == 0 ? [3, .. big] : big;
+            for (var i = 0; i < 40; i++)
+            {
+                var two = Table.getWinSlotsSpecial2();
+                var three = Table.getWinSlotsSpecial3();
+                var four = Table.getWinSlotsSpecial4();
+                var shot9 = Table.getWinSlotsSpecial5();
+                var shot21 = Table.getWinSlotsSpecial6();
+                var why = $"stakes {string.Join(',', stakes)}";
+                // Lamp 3 itself may come from the unstaked list, but never from the third lamp's class draw.
+                foreach (var (lamps, own) in new[] { (two, 2), (three[2..], 3), (four, 4), (shot9, 9), (shot21, 21) })
+                {
+                    Assert.True(lamps.All(everyLamp.Contains) && !lamps.Contains(own), $"{why}: {own} gave {string.Join(',', lamps)}");
+                }
+
+                Assert.All(new[] { two, three, four, shot9, shot21 }, lamps => Assert.Equal(lamps.Length, lamps.Distinct().Count()));
+
+                // The lamp-2 count follows the size of the unstaked list (lamp 3 may join it by chance).
+                int[] lengths = big.Length switch
+                {
+                    0 when stakes[0] != 0 => [2],
+                    0 => [2, 3, 4],
+                    1 => stakes[0] == 0 ? [2, 3, 4, 5] : [2, 3, 4],
+                    2 => stakes[0] == 0 ? [3, 4, 5, 6] : [3, 4, 5],
+                    _ => [4, 5, 6],
+                };
+                Assert.True(lengths.Contains(two.Length), $"{why}: lamp 2 gave {string.Join(',', two)}");
+                Assert.Equal(3, three.Length);
+                Assert.Equal(3, four.Length);
+                Assert.InRange(shot9.Length, 3, 4);
+                Assert.InRange(shot21.Length, 3, 5);
+
+                // The first lamps lean to the big lamps of unstaked symbols whenever there are any.
+                Assert.Contains(two[0], big.Length > 0 ? unstaked : [.. Small, 3]);
+                Assert.Contains(three[0], big.Length > 0 ? unstaked : [.. Small, 3]);
+                Assert.Contains(four[0], big.Length > 0 ? big : Small);
+                if (big.Length >= 2)
+                {
+                    Assert.Contains(two[1], unstaked);
+                    Assert.Contains(three[1], unstaked);
+                }
+            }
+        }
+    }
+
     private static double Share(IEnumerable<int> lamps, int[] of) => lamps.Average(l => of.Contains(l) ? 1.0 : 0.0);
 
-    private static void AssertShare(double expected, double actual) => Assert.InRange(actual, expected - 0.006, expected + 0.006);
+    // Seeded draws, so a share is the same on every run; the tolerance is still what chance allows, not a
+    // figure fitted to the seed: 4.5 standard errors of a share of n draws.
+    private static void AssertShare(double expected, double actual, int n = 60_000)
+    {
+        var tolerance = 4.5 * Math.Sqrt(expected * (1 - expected) / n);
+        Assert.InRange(actual, expected - tolerance, expected + tolerance);
+    }
 
     private List<int[]> Many(Func<int[]> select, int count = 60_000) => [.. Enumerable.Range(0, count).Select(_ => select())];
 
@@ -158,7 +221,7 @@ public sealed class WinSlotsTests : IDisposable
         Stakes(1, 0, 1, 0, 1, 1, 1, 1);
         var free = Enumerable.Range(0, 30_000).Select(_ => Table.getWinSlot1Special5(false)).ToList();
         Assert.All(free, l => Assert.Contains(l, new[] { 15, 7 }));
-        AssertShare(0.5, free.Average(l => l == 15 ? 1.0 : 0.0));
+        AssertShare(0.5, free.Average(l => l == 15 ? 1.0 : 0.0), free.Count);
 
         Stakes(1, 1, 1, 1, 1, 1, 1, 1);
         foreach (var flag in new[] { false, true })
@@ -166,7 +229,7 @@ public sealed class WinSlotsTests : IDisposable
             var any = Enumerable.Range(0, 30_000).Select(_ => Table.getWinSlot1Special5(flag)).ToList();
             foreach (var lamp in Big2)
             {
-                Assert.InRange(any.Average(l => l == lamp ? 1.0 : 0.0), 1 / 3.0 - 0.015, 1 / 3.0 + 0.015);
+                AssertShare(1 / 3.0, any.Average(l => l == lamp ? 1.0 : 0.0), any.Count);
             }
         }
 
