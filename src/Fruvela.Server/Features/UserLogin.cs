@@ -71,29 +71,35 @@ internal sealed partial class UserLogin(
             throw;
         }
 
-        // The slots are given back as soon as the check is decided, not after the session is stored:
-        // a shared address's checks then wait for each other only as long as a check takes.
-        if (lease is not null)
-        {
-            // A password guess turns its slots into failures, or frees them.
-            await limiter.CompleteAsync(lease, failed: verdict.Account is null, now, CancellationToken.None).ConfigureAwait(false);
-        }
-        else if (verdict.Account is null)
-        {
-            // A failed automatic login counts for the address.
-            await limiter.CountAsync([addressKey], now, ct).ConfigureAwait(false);
-        }
-
+        // The slots are given back as soon as the check is decided, beside the session write rather than
+        // after it: a shared address's checks then wait for each other only as long as a check takes.
+        var release = lease is null ? ValueTask.CompletedTask
+            : limiter.CompleteAsync(lease, failed: verdict.Account is null, now, CancellationToken.None);
         if (verdict.Account is not { } accepted || verdict.LoginCode is not { } loginCode)
         {
+            await release.ConfigureAwait(false);
+            if (lease is null)
+            {
+                // A failed automatic login counts for the address.
+                await limiter.CountAsync([addressKey], now, ct).ConfigureAwait(false);
+            }
+
             LogFailed(kind, emailHash, caller.Address);
             return ApiAnswer.Refuse(ApiStatus.LoginFailed, Refusal);
         }
 
         var session = Secrets.NewHex32();
         var token = verdict.PresentedToken ?? tokens.NewToken();
-        await store.StartSessionAsync(accepted.Id, Secrets.Hash(session), now.Plus(options.SessionLifetime),
-            Secrets.Hash(token), verdict.PresentedToken is null, accepted.TokensToPrune, now.Plus(options.LoginTokenLifetime), now, ct).ConfigureAwait(false);
+        try
+        {
+            await store.StartSessionAsync(accepted.Id, Secrets.Hash(session), now.Plus(options.SessionLifetime),
+                Secrets.Hash(token), verdict.PresentedToken is null, accepted.TokensToPrune, now.Plus(options.LoginTokenLifetime), now, ct).ConfigureAwait(false);
+        }
+        finally
+        {
+            await release.ConfigureAwait(false);
+        }
+
         return ApiAnswer.Ok("Logged in", AccountRecord.Write(accepted.Name, accepted.Email, token, accepted.Score, accepted.Bonus, loginCode, session, accepted.RunIndex, options.AdsCountdown, accepted.PublicCode));
     }
 
