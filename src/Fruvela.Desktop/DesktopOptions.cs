@@ -39,6 +39,8 @@ public static class DesktopOptions
         {
             var sb = new StringBuilder();
             sb.AppendLine("Fruvela, an arcade fruit machine.");
+            sb.AppendLine("At start a new player registers and logs in on the login panel; the next start logs in by itself");
+            sb.AppendLine("with the credit the game server holds. Without --server the game server runs inside the program.");
             sb.AppendLine();
             sb.AppendLine("usage: Fruvela.Desktop [options]");
             sb.AppendLine();
@@ -55,7 +57,8 @@ public static class DesktopOptions
             sb.AppendLine();
             sb.AppendLine(CultureInfo.InvariantCulture, $"Settings also come from {SettingsFile} beside the program and from environment variables");
             sb.AppendLine(CultureInfo.InvariantCulture, $"named {EnvironmentPrefix}<Setting> (for example {EnvironmentPrefix}Mute=true); the command line wins.");
-            sb.AppendLine("Keys: F11 fullscreen, M mute; the table's buttons show their own keys.");
+            sb.AppendLine("Keys: F11 fullscreen, M mute; the table's buttons show their own keys; on the login panel");
+            sb.AppendLine("Tab moves between the fields and Enter logs in.");
             return sb.ToString();
         }
     }

@@ -34,7 +34,9 @@ public sealed class InputSampler
     private readonly HashSet<KeyboardKey> _down = [];
     private readonly List<KeyboardKey> _released = [];
     private readonly List<TapEvent> _tapBatch = [];
+    private readonly Queue<int> _chars = new();
     private bool _mouseDown;
+    private KeyModifiers _modifiersBefore;
     private long _lastSample;
     private Vector2? _lastPosition;
 
@@ -94,34 +96,62 @@ public sealed class InputSampler
             Add(new InputEvent(InputKind.Wheel, position, KeyboardKey.Null, 0, now, Wheel: wheel));
         }
 
+        // Raylib keeps typed characters apart from keys; each key that types takes its character with
+        // it, so typing and editing keys keep their order however many arrive between two samples.
+        _chars.Clear();
+        for (var c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
+        {
+            _chars.Enqueue(c);
+        }
+
+        // A quick chord (Ctrl+V from a tool, or a fast hand) may have let its modifier go again before
+        // this sample: a modifier held at the last sample, or pressed just before in this batch, holds
+        // for the one key that follows it, and no further.
+        var heldNow = modifiers;
+        var carried = _modifiersBefore;
+        _modifiersBefore = heldNow;
+
         // Keys pressed since raylib last polled, even if already released again.
         for (var key = (KeyboardKey)Raylib.GetKeyPressed(); key != KeyboardKey.Null; key = (KeyboardKey)Raylib.GetKeyPressed())
         {
-            if (KeyNames.NameOf(key) is null)
+            if (KeyNames.ModifierOf(key) is var modifier and not KeyModifiers.None)
             {
+                carried |= modifier;
                 continue;
             }
 
-            if (_down.Contains(key))
+            modifiers = heldNow | carried;
+            carried = KeyModifiers.None;
+            var chording = (modifiers & (KeyModifiers.Control | KeyModifiers.Alt)) != 0;
+            if (KeyNames.NameOf(key) is not null)
             {
-                Add(new InputEvent(InputKind.KeyUp, position, key, 0, now));
+                if (_down.Contains(key))
+                {
+                    Add(new InputEvent(InputKind.KeyUp, position, key, 0, now));
+                }
+
+                _down.Add(key);
+                Add(new InputEvent(InputKind.KeyDown, position, key, 0, now, modifiers));
             }
 
-            _down.Add(key);
-            Add(new InputEvent(InputKind.KeyDown, position, key, 0, now, modifiers));
+            if (!chording && KeyNames.Types(key) && _chars.TryDequeue(out var typed))
+            {
+                Add(new InputEvent(InputKind.Character, position, KeyboardKey.Null, typed, now));
+            }
+        }
+
+        // Characters no key claimed (composed or from an input method) follow.
+        while (_chars.TryDequeue(out var rest))
+        {
+            Add(new InputEvent(InputKind.Character, position, KeyboardKey.Null, rest, now));
         }
 
         foreach (var key in _down)
         {
             if (KeyNames.Repeats(key) && Raylib.IsKeyPressedRepeat(key))
             {
-                Add(new InputEvent(InputKind.KeyDown, position, key, 0, now, modifiers, Repeat: true));
+                Add(new InputEvent(InputKind.KeyDown, position, key, 0, now, heldNow, Repeat: true));
             }
-        }
-
-        for (var c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
-        {
-            Add(new InputEvent(InputKind.Character, position, KeyboardKey.Null, c, now));
         }
 
         _released.Clear();

@@ -20,6 +20,19 @@ public static class KeyNames
     public static bool Repeats(KeyboardKey key) =>
         key is KeyboardKey.Backspace or KeyboardKey.Delete or KeyboardKey.Left or KeyboardKey.Right;
 
+    /// <summary>Whether a key types a character when no Ctrl or Alt is held: the main block's printing keys and the keypad's (not its Enter).</summary>
+    public static bool Types(KeyboardKey key) =>
+        (int)key is > 0 and < 256 || (key >= KeyboardKey.Kp0 && key <= KeyboardKey.KpEqual && key != KeyboardKey.KpEnter);
+
+    /// <summary>The modifier a key is, or none for every other key.</summary>
+    public static KeyModifiers ModifierOf(KeyboardKey key) => key switch
+    {
+        KeyboardKey.LeftShift or KeyboardKey.RightShift => KeyModifiers.Shift,
+        KeyboardKey.LeftControl or KeyboardKey.RightControl => KeyModifiers.Control,
+        KeyboardKey.LeftAlt or KeyboardKey.RightAlt => KeyModifiers.Alt,
+        _ => KeyModifiers.None,
+    };
+
     /// <summary>The modifier keys held now.</summary>
     public static KeyModifiers HeldModifiers()
     {

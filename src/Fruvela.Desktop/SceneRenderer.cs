@@ -139,7 +139,7 @@ public sealed class SceneRenderer(Scene scene, TextureCache textures, FontSet fo
         if (field.text.Length == 0)
         {
             field.firstVisible = 0;
-            if (field.placeholder.Length > 0 && !field.isFocused)
+            if (field.placeholder.Length > 0)
             {
                 DrawClipped(field.placeholder, font, size, spacing, x + pad, ty, room, Tint(EColor.FromRgb(0x8A84A0), look));
             }

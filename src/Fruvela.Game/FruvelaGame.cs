@@ -40,6 +40,32 @@ public static class FruvelaGame
             ["doubleUpNumber"] = Scene1.yourBetNumber,
             ["doubleUpChoice"] = Scene1.yourBetType.ToString(),
             ["doubleUpFlickers"] = LibSound.Instance?.sBetRing?.PlayCount,
+            ["login"] = DescribeLogin(),
+            ["dialog"] = DialogX.Instance?.mainCanvas is { activeInHierarchy: true } ? DialogX.Instance.txtTitle?.text : null,
+            ["requestsInFlight"] = World.HasCurrent ? World.Current.Web.InFlight : null,
+        };
+    }
+
+    /// <summary>The login panel as a player sees it; of the password only its length.</summary>
+    private static Dictionary<string, object?>? DescribeLogin()
+    {
+        if (LoginManager.Instance?.Panel is not { } panel)
+        {
+            return null;
+        }
+
+        InputField? Field(string name) => Helper.Find(name)?.GetComponent<InputField>();
+        string? Typed(string name) => Field(name)?.text;
+        return new Dictionary<string, object?>
+        {
+            ["visible"] = panel.activeInHierarchy,
+            ["focused"] = panel.Scene.Input.Focused?.name,
+            ["email"] = Typed("txtUserEmail"),
+            ["emailFirstShown"] = Field("txtUserEmail")?.firstVisible,
+            ["name"] = Typed("txtUserName"),
+            ["passwordLength"] = Typed("txtUserPass")?.Length,
+            ["message"] = Helper.FindText("lblError")?.text,
+            ["recordEmail"] = StorageManager.player.Email,
         };
     }
 }

@@ -44,10 +44,12 @@ public sealed class FeatureWindowTests(VirtualScreen screen) : IClassFixture<Vir
         }
 
         var state = Path.Combine(_dir.FullName, "state.json");
+        StoredAccount.Prepare(Path.Combine(_dir.FullName, "data"));
         var program = DesktopProgram.Start(["--width", "540", "--height", "960", "--seed", "5", "--frames", "1000000", "--data-dir", Path.Combine(_dir.FullName, "data"), "--state-file", state], environment);
         try
         {
             var window = screen.Xdotool("search", "--sync", "--onlyvisible", "--pid", program.Process.Id.ToString(CultureInfo.InvariantCulture));
+            StateWatch.WaitForLogin(state, program);
             WaitFor(state, s => Text(s, "gameState") == "NORMAL" && Int(s, "credit") == 100, "the table is ready");
 
             // Presses of key 1 stake on symbol 0, nine presses of key 2 on symbol 1 force the goal lamp, keys 3

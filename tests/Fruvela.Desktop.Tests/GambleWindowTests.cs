@@ -18,16 +18,15 @@ public sealed class GambleWindowTests(VirtualScreen screen) : IClassFixture<Virt
     {
         screen.Require(xdotool: true);
         var data = Path.Combine(_dir.FullName, "data");
-        var record = new Player { Score = 50, Win = 20_000, Count = 5 };
-        Directory.CreateDirectory(Path.Combine(data, "data"));
-        File.WriteAllBytes(Path.Combine(data, "data", "lib.bin"), PlayerFile.Write(record));
+        StoredAccount.Prepare(data, (50, 20_000));
         var state = Path.Combine(_dir.FullName, "state.json");
         var layout = TableLayout.For(540, 960, ["btnTransfer", "btnBetBig"]);
         var program = DesktopProgram.Start(["--width", "540", "--height", "960", "--seed", "7", "--frames", "1000000", "--data-dir", data, "--state-file", state], screen.ProgramEnvironment);
         try
         {
             var window = screen.Xdotool("search", "--sync", "--onlyvisible", "--pid", Num(program.Process.Id));
-            WaitFor(state, s => Int(s, "credit") == 50 && Int(s, "win") == 20_000, "the table shows the stored counters");
+            StateWatch.WaitForLogin(state, program);
+            WaitFor(state, s => Int(s, "credit") == 50 && Int(s, "win") == 20_000, "the table shows the server's counters");
 
             // Hold the transfer button until the repeat has moved more than the press did.
             var (tx, ty) = layout.Center("btnTransfer");

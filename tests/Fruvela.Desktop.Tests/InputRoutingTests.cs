@@ -21,6 +21,9 @@ public sealed class InputRoutingTests : IDisposable
     public InputRoutingTests()
     {
         _host.Step();
+
+        // The table as a logged-in player has it: the login panel over it has closed.
+        LoginManager.Instance!.Panel!.SetActive(false);
         _router = new InputRouter(_host.Scene);
         _box = Letterbox.For(Width, Height, _host.Get<Canvas>("Canvas0").scaleFactor);
     }

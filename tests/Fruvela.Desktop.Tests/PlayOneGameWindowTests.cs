@@ -33,6 +33,7 @@ public sealed class PlayOneGameWindowTests : IDisposable
         var bet6 = At("btnBet6");
         var play = At("btnPlay");
         var state = Path.Combine(_dir, "state.json");
+        StoredAccount.Prepare(Path.Combine(_dir, "data"));
         var script = Path.Combine(AppContext.BaseDirectory, "scripts", "play-one-game.sh");
         var args = new List<string>
         {
@@ -60,6 +61,7 @@ public sealed class PlayOneGameWindowTests : IDisposable
         }
 
         var state = Path.Combine(_dir, "state.json");
+        StoredAccount.Prepare(Path.Combine(_dir, "data"));
         var (code, output) = Run("xvfb-run", ["-a", "-s", "-screen 0 1280x1400x24", "bash", Path.Combine(AppContext.BaseDirectory, "scripts", "play-by-keys.sh"), Path.Combine(AppContext.BaseDirectory, "Fruvela.Desktop.dll"), Path.Combine(_dir, "data"), state], TimeSpan.FromMinutes(2));
         Assert.True(code == 0, output);
         using var doc = JsonDocument.Parse(File.ReadAllBytes(state));

@@ -23,8 +23,13 @@ public sealed class WindowTests(VirtualScreen screen) : IClassFixture<VirtualScr
     {
         screen.Require();
         var shotPath = Path.Combine(_dir.FullName, "shot.png");
+        var state = Path.Combine(_dir.FullName, "state.json");
+        StoredAccount.Prepare(DataDir);
 
-        var run = RunProgram("--frames", "90", "--screenshot", shotPath, "--width", Num(width), "--height", Num(height));
+        // The stored player is logged in at start; once the login panel has gone the table is in sight.
+        var program = StartProgram("--screenshot", shotPath, "--width", Num(width), "--height", Num(height), "--state-file", state);
+        StateWatch.WaitForLogin(state, program);
+        var run = CloseAndFinish(program);
 
         Assert.True(run.ExitCode == 0, run.Errors);
         var shot = Shot.Load(shotPath);
@@ -56,8 +61,10 @@ public sealed class WindowTests(VirtualScreen screen) : IClassFixture<VirtualScr
         screen.Require(xdotool: true);
         var layout = TableLayout.For(540, 960, ["btnBet0", "btnBet2"]);
         var state = Path.Combine(_dir.FullName, "state.json");
-        var program = StartProgram("--frames", "360", "--state-file", state);
+        StoredAccount.Prepare(DataDir);
+        var program = StartProgram("--state-file", state);
         var window = screen.Xdotool("search", "--sync", "--onlyvisible", "--pid", Num(program.Process.Id));
+        StateWatch.WaitForLogin(state, program);
         var (bx, by) = layout.Center("btnBet0");
         var (cx, cy) = layout.Center("btnBet2");
 
@@ -69,19 +76,18 @@ public sealed class WindowTests(VirtualScreen screen) : IClassFixture<VirtualScr
 
         screen.Xdotool("mousemove", "--window", window, Num(cx), Num(cy), "mousedown", "1", "sleep", "0.003", "mouseup", "1");
         screen.Xdotool("key", "--window", window, "4");
-        var run = program.Finish();
+
+        // The table took every press: three on symbol 0, one on symbol 2, and key 4 on symbol 3.
+        StateWatch.WaitFor(state, program, s => s.GetProperty("stakes").EnumerateArray().Sum(e => e.GetInt32()) >= 5, "five stakes");
+        var run = CloseAndFinish(program);
 
         Assert.True(run.ExitCode == 0, run.Errors);
         using var json = JsonDocument.Parse(File.ReadAllBytes(state));
+        Assert.Equal([3, 0, 1, 1, 0], json.RootElement.GetProperty("stakes").EnumerateArray().Take(5).Select(e => e.GetInt32()));
         var desktop = json.RootElement.GetProperty("desktop");
         Assert.Equal(4, desktop.GetProperty("pointerDowns").GetInt32());
         Assert.Equal(4, desktop.GetProperty("pointerUps").GetInt32());
         Assert.Equal(1, desktop.GetProperty("keyDowns").GetInt32());
-        if (json.RootElement.TryGetProperty("stakes", out var stakes))
-        {
-            // The table took every press: three on symbol 0, one on symbol 2, and key 4 on symbol 3.
-            Assert.Equal([3, 0, 1, 1], stakes.EnumerateArray().Take(4).Select(e => e.GetInt32()));
-        }
     }
 
     [SkippableFact]
@@ -105,7 +111,12 @@ public sealed class WindowTests(VirtualScreen screen) : IClassFixture<VirtualScr
 
     private static string Num(double v) => Math.Round(v).ToString(CultureInfo.InvariantCulture);
 
-    private string[] WithData(string[] args) => [.. args, "--data-dir", Path.Combine(_dir.FullName, "data")];
+    private string DataDir => Path.Combine(_dir.FullName, "data");
+
+    private string[] WithData(string[] args) => [.. args, "--data-dir", DataDir];
+
+    private ProgramRun CloseAndFinish(DesktopProgram.Started program) =>
+        WindowClosing.CloseAndFinish(screen, program, screen.Xdotool("search", "--onlyvisible", "--pid", Num(program.Process.Id)));
 
     private ProgramRun RunProgram(params string[] args) => DesktopProgram.Run(WithData(args), screen.ProgramEnvironment);
 

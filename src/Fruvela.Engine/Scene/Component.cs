@@ -21,7 +21,8 @@ public abstract class Component
 
     public bool isActiveAndEnabled => enabled && gameObject.activeInHierarchy;
 
-    internal bool Started { get; set; }
+    /// <summary>Whether the start moment has run.</summary>
+    public bool Started { get; internal set; }
 
     public T? GetComponent<T>()
         where T : class => gameObject.GetComponent<T>();

@@ -296,9 +296,19 @@ public sealed class Canvas : Component
     public int ReferenceHeight { get; set; } = 1280;
 }
 
+/// <summary>How an <see cref="Animator"/> moves its object.</summary>
+public enum AnimationStyle
+{
+    /// <summary>A looping pulse of scale.</summary>
+    Pulse,
+
+    /// <summary>Once: the object grows from small to its size with a little overshoot, fading in with its group.</summary>
+    PopIn,
+}
+
 /// <summary>
-/// A simple looping animation of its object: a pulse of scale and opacity. Enable runs it; reset puts
-/// the object back to how it started.
+/// A simple animation of its object: a looping pulse of scale, or a one-time pop-in. Enabling it plays
+/// it; <see cref="Rebind"/> puts the object back to how it started, so the next enable plays it again.
 /// </summary>
 public sealed class Animator : Component
 {
@@ -306,8 +316,12 @@ public sealed class Animator : Component
     private System.Numerics.Vector3 _restScale;
     private bool _captured;
 
+    public AnimationStyle style { get; set; }
+
+    /// <summary>Seconds of one pulse, or of the whole pop-in.</summary>
     public float period { get; set; } = 0.8f;
 
+    /// <summary>Share of the size the pulse swings by, or the pop-in starts short of.</summary>
     public float pulse { get; set; } = 0.08f;
 
     public void Rebind()
@@ -316,6 +330,10 @@ public sealed class Animator : Component
         if (_captured)
         {
             transform.localScale = _restScale;
+            if (style == AnimationStyle.PopIn && GetComponent<CanvasGroup>() is { } group)
+            {
+                group.alpha = 1f;
+            }
         }
     }
 
@@ -329,6 +347,24 @@ public sealed class Animator : Component
     {
         if (!_captured || period <= 0)
         {
+            return;
+        }
+
+        if (style == AnimationStyle.PopIn)
+        {
+            _phase = MathF.Min(_phase + Time.deltaTime, period);
+            var t = _phase / period;
+
+            // Ease out with a small overshoot past the full size.
+            const float back = 1.70158f;
+            var u = t - 1f;
+            var eased = 1f + (u * u * (((back + 1f) * u) + back));
+            transform.localScale = _restScale * (1f - (pulse * (1f - eased)));
+            if (GetComponent<CanvasGroup>() is { } group)
+            {
+                group.alpha = MathF.Min(1f, t * 2f);
+            }
+
             return;
         }
 

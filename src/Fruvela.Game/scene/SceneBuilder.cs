@@ -58,9 +58,9 @@ public sealed class SceneBuilder(Scene scene)
         return t;
     }
 
-    public GameObject ButtonBox(string name, float cx, float cy, float w, float h, Sprite sprite, string? label, string? shortcut)
+    public GameObject ButtonBox(string name, float cx, float cy, float w, float h, Sprite sprite, string? label, string? shortcut, GameObject? parent = null)
     {
-        var o = Box(name, cx, cy, w, h, sprite, Color.white);
+        var o = Box(name, cx, cy, w, h, sprite, Color.white, parent);
         var button = o.AddComponent<Button>();
         button.shortcut = shortcut;
         if (label is not null)

@@ -7,10 +7,11 @@ set -euo pipefail
 source "$(dirname "$0")/window.sh"
 dll=$1 data=$2 state=$3
 
-dotnet "$dll" --width 540 --height 960 --frames 720 --seed 3 --data-dir "$data" --state-file "$state" &
+dotnet "$dll" --width 540 --height 960 --frames 1020 --seed 3 --data-dir "$data" --state-file "$state" &
 game=$!
 
 find_window "$game"
+wait_for_table "$state" "$game"
 
 for key in 8 8 2; do
     xdotool key --window "$win" "$key"

@@ -12,10 +12,11 @@ recording=${10:-}
 
 start_recording "$recording"
 
-dotnet "$dll" --width 540 --height 960 --frames 780 --seed 7 --data-dir "$data" --state-file "$state" &
+dotnet "$dll" --width 540 --height 960 --frames 1080 --seed 7 --data-dir "$data" --state-file "$state" &
 game=$!
 
 find_window "$game"
+wait_for_table "$state" "$game"
 
 tap() { # x y hold-seconds
     xdotool mousemove --window "$win" "$1" "$2"

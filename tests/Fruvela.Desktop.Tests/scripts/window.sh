@@ -2,6 +2,7 @@
 # Sourced by the play scripts: finds the game's window, or stops the game and fails, and records the
 # null sink's sound while the game runs.
 #   find_window GAME_PID   (sets $win)
+#   wait_for_table STATE_FILE GAME_PID   (until the stored player is logged in and the login panel gone)
 #   start_recording [FILE.wav]   (nothing without a file)
 #   stop_recording
 find_window() {
@@ -18,6 +19,18 @@ find_window() {
     fi
     # Let the table build before the first input.
     sleep 1.5
+}
+
+wait_for_table() {
+    for _ in $(seq 1 1800); do
+        if [ -f "$1" ] && jq -e '.login.visible == false' "$1" >/dev/null 2>&1; then
+            return 0
+        fi
+        sleep 0.05
+    done
+    echo "the login panel did not close" >&2
+    kill "$2" 2>/dev/null || true
+    exit 1
 }
 
 rec_pid=""
