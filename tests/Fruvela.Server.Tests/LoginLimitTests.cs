@@ -125,7 +125,7 @@ public abstract class LoginLimitTests : ServerTests
         var lines = Log.Lines;
         var hash = Features.UserLogin.EmailHash("jane@example.com");
         Assert.Contains(lines, l => l.StartsWith("Information", StringComparison.Ordinal) && l.Contains("Login failed: Password login", StringComparison.Ordinal) && l.Contains(hash, StringComparison.Ordinal) && l.Contains("127.0.0.1", StringComparison.Ordinal));
-        Assert.Contains(lines, l => l.Contains("limit reached", StringComparison.Ordinal) && l.Contains(hash, StringComparison.Ordinal));
+        Assert.Contains(lines, l => l.Contains("Password login, failed-login limit reached", StringComparison.Ordinal) && l.Contains(hash, StringComparison.Ordinal) && l.Contains("127.0.0.1", StringComparison.Ordinal));
         Assert.DoesNotContain(lines, l => l.Contains("jane@example.com", StringComparison.Ordinal));
     }
 }

@@ -149,6 +149,6 @@ internal sealed partial class UserLogin(
     [LoggerMessage(Level = LogLevel.Information, Message = "Login failed: {Kind} login, e-mail {EmailHash}, address {Address}")]
     private partial void LogFailed(LoginKind kind, string emailHash, string address);
 
-    [LoggerMessage(Level = LogLevel.Warning, Message = "Login refused unchecked: failed-login limit reached, e-mail {EmailHash}, address {Address}")]
+    [LoggerMessage(Level = LogLevel.Warning, Message = "Login refused unchecked: Password login, failed-login limit reached, e-mail {EmailHash}, address {Address}")]
     private partial void LogLimited(string emailHash, string address);
 }

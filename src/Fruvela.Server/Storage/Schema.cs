@@ -71,6 +71,19 @@ internal static class Schema
             UPDATE accounts SET ledger_head = last_insert_rowid() WHERE id = NEW.id;
         END;
         """,
+        """
+        -- Tokens kept by account: a new one goes beside the account's others, one page, where the
+        -- token-keyed table wrote one page for the token and another for its account index.
+        CREATE TABLE login_tokens_by_account (
+            account_id INTEGER NOT NULL REFERENCES accounts (id),
+            token_hash BLOB NOT NULL,
+            expires INTEGER NOT NULL,
+            PRIMARY KEY (account_id, token_hash)
+        ) WITHOUT ROWID;
+        INSERT INTO login_tokens_by_account (account_id, token_hash, expires) SELECT account_id, token_hash, expires FROM login_tokens;
+        DROP TABLE login_tokens;
+        ALTER TABLE login_tokens_by_account RENAME TO login_tokens;
+        """,
     ];
 
     public static readonly string[] Postgres =

@@ -127,7 +127,9 @@ internal sealed class SqliteGameStore : IGameStore
     {
         using var writer = Open();
         // Checkpoints run on their own thread (below), so a commit rarely waits for one.
-        writer.Command("PRAGMA wal_autocheckpoint=0; PRAGMA journal_size_limit=67108864").ExecuteNonQuery();
+        // A large page cache: logins and saves touch random accounts, and a page the writer finds in
+        // its own cache needs no read from the file.
+        writer.Command("PRAGMA wal_autocheckpoint=0; PRAGMA journal_size_limit=67108864; PRAGMA cache_size=-65536").ExecuteNonQuery();
         var batch = new List<WriteOp>(MaxBatch);
         var reader = writes.Reader;
         while (reader.WaitToReadAsync().AsTask().GetAwaiter().GetResult())
