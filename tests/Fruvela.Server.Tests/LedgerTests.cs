@@ -103,4 +103,35 @@ public abstract class LedgerTests : ServerTests
         var kept = Assert.Single(await server.Services.GetRequiredService<IGameStore>().LedgerAsync("jane@example.com", false, 10, CancellationToken.None));
         Assert.Equal(160, kept.NewScore);
     }
+
+    [SkippableFact]
+    public async Task After_every_row_has_gone_past_the_retention_each_history_holds_only_its_own_rows()
+    {
+        var (server, client) = await StartAsync(o =>
+        {
+            o.LedgerRetention = TimeSpan.FromDays(30);
+            o.SessionLifetime = TimeSpan.FromDays(60);
+        });
+        var jane = await client.NewPlayerAsync("Jane", "jane@example.com");
+        var joe = await client.NewPlayerAsync("Joe", "joe@example.com");
+        await client.SaveAsync(jane.Session, jane.Email, 110, 0);
+        await client.SaveAsync(jane.Session, jane.Email, 120, 0);
+        await client.SaveAsync(joe.Session, joe.Email, 210, 0);
+        await client.SaveAsync(joe.Session, joe.Email, 220, 0);
+        Clock.Advance(TimeSpan.FromDays(31));
+        await server.Services.GetRequiredService<Housekeeping>().RunOnceAsync(CancellationToken.None);
+
+        // With the table empty, new rows may take the numbers of rows that have gone.
+        await client.SaveAsync(jane.Session, jane.Email, 130, 0);
+        await client.SaveAsync(joe.Session, joe.Email, 230, 0);
+        await client.SaveAsync(joe.Session, joe.Email, 240, 0);
+        await client.SaveAsync(joe.Session, joe.Email, 250, 0);
+        var store = server.Services.GetRequiredService<IGameStore>();
+
+        var janes = await store.LedgerAsync("jane@example.com", false, 10, CancellationToken.None);
+        var joes = await store.LedgerAsync("joe@example.com", false, 10, CancellationToken.None);
+
+        Assert.Equal([130L], janes.Select(r => r.NewScore));
+        Assert.Equal([250L, 240L, 230L], joes.Select(r => r.NewScore));
+    }
 }

@@ -566,7 +566,9 @@ internal sealed class SqliteGameStore : IGameStore
 
     public Task<IReadOnlyList<LedgerEntry>> LedgerAsync(string? emailKey, bool unusualOnly, int limit, CancellationToken ct) => Task.FromResult(Read(c =>
     {
-        // An account's rows: from its newest along the links to the previous ones.
+        // An account's rows: from its newest along the links to the previous ones. A link always points
+        // back to a smaller number of the same account; once every row has been dropped, numbers are
+        // given out again, and a link to a dropped row could reach another account's newer row.
         using var r = c.Command(emailKey is null
             ? """
                 SELECT l.id, a.email, l.at, l.kind, l.old_score, l.old_bonus, l.new_score, l.new_bonus, l.session_hash, l.unusual
@@ -574,13 +576,13 @@ internal sealed class SqliteGameStore : IGameStore
                 WHERE l.unusual = 1 ORDER BY l.id DESC LIMIT $n
                 """
             : $"""
-                WITH RECURSIVE chain (id, n) AS (
-                    SELECT ledger_head, 1 FROM accounts WHERE email_key = $key AND ledger_head IS NOT NULL
+                WITH RECURSIVE chain (id, account_id, n) AS (
+                    SELECT ledger_head, id, 1 FROM accounts WHERE email_key = $key AND ledger_head IS NOT NULL
                     UNION ALL
-                    SELECT l.prev_id, chain.n + 1 FROM chain JOIN credit_ledger l ON l.id = chain.id
-                    WHERE l.prev_id IS NOT NULL AND ({(unusualOnly ? "1" : "chain.n < $n")}))
+                    SELECT l.prev_id, chain.account_id, chain.n + 1 FROM chain JOIN credit_ledger l ON l.id = chain.id AND l.account_id = chain.account_id
+                    WHERE l.prev_id IS NOT NULL AND l.prev_id < l.id AND ({(unusualOnly ? "1" : "chain.n < $n")}))
                 SELECT l.id, a.email, l.at, l.kind, l.old_score, l.old_bonus, l.new_score, l.new_bonus, l.session_hash, l.unusual
-                FROM chain JOIN credit_ledger l ON l.id = chain.id JOIN accounts a ON a.id = l.account_id
+                FROM chain JOIN credit_ledger l ON l.id = chain.id AND l.account_id = chain.account_id JOIN accounts a ON a.id = l.account_id
                 {(unusualOnly ? "WHERE l.unusual = 1" : "")}
                 ORDER BY l.id DESC LIMIT $n
                 """).With("$key", emailKey).With("$n", limit).ExecuteReader();
