@@ -121,6 +121,13 @@ public sealed class RestAPI : Component
             return;
         }
 
+        // Without a server the panel can never close; the player is told why instead of nothing.
+        if (errors is [NoServerAddress, ..])
+        {
+            lblError.text = NoServerAddress;
+            return;
+        }
+
         if (JsonAnswer.Parse(json) is not { } answer)
         {
             return;

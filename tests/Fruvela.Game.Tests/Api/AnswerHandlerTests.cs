@@ -329,7 +329,7 @@ public sealed class AnswerHandlerTests
         var line = run.LoginLine();
         RestAPI.Instance!.UserLogin("jane@example.com", "secret1", "");
         run.Step();
-        Assert.Equal("", line.text);
+        Assert.Equal(RestAPI.NoServerAddress, line.text);
         Assert.Contains(run.Host.Log, l => l.StartsWith("server: no usable server address", StringComparison.Ordinal));
         Assert.Empty(run.Server.Sent);
     }
