@@ -57,6 +57,8 @@ public abstract class RegistrationTests : ServerTests
     [InlineData("jane@example.com", "secret12", "Jane\u2028Doe", "Your name is invalid")]
     [InlineData("jane@example.com", "secret12", "Jane\u00A0Doe", "Your name is invalid")]
     [InlineData("jane@example.com", "secret12", "\uFEFFJane", "Your name is invalid")]
+    [InlineData("jane@example.com", "secret12", "Jane\U000E0041", "Your name is invalid")]
+    [InlineData("jane@example.com", "secret12", "Jane\U000F0000", "Your name is invalid")]
     public async Task Register_refuses_what_the_client_would_refuse(string email, string password, string name, string message)
     {
         var (_, client) = await StartAsync();
@@ -74,6 +76,8 @@ public abstract class RegistrationTests : ServerTests
     [InlineData("jane@[10.0.0.1]", "secret12", "Jane")]
     [InlineData("jane@example.123", "secret12", "Jane")]
     [InlineData("jurgen@example.de", "pässwörd", "Jürgen")]
+    [InlineData("lucky@example.com", "secret12", "Lucky \U0001F3B0")]
+    [InlineData("yu@example.com", "secret12", "\U00020BB7\u91CE\u5BB6")]
     public async Task Register_accepts_what_the_client_accepts(string email, string password, string name)
     {
         var (_, client) = await StartAsync();

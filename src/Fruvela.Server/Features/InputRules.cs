@@ -1,4 +1,6 @@
+using System.Buffers;
 using System.Globalization;
+using System.Text;
 using System.Text.RegularExpressions;
 
 namespace Fruvela.Server.Features;
@@ -21,11 +23,28 @@ internal static partial class InputRules
     /// other letters could never save a score.</summary>
     public static bool IsSealable(string text) => System.Text.Ascii.IsValid(text);
 
-    /// <summary>Control, format (bidi overrides, zero-width) and separator characters other than the
-    /// plain space let one name pose as another, so none may appear.</summary>
-    public static bool IsValidName(string name) => name.Length is > 2 and <= MaxNameLength && name.All(IsNameCharacter);
+    /// <summary>Control, format (bidi overrides, zero-width, tags) and separator characters other than
+    /// the plain space let one name pose as another, so none may appear; nor a lone surrogate. Whole
+    /// characters of any plane (letters, emoji) are fine.</summary>
+    public static bool IsValidName(string name) => name.Length is > 2 and <= MaxNameLength && AllNameCharacters(name);
 
-    private static bool IsNameCharacter(char c) => c == ' ' || CharUnicodeInfo.GetUnicodeCategory(c) switch
+    private static bool AllNameCharacters(string name)
+    {
+        var rest = name.AsSpan();
+        while (!rest.IsEmpty)
+        {
+            if (Rune.DecodeFromUtf16(rest, out var rune, out var used) != OperationStatus.Done || !IsNameCharacter(rune))
+            {
+                return false;
+            }
+
+            rest = rest[used..];
+        }
+
+        return true;
+    }
+
+    private static bool IsNameCharacter(Rune c) => c.Value == ' ' || Rune.GetUnicodeCategory(c) switch
     {
         UnicodeCategory.Control or UnicodeCategory.Format or UnicodeCategory.Surrogate or UnicodeCategory.PrivateUse
             or UnicodeCategory.OtherNotAssigned or UnicodeCategory.SpaceSeparator or UnicodeCategory.LineSeparator
