@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 using Fruvela.Engine;
 using Fruvela.Game;
 using Raylib_cs;
@@ -8,18 +9,28 @@ namespace Fruvela.Desktop;
 /// <summary>
 /// The window and its loop: input read between frames, the scene's frame, drawing, sound. Frames are
 /// paced here (raylib's own wait is off) so that input can be read about a thousand times a second
-/// while waiting for the next frame.
+/// while waiting for the next frame. The scene steps at the full rate whatever the window does; an
+/// unfocused window is drawn at most <see cref="UnfocusedDrawHz"/> times a second, a minimised one not at all.
 /// </summary>
 public sealed class DesktopHost(DesktopSettings settings) : IDisposable
 {
     private const float FixedFrameTime = 1f / 60f;
     private const float LongestFrame = 0.1f;
+    private const int UnfocusedDrawHz = 10;
+
+    /// <summary>Game time a quit may spend finishing a game (far more than the longest game takes).</summary>
+    private const float LongestSettle = 600f;
+
+    /// <summary>How long the exit waits for a request in flight (a score save) to be answered.</summary>
+    private static readonly TimeSpan AnswerWait = TimeSpan.FromSeconds(1.2);
 
     private readonly InputSampler _input = new();
+    private readonly FrameStats _stats = new();
     private World? _world;
     private Scene? _scene;
     private Canvas? _canvas;
     private SceneRenderer? _renderer;
+    private NoticeBanner? _notice;
     private TextureCache? _textures;
     private FontSet? _fonts;
     private AudioMirror? _audio;
@@ -28,16 +39,27 @@ public sealed class DesktopHost(DesktopSettings settings) : IDisposable
     private bool _borderless;
     private bool _muted;
     private long _frames;
+    private long _framesDrawn;
     private bool _windowOpen;
+    private long _windowShown;
+    private bool _inPlay;
+    private bool _focused = true;
+    private bool _minimised;
+    private long _framesMinimised;
+    private long _framesAway;
+    private long _framesDrawnAway;
+    private long _awayTicks;
     private LiveStateFile? _liveState;
     private GameServerLink? _server;
-    private double _serverWaitMs;
+    private long _closeAsked;
+    private string _exitSteps = "";
 
     public int Run()
     {
         var paths = settings.DataDir is { } dir ? AppPaths.Under(Path.GetFullPath(dir)) : AppPaths.ForUser("com.fruvela.game");
         paths.EnsureExist(Log);
         var assets = FruvelaGame.PrepareAssets();
+        var fonts = FontSet.Prepare(settings.FontDirectory, Log);
         // The embedded server starts in the background while the window opens and the scene is built.
         _server = GameServerLink.Begin(settings.ServerAddress, paths.PersistentDataPath, settings.Game, Log);
         if (_server.Refusal is { } refusal)
@@ -52,9 +74,11 @@ public sealed class DesktopHost(DesktopSettings settings) : IDisposable
         var (width, height) = size is null ? (settings.WindowWidth, settings.WindowHeight) : (size.Width, size.Height);
 
         Raylib.SetTraceLogLevel(Enum.TryParse<TraceLogLevel>(settings.RaylibLogLevel, ignoreCase: true, out var level) ? level : TraceLogLevel.Warning);
+
         // Listening starts before the window exists, so no press that reaches the window is missed.
         _input.Tap = PointerTap.TryStart(Log);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        // Always run: raylib would otherwise stop in its event poll while the window is minimised, and the game with it.
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow);
         Raylib.InitWindow(width, height, FruvelaGame.Title);
         if (!Raylib.IsWindowReady())
         {
@@ -63,6 +87,7 @@ public sealed class DesktopHost(DesktopSettings settings) : IDisposable
         }
 
         _windowOpen = true;
+        _windowShown = Stopwatch.GetTimestamp();
         if (settings.TraceInput)
         {
             var started = Stopwatch.GetTimestamp();
@@ -82,70 +107,46 @@ public sealed class DesktopHost(DesktopSettings settings) : IDisposable
             Log = Log,
             ScreenWidth = area.Width,
             ScreenHeight = area.Height,
+            Transport = _server.Transport(new HttpWebTransport()),
         });
         _world.UrlOpener = uri => SystemServices.OpenUrl(uri, Log);
         _world.Reachability = SystemServices.Reachability(_server.PlannedAddress);
         _world.Clipboard = new DesktopClipboard();
         _world.MakeCurrent();
         _textures = new TextureCache();
-        _fonts = new FontSet(settings.FontDirectory, Log);
+        _fonts = new FontSet(fonts, settings.FontDirectory, Log);
         _scene = new Scene(_world);
         assets.GetAwaiter().GetResult();
         FruvelaGame.Build(_scene);
         _canvas = FindCanvas(_scene);
         _renderer = new SceneRenderer(_scene, _textures, _fonts);
+        _notice = new NoticeBanner(_world, _fonts);
         _router = new InputRouter(_scene);
         _router.FullscreenToggled += ToggleFullscreen;
         _router.MuteToggled += () => SetMuted(!_muted);
         _world.ScreenReader = ReadScreen;
         _audio = AudioMirror.TryOpen(_scene, settings.Mute, Log, level);
         SetMuted(settings.Mute);
-        // The scene's start sends its first requests, so the server must listen by then.
-        var waitStart = Stopwatch.GetTimestamp();
-        settings.Game.ServerAddress = _server.WaitForAddress();
-        _serverWaitMs = Stopwatch.GetElapsedTime(waitStart).TotalMilliseconds;
+        // The scene's start sends its first requests; to an embedded server still starting they wait for it.
+        settings.Game.ServerAddress = _server.GameAddress;
         _scene.Start();
         if (settings.StateFile is { } live)
         {
-            _liveState = new LiveStateFile(live, () => FruvelaGame.DescribeState?.Invoke(), DescribeDesktop, Log);
+            _liveState = new LiveStateFile(live, () => FruvelaGame.DescribeState?.Invoke(), DescribeDesktop, WindowKey, Log);
         }
 
+        // A terminate or interrupt signal (logging out, Ctrl+C in a terminal) leaves as the close button does.
+        using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, AskToClose);
+        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, AskToClose);
+        using var hangUp = PosixSignalRegistration.Create(PosixSignal.SIGHUP, AskToClose);
         Loop();
-
-        if (settings.Screenshot is { } shot)
-        {
-            WriteScreenshot(shot);
-        }
-
-        if (!_borderless)
-        {
-            _windowedSize = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-        }
-
-        new WindowState(_windowedSize.Width, _windowedSize.Height).Save(windowFile, Log);
-        _world.Preferences.Save();
-        if (settings.StateFile is { } stateFile)
-        {
-            StateFile.Write(stateFile, FruvelaGame.DescribeState?.Invoke(), DescribeDesktop(), Log);
-        }
-
+        Quit(windowFile);
         return 0;
     }
 
     public void Dispose()
     {
-        _input.Tap?.Dispose();
-        _input.Tap = null;
-        _audio?.Dispose();
-        _audio = null;
-        if (_windowOpen)
-        {
-            _textures?.Dispose();
-            _fonts?.Dispose();
-            Raylib.CloseWindow();
-            _windowOpen = false;
-        }
-
+        CloseWindow();
         if (_world is not null && World.HasCurrent && ReferenceEquals(World.Current, _world))
         {
             World.ClearCurrent();
@@ -153,9 +154,19 @@ public sealed class DesktopHost(DesktopSettings settings) : IDisposable
 
         _server?.Dispose();
         _server = null;
+        if (_closeAsked != 0)
+        {
+            Log(FormattableString.Invariant($"exit: {_exitSteps}, done {Stopwatch.GetElapsedTime(_closeAsked).TotalMilliseconds:F0} ms after the close"));
+        }
     }
 
     private static void Log(string line) => Console.Error.WriteLine(line);
+
+    private void AskToClose(PosixSignalContext context)
+    {
+        context.Cancel = true;
+        _input.RequestClose();
+    }
 
     private static Canvas? FindCanvas(Scene scene)
     {
@@ -174,9 +185,11 @@ public sealed class DesktopHost(DesktopSettings settings) : IDisposable
     {
         var period = Stopwatch.Frequency / settings.Fps;
         var pollGap = Stopwatch.Frequency / settings.InputPollHz;
+        var unfocusedGap = Stopwatch.Frequency / UnfocusedDrawHz;
         var last = Stopwatch.GetTimestamp();
         var next = last;
-        while (!Raylib.WindowShouldClose() && (settings.Frames == 0 || _frames < settings.Frames))
+        var lastDrawn = 0L;
+        while (!_input.CloseRequested && (settings.Frames == 0 || _frames < settings.Frames))
         {
             _input.Poll();
             var box = CurrentBox();
@@ -187,10 +200,17 @@ public sealed class DesktopHost(DesktopSettings settings) : IDisposable
 
             var now = Stopwatch.GetTimestamp();
             var dt = settings.Frames > 0 ? FixedFrameTime : Math.Clamp((float)Stopwatch.GetElapsedTime(last, now).TotalSeconds, 0f, LongestFrame);
+            var stepTicks = now - last;
             last = now;
             _scene!.Frame(dt);
             _frames++;
-            _liveState?.Frame();
+            if (_liveState is not null)
+            {
+                // The state file is for tests and tools: its cost stays out of the frame figures.
+                var before = GC.GetAllocatedBytesForCurrentThread();
+                _liveState.Frame();
+                _stats.Uncounted(GC.GetAllocatedBytesForCurrentThread() - before);
+            }
             if (_frames % 300 == 0)
             {
                 _world!.Reachability = SystemServices.Reachability(_server!.PlannedAddress);
@@ -199,17 +219,71 @@ public sealed class DesktopHost(DesktopSettings settings) : IDisposable
             _input.Poll();
             _audio?.Mirror();
 
-            Raylib.BeginDrawing();
-            DrawFrame(CurrentBox());
-            Raylib.EndDrawing();
-
-            // EndDrawing read the window system's events itself; keep what it saw.
-            _input.Sample();
-            if (_frames == 1)
+            var focused = Raylib.IsWindowFocused();
+            var minimised = Raylib.IsWindowMinimized();
+            if (focused != _focused)
             {
-                LogStartup();
+                _focused = focused;
+                if (settings.TraceInput)
+                {
+                    Log(focused ? "window: focused" : "window: focus lost");
+                }
             }
 
+            if (minimised != _minimised)
+            {
+                _minimised = minimised;
+                if (settings.TraceInput)
+                {
+                    Log(minimised ? "window: minimised" : "window: restored");
+                }
+            }
+
+            if (minimised)
+            {
+                _framesMinimised++;
+            }
+
+            if (!focused || minimised)
+            {
+                _framesAway++;
+                _awayTicks += stepTicks;
+            }
+
+            var draw = !minimised && (focused || now - lastDrawn >= unfocusedGap);
+            if (draw)
+            {
+                lastDrawn = now;
+                if (!focused)
+                {
+                    _framesDrawnAway++;
+                }
+
+                Raylib.BeginDrawing();
+                DrawFrame(CurrentBox());
+                Raylib.EndDrawing();
+                _framesDrawn++;
+                if (_framesDrawn == 1)
+                {
+                    Log(FormattableString.Invariant($"window: first frame drawn {Stopwatch.GetElapsedTime(_windowShown).TotalMilliseconds:F0} ms after the window appeared"));
+                    LogStartup();
+                }
+
+                // EndDrawing read the window system's events itself; keep what it saw.
+                _input.Sample();
+            }
+
+            var inPlay = FruvelaGame.InPlay;
+            if (inPlay != _inPlay)
+            {
+                _inPlay = inPlay;
+                if (settings.TraceGame)
+                {
+                    Log(inPlay ? "game: started" : "game: ended");
+                }
+            }
+
+            _stats.FrameEnded(inPlay);
             next += period;
             now = Stopwatch.GetTimestamp();
             if (now - next > period * 4)
@@ -217,7 +291,7 @@ public sealed class DesktopHost(DesktopSettings settings) : IDisposable
                 next = now;
             }
 
-            while ((now = Stopwatch.GetTimestamp()) < next)
+            while ((now = Stopwatch.GetTimestamp()) < next && !_input.CloseRequested)
             {
                 Thread.Sleep(next - now > pollGap ? 1 : 0);
                 _input.Poll();
@@ -225,11 +299,89 @@ public sealed class DesktopHost(DesktopSettings settings) : IDisposable
         }
     }
 
+    /// <summary>
+    /// Leaves as a player expects: the window and its sound go at once; a game under way is played on
+    /// to its end unseen and saved with its outcome; then the files, and a short wait for a score save
+    /// in flight.
+    /// </summary>
+    private void Quit(string windowFile)
+    {
+        var asked = Stopwatch.GetTimestamp();
+        _closeAsked = asked;
+        if (settings.Screenshot is { } shot)
+        {
+            WriteScreenshot(shot);
+        }
+
+        if (!_borderless)
+        {
+            _windowedSize = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        }
+
+        var desktop = DescribeDesktop();
+        CloseWindow();
+        _world!.ScreenReader = null;
+        _exitSteps = FormattableString.Invariant($"window closed {Stopwatch.GetElapsedTime(asked).TotalMilliseconds:F0} ms");
+
+        var settled = 0;
+        for (var played = 0f; FruvelaGame.InPlay && played < LongestSettle; played += FixedFrameTime)
+        {
+            _scene!.Frame(FixedFrameTime);
+            settled++;
+        }
+
+        if (settled > 0)
+        {
+            Log(FormattableString.Invariant($"exit: the game under way was played to its end ({settled} frames, {Stopwatch.GetElapsedTime(asked).TotalMilliseconds:F0} ms)"));
+        }
+
+        new WindowState(_windowedSize.Width, _windowedSize.Height).Save(windowFile, Log);
+        _world.Preferences.Save();
+        desktop["framesSettled"] = settled;
+        if (settings.StateFile is { } stateFile)
+        {
+            StateFile.Write(stateFile, FruvelaGame.DescribeState?.Invoke(), desktop, Log);
+        }
+
+        _exitSteps += FormattableString.Invariant($", files saved {Stopwatch.GetElapsedTime(asked).TotalMilliseconds:F0} ms");
+
+        // The wait is counted from the close, so the whole exit stays short.
+        var left = AnswerWait - Stopwatch.GetElapsedTime(asked);
+        if (_world.Web.UnansweredAwaited > 0 && !_world.Web.WaitForAnswers(left > TimeSpan.Zero ? left : TimeSpan.Zero))
+        {
+            Log($"exit: {_world.Web.UnansweredAwaited} save(s) still unanswered; leaving without their answer");
+        }
+        else if (_world.Web.Unanswered > 0)
+        {
+            Log($"exit: leaving {_world.Web.Unanswered} request(s) that need no answer now");
+        }
+
+        _exitSteps += FormattableString.Invariant($", saves answered {Stopwatch.GetElapsedTime(asked).TotalMilliseconds:F0} ms");
+    }
+
+    /// <summary>Stops listening and sound, and closes the window; the scene itself lives on.</summary>
+    private void CloseWindow()
+    {
+        _input.Tap?.Dispose();
+        _input.Tap = null;
+        _audio?.Dispose();
+        _audio = null;
+        if (_windowOpen)
+        {
+            _textures?.Dispose();
+            _fonts?.Dispose();
+            Raylib.CloseWindow();
+            _windowOpen = false;
+        }
+    }
+
     private void LogStartup()
     {
         using var self = Process.GetCurrentProcess();
         var sinceStart = (DateTime.Now - self.StartTime).TotalMilliseconds;
-        var server = _server!.Embedded ? FormattableString.Invariant($"embedded server bound after {_server.StartMilliseconds:F0} ms, the scene waited {_serverWaitMs:F0} ms for it") : _server.Description;
+        var server = !_server!.Embedded ? _server.Description
+            : _server.StartMilliseconds > 0 ? FormattableString.Invariant($"embedded server bound after {_server.StartMilliseconds:F0} ms")
+            : "embedded server still starting; its requests wait for it";
         Log(FormattableString.Invariant($"startup: first frame {sinceStart:F0} ms after process start ({server})"));
     }
 
@@ -239,15 +391,19 @@ public sealed class DesktopHost(DesktopSettings settings) : IDisposable
         var w = Raylib.GetScreenWidth();
         var h = Raylib.GetScreenHeight();
         var area = Letterbox.PortraitArea(w, h);
-        _world!.ScreenWidth = area.Width;
-        _world.ScreenHeight = area.Height;
+
+        // A new size refits the table before anything is placed by it.
+        _world!.SetScreenSize(area.Width, area.Height);
         return Letterbox.For(w, h, _canvas?.scaleFactor ?? 0f);
     }
+
+    private int WindowKey() => HashCode.Combine(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), _focused, _minimised, _borderless, _world?.Notice);
 
     private void DrawFrame(Letterbox box)
     {
         Raylib.ClearBackground(Raylib_cs.Color.Black);
         _renderer!.Draw(box);
+        _notice!.Draw(box);
     }
 
     /// <summary>The table as drawn now: the scene is drawn into the back buffer and read back.</summary>
@@ -300,11 +456,17 @@ public sealed class DesktopHost(DesktopSettings settings) : IDisposable
         return new Dictionary<string, object?>(StringComparer.Ordinal)
         {
             ["frames"] = _frames,
+            ["framesDrawn"] = _framesDrawn,
+            ["framesMinimised"] = _framesMinimised,
+            ["framesUnfocused"] = _framesAway,
+            ["framesDrawnUnfocused"] = _framesDrawnAway,
+            ["secondsUnfocused"] = Math.Round(_awayTicks / (double)Stopwatch.Frequency, 3),
             ["windowWidth"] = box.WindowWidth,
             ["windowHeight"] = box.WindowHeight,
             ["areaWidth"] = box.AreaWidth,
             ["areaHeight"] = box.AreaHeight,
             ["scaleFactor"] = box.Scale,
+            ["borderless"] = _borderless,
             ["audioDevice"] = _audio is not null,
             ["muted"] = _muted,
             ["inputPolls"] = _input.PollCount,
@@ -313,6 +475,11 @@ public sealed class DesktopHost(DesktopSettings settings) : IDisposable
             ["pointerUps"] = _input.PointerUps,
             ["keyDowns"] = _input.KeyDowns,
             ["pointerTap"] = _input.Tap is not null ? (_input.TapTrusted ? "trusted" : "listening") : "none",
+            ["closeRequested"] = _input.CloseRequested,
+            ["notice"] = _world?.Notice,
+            ["allocatedBytesPerFrameAtRest"] = _stats.AtRest.BytesPerFrame,
+            ["allocatedBytesPerFrameInPlay"] = _stats.InPlay.BytesPerFrame,
+            ["mainThreadCpuMsPerSecondAtRest"] = _stats.AtRest.CpuMsPerSecond,
         };
     }
 }

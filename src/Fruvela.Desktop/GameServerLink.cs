@@ -9,14 +9,18 @@ namespace Fruvela.Desktop;
 /// <summary>
 /// Where the game's server is: the configured address, or the game server started in this process on
 /// loopback over SQLite in the data directory. The embedded one starts in the background while the
-/// window opens; <see cref="WaitForAddress"/> waits for its port before the scene starts. One copy of
-/// the program owns a data directory's server; a second copy uses the running one.
+/// window opens and the first frames are drawn: the game is given <see cref="GameAddress"/> at once, and
+/// its requests to the embedded server wait in <see cref="Transport"/> until the server listens. One
+/// copy of the program owns a data directory's server; a second copy uses the running one.
 /// </summary>
 public sealed class GameServerLink : IDisposable
 {
     public const string FolderName = "server";
     public const string LockFileName = "embedded.lock";
     public const string AddressFileName = "embedded.address";
+
+    /// <summary>The address the game sends to while the embedded server starts; it never resolves.</summary>
+    public const string StartingHost = "embedded-server.invalid";
 
     private readonly Task<(FruvelaServer? Server, double Milliseconds)>? _starting;
     private readonly FileStream? _lock;
@@ -102,6 +106,15 @@ public sealed class GameServerLink : IDisposable
         return new GameServerLink(null, starting, lockFile, addressFile, log) { Description = "embedded server" };
     }
 
+    /// <summary>The address for the game's settings, known now: the server's own, or the embedded server's stand-in.</summary>
+    public string GameAddress => _address ?? (_starting!.IsCompletedSuccessfully ? WaitForAddress() : "http://" + StartingHost);
+
+    /// <summary>
+    /// Sends requests through <paramref name="inner"/>; one for the embedded server's stand-in address
+    /// waits until the server listens and then goes to its real address.
+    /// </summary>
+    public IWebTransport Transport(IWebTransport inner) => _starting is null ? inner : new WaitingTransport(this, inner);
+
     /// <summary>The server's base address once it listens; empty when the embedded server could not start.</summary>
     public string WaitForAddress()
     {
@@ -138,6 +151,26 @@ public sealed class GameServerLink : IDisposable
         }
 
         _lock?.Dispose();
+    }
+
+    private sealed class WaitingTransport(GameServerLink link, IWebTransport inner) : IWebTransport
+    {
+        public async Task<Fruvela.Engine.WebResponse> SendAsync(string method, Uri url, byte[]? body, IReadOnlyDictionary<string, string> headers, CancellationToken cancel)
+        {
+            if (!string.Equals(url.Host, StartingHost, StringComparison.OrdinalIgnoreCase))
+            {
+                return await inner.SendAsync(method, url, body, headers, cancel).ConfigureAwait(false);
+            }
+
+            var server = (await link._starting!.ConfigureAwait(false)).Server;
+            if (server is null)
+            {
+                return Fruvela.Engine.WebResponse.Failed(Fruvela.Engine.WebRequest.CannotConnect);
+            }
+
+            var real = new Uri(new Uri(Authority(server.Address)), url.PathAndQuery);
+            return await inner.SendAsync(method, real, body, headers, cancel).ConfigureAwait(false);
+        }
     }
 
     private static string Authority(Uri address) => address.GetLeftPart(UriPartial.Authority);

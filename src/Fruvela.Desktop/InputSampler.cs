@@ -39,10 +39,11 @@ public sealed class InputSampler
     private KeyModifiers _modifiersBefore;
     private long _lastSample;
     private Vector2? _lastPosition;
+    private volatile bool _closeRequested;
 
     /// <summary>
     /// The X server's own pointer events, when they can be heard. They are trusted for the mouse
-    /// button once one of them has fallen inside the window (so the server does report this
+    /// button once a press or release has been given to this window (so the server does report this
     /// window's events); until then, and whenever the tap is gone, the sampled state is used.
     /// </summary>
     public PointerTap? Tap { get; set; }
@@ -65,6 +66,19 @@ public sealed class InputSampler
 
     public int Pending => _events.Count;
 
+    /// <summary>
+    /// A close was asked for (the window manager's close button, Alt+F4). Raylib clears its own flag at
+    /// every poll, and this polls many times a frame, so the request is kept here once seen.
+    /// </summary>
+    public bool CloseRequested
+    {
+        get => _closeRequested;
+        private set => _closeRequested = value;
+    }
+
+    /// <summary>Asks for the same exit as the close button, from any thread (a terminate signal).</summary>
+    public void RequestClose() => _closeRequested = true;
+
     /// <summary>Lets raylib read the window system's events, then samples them.</summary>
     public void Poll()
     {
@@ -83,6 +97,11 @@ public sealed class InputSampler
         }
 
         _lastSample = now;
+        if (Raylib.WindowShouldClose())
+        {
+            CloseRequested = true;
+        }
+
         var position = Raylib.GetMousePosition();
         var modifiers = KeyNames.HeldModifiers();
         if (_lastPosition != position)
@@ -122,6 +141,13 @@ public sealed class InputSampler
 
             modifiers = heldNow | carried;
             carried = KeyModifiers.None;
+            if (key == KeyboardKey.F4 && (modifiers & KeyModifiers.Alt) != 0)
+            {
+                // Where no window manager turns Alt+F4 into a close request, the window does.
+                CloseRequested = true;
+                continue;
+            }
+
             var chording = (modifiers & (KeyModifiers.Control | KeyModifiers.Alt)) != 0;
             if (KeyNames.NameOf(key) is not null)
             {
@@ -193,14 +219,11 @@ public sealed class InputSampler
         }
 
         var origin = Raylib.GetWindowPosition();
-        var width = Raylib.GetScreenWidth();
-        var height = Raylib.GetScreenHeight();
-        bool Inside(Vector2 p) => p.X >= 0 && p.Y >= 0 && p.X < width && p.Y < height;
         if (!TapTrusted)
         {
             foreach (var t in _tapBatch)
             {
-                TapTrusted |= Inside(new Vector2(t.RootX - origin.X, t.RootY - origin.Y));
+                TapTrusted |= t.Ours;
             }
 
             if (!TapTrusted)
@@ -217,7 +240,8 @@ public sealed class InputSampler
             }
 
             var at = new Vector2(t.RootX - origin.X, t.RootY - origin.Y);
-            if (t.Kind == TapKind.Press && !_mouseDown && Inside(at))
+            // Only a press that X gives to this window counts; its release follows the press wherever it is.
+            if (t.Kind == TapKind.Press && !_mouseDown && t.Ours)
             {
                 _mouseDown = true;
                 Add(new InputEvent(InputKind.PointerDown, at, KeyboardKey.Null, 0, t.Ticks));

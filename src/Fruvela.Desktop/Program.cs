@@ -28,5 +28,11 @@ if (parsed.Settings is null)
     return 2;
 }
 
+if (DisplayCheck.Problem() is { } noDisplay)
+{
+    Console.Error.WriteLine(noDisplay);
+    return 3;
+}
+
 using var host = new DesktopHost(parsed.Settings);
 return host.Run();

@@ -9,22 +9,30 @@ namespace Fruvela.Desktop;
 /// <summary>
 /// Draws the scene in drawing order: images and raw images (tinted, faded, rotated about their centre),
 /// input fields, then texts. Fading groups multiply everything below them; a pressed button and its
-/// children are drawn darker and 2 px lower, a disabled one greyed and dimmed.
+/// children are drawn darker and 2 px lower, a disabled one greyed and dimmed. LED digits are fitted
+/// to their panel whatever their length. Wrapped lines are kept between frames, so a frame at rest
+/// makes no new objects.
 /// </summary>
 public sealed class SceneRenderer(Scene scene, TextureCache textures, FontSet fonts)
 {
     private const float PressedDrop = 2f;
     private const float PressedShade = 0.72f;
 
+    /// <summary>Wrapped texts kept at most; the cache starts afresh beyond it.</summary>
+    private const int MostWrapped = 512;
+
     private readonly Dictionary<GameObject, Look> _looks = [];
-    private readonly List<string> _lines = [];
+    private readonly Dictionary<(string Body, float Size, float Width, FontStyle Style), string[]> _wrapped = [];
+    private readonly Dictionary<Text, LedText> _leds = [];
 
     public void Draw(Letterbox box)
     {
         Raylib.BeginScissorMode(box.AreaX, box.AreaY, box.AreaWidth, box.AreaHeight);
         _looks.Clear();
-        foreach (var o in scene.DrawOrder())
+        var order = scene.DrawOrder();
+        for (var i = 0; i < order.Count; i++)
         {
+            var o = order[i];
             var look = LookOf(o);
             _looks[o] = look;
             if (look.Alpha <= 0.001f)
@@ -32,8 +40,10 @@ public sealed class SceneRenderer(Scene scene, TextureCache textures, FontSet fo
                 continue;
             }
 
-            foreach (var c in o.Components)
+            var components = o.Components;
+            for (var k = 0; k < components.Count; k++)
             {
+                var c = components[k];
                 if (!c.enabled)
                 {
                     continue;
@@ -209,52 +219,72 @@ public sealed class SceneRenderer(Scene scene, TextureCache textures, FontSet fo
         var (x, y, w, h) = Place(o, look, box);
         var size = MathF.Max(1f, text.fontSize * box.Scale);
         var font = fonts.For(text.fontStyle);
-        var spacing = fonts.SpacingFor(text.fontStyle, size);
         var body = text.text;
         if (text.fontStyle == FontStyle.Digital)
         {
-            // LED digits stand right-justified in the cells of their unlit segments.
-            if (text.ghostText.Length > body.Length)
+            var led = Led(text, font, size, w);
+            size = led.Size;
+            var ledSpacing = fonts.SpacingFor(text.fontStyle, size);
+            if (led.Ghost.Length > 0)
             {
-                body = body.PadLeft(text.ghostText.Length);
-            }
-
-            if (text.ghostText.Length > 0)
-            {
-                DrawBlock(text.ghostText, font, size, spacing, text.alignment, x, y, w, h, Tint(text.color.WithAlpha(text.color.a * 0.14f), look));
+                DrawBlock(led.Ghost, font, size, ledSpacing, text.fontStyle, text.alignment, x, y, w, h, Tint(text.color.WithAlpha(text.color.a * 0.14f), look));
             }
 
             var glow = Tint(text.color.WithAlpha(text.color.a * 0.22f), look);
             var r = MathF.Max(1f, size * 0.045f);
             foreach (var (dx, dy) in GlowOffsets)
             {
-                DrawBlock(body, font, size, spacing, text.alignment, x + (dx * r), y + (dy * r), w, h, glow);
+                DrawBlock(led.Body, font, size, ledSpacing, text.fontStyle, text.alignment, x + (dx * r), y + (dy * r), w, h, glow);
             }
+
+            DrawBlock(led.Body, font, size, ledSpacing, text.fontStyle, text.alignment, x, y, w, h, Tint(text.color, look));
+            return;
         }
 
-        DrawBlock(body, font, size, spacing, text.alignment, x, y, w, h, Tint(text.color, look));
+        DrawBlock(body, font, size, fonts.SpacingFor(text.fontStyle, size), text.fontStyle, text.alignment, x, y, w, h, Tint(text.color, look));
+    }
+
+    /// <summary>The counter's fit to its panel, made again only when its text, size or panel changes.</summary>
+    private LedText Led(Text text, Font font, float size, float width)
+    {
+        var body = text.text;
+        if (_leds.TryGetValue(text, out var led) && ReferenceEquals(led.Source, body) && ReferenceEquals(led.SourceGhost, text.ghostText) && led.AskedSize == size && led.Width == width)
+        {
+            return led;
+        }
+
+        led = Fit(text, font, size, width);
+        _leds[text] = led;
+        return led;
+    }
+
+    // Apart from Led, so the measuring closure is made only when a counter changes.
+    private LedText Fit(Text text, Font font, float size, float width)
+    {
+        var fit = LedFit.For(text.text, text.ghostText, size, width, (t, s) => Raylib.MeasureTextEx(font, t, s, fonts.SpacingFor(FontStyle.Digital, s)).X);
+        return new LedText(text.text, text.ghostText, size, width, fit.Size, fit.Body, fit.Ghost);
     }
 
     private static readonly (float X, float Y)[] GlowOffsets = [(-1, 0), (1, 0), (0, -1), (0, 1), (-0.7f, -0.7f), (0.7f, 0.7f), (0.7f, -0.7f), (-0.7f, 0.7f)];
 
     /// <summary>Draws a text wrapped into the rectangle, aligned as asked.</summary>
-    private void DrawBlock(string body, Font font, float size, float spacing, TextAnchor anchor, float x, float y, float w, float h, RColor color)
+    private void DrawBlock(string body, Font font, float size, float spacing, FontStyle style, TextAnchor anchor, float x, float y, float w, float h, RColor color)
     {
         if (color.A == 0 || body.Length == 0)
         {
             return;
         }
 
-        Wrap(body, font, size, spacing, w);
+        var lines = Wrapped(body, font, size, spacing, style, w);
         var lineHeight = size * 1.12f;
-        var blockHeight = (lineHeight * (_lines.Count - 1)) + size;
+        var blockHeight = (lineHeight * (lines.Length - 1)) + size;
         var top = anchor switch
         {
             TextAnchor.UpperLeft or TextAnchor.UpperCenter or TextAnchor.UpperRight => y,
             TextAnchor.LowerLeft or TextAnchor.LowerCenter or TextAnchor.LowerRight => y + h - blockHeight,
             _ => y + ((h - blockHeight) / 2),
         };
-        foreach (var line in _lines)
+        foreach (var line in lines)
         {
             var lw = Raylib.MeasureTextEx(font, line, size, spacing).X;
             var left = anchor switch
@@ -268,14 +298,26 @@ public sealed class SceneRenderer(Scene scene, TextureCache textures, FontSet fo
         }
     }
 
-    private void Wrap(string body, Font font, float size, float spacing, float width)
+    /// <summary>The lines of a text wrapped to a width, kept for the next frames.</summary>
+    private string[] Wrapped(string body, Font font, float size, float spacing, FontStyle style, float width)
     {
-        _lines.Clear();
+        var key = (body, size, width, style);
+        if (_wrapped.TryGetValue(key, out var kept))
+        {
+            return kept;
+        }
+
+        if (_wrapped.Count >= MostWrapped)
+        {
+            _wrapped.Clear();
+        }
+
+        var lines = new List<string>();
         foreach (var paragraph in body.Split('\n'))
         {
             if (Raylib.MeasureTextEx(font, paragraph, size, spacing).X <= width || !paragraph.Contains(' ', StringComparison.Ordinal))
             {
-                _lines.Add(paragraph);
+                lines.Add(paragraph);
                 continue;
             }
 
@@ -285,7 +327,7 @@ public sealed class SceneRenderer(Scene scene, TextureCache textures, FontSet fo
                 var candidate = line.Length == 0 ? word : line + " " + word;
                 if (line.Length > 0 && Raylib.MeasureTextEx(font, candidate, size, spacing).X > width)
                 {
-                    _lines.Add(line);
+                    lines.Add(line);
                     line = word;
                 }
                 else
@@ -294,8 +336,12 @@ public sealed class SceneRenderer(Scene scene, TextureCache textures, FontSet fo
                 }
             }
 
-            _lines.Add(line);
+            lines.Add(line);
         }
+
+        kept = [.. lines];
+        _wrapped[key] = kept;
+        return kept;
     }
 
     private static (float X, float Y, float W, float H) Place(GameObject o, Look look, Letterbox box)
@@ -323,6 +369,8 @@ public sealed class SceneRenderer(Scene scene, TextureCache textures, FontSet fo
     }
 
     private static byte Byte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
+
+    private sealed record LedText(string Source, string SourceGhost, float AskedSize, float Width, float Size, string Body, string Ghost);
 
     private readonly record struct Look(float Alpha, float Shade, float Drop, bool Disabled)
     {

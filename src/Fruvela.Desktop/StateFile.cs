@@ -33,13 +33,14 @@ public static class StateFile
 
 /// <summary>
 /// Keeps the state file current while the game runs, so a test can wait for a state: rewritten when what
-/// the game reports has changed, looked at every few frames.
+/// the game reports or the window's size, focus or state has changed, looked at every few frames.
 /// </summary>
-public sealed class LiveStateFile(string path, Func<IReadOnlyDictionary<string, object?>?> game, Func<IReadOnlyDictionary<string, object?>> desktop, Action<string> log)
+public sealed class LiveStateFile(string path, Func<IReadOnlyDictionary<string, object?>?> game, Func<IReadOnlyDictionary<string, object?>> desktop, Func<int> window, Action<string> log)
 {
     private const int EveryFrames = 6;
 
     private string? _last;
+    private int _lastWindow;
     private long _frames;
 
     public void Frame()
@@ -51,12 +52,14 @@ public sealed class LiveStateFile(string path, Func<IReadOnlyDictionary<string, 
 
         var now = game();
         var text = JsonSerializer.Serialize(now);
-        if (text == _last)
+        var seen = window();
+        if (text == _last && seen == _lastWindow)
         {
             return;
         }
 
         _last = text;
+        _lastWindow = seen;
         StateFile.Write(path, now, desktop(), log);
     }
 }

@@ -19,6 +19,7 @@ public sealed class TextureCache : IDisposable
             return held.Texture;
         }
 
+        var smooth = sprite.Width > 64 || sprite.Height > 64;
         Texture2D texture;
         fixed (byte* pixels = sprite.Rgba)
         {
@@ -30,20 +31,22 @@ public sealed class TextureCache : IDisposable
                 Mipmaps = 1,
                 Format = PixelFormat.UncompressedR8G8B8A8,
             };
-            texture = Raylib.LoadTextureFromImage(image);
+            if (smooth)
+            {
+                // Smaller copies made on the CPU: the GPU's own mipmap pass is slow on software renderers.
+                var chain = Raylib.ImageCopy(image);
+                Raylib.ImageMipmaps(ref chain);
+                texture = Raylib.LoadTextureFromImage(chain);
+                Raylib.UnloadImage(chain);
+            }
+            else
+            {
+                texture = Raylib.LoadTextureFromImage(image);
+            }
         }
 
-        if (sprite.Width > 64 || sprite.Height > 64)
-        {
-            // Big pictures drawn small keep their edges smooth.
-            Raylib.GenTextureMipmaps(ref texture);
-            Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
-        }
-        else
-        {
-            Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
-        }
-
+        // Big pictures drawn small keep their edges smooth.
+        Raylib.SetTextureFilter(texture, smooth ? TextureFilter.Trilinear : TextureFilter.Bilinear);
         _bySprite.Add(sprite, new Holder(texture));
         _all.Add(texture);
         return texture;

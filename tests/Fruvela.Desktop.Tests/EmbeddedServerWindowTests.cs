@@ -16,8 +16,9 @@ public sealed class EmbeddedServerWindowTests(VirtualScreen screen) : IClassFixt
     [SkippableFact]
     public async Task TheEmbeddedServerAnswersWhileTheWindowIsOpenAndStopsCleanlyWithIt()
     {
-        screen.Require();
-        var program = DesktopProgram.Start(["--frames", "600", "--data-dir", Path.Combine(_dir.FullName, "data")], screen.ProgramEnvironment);
+        screen.Require(xdotool: true);
+        var program = DesktopProgram.Start(["--data-dir", Path.Combine(_dir.FullName, "data")], screen.ProgramEnvironment);
+        var window = screen.WindowOf(program);
         var addressFile = Path.Combine(ServerDir, GameServerLink.AddressFileName);
         var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(60);
         while (!File.Exists(addressFile) && DateTime.UtcNow < deadline && !program.Process.HasExited)
@@ -32,9 +33,10 @@ public sealed class EmbeddedServerWindowTests(VirtualScreen screen) : IClassFixt
             Assert.Equal(HttpStatusCode.OK, (await http.GetAsync(address + "/health")).StatusCode);
         }
 
+        WindowManagerMessages.Close(screen.Display!, window);
         var run = program.Finish();
         Assert.True(run.ExitCode == 0, run.Errors);
-        Assert.Matches(@"startup: first frame \d+ ms after process start \(embedded server bound after \d+ ms", run.Errors);
+        Assert.Matches(@"startup: first frame \d+ ms after process start \(embedded server (bound after \d+ ms|still starting)", run.Errors);
         Assert.DoesNotContain("info:", run.Errors + run.Output, StringComparison.Ordinal);
         Assert.False(File.Exists(addressFile), "the address is gone with the server");
         using (new FileStream(Path.Combine(ServerDir, GameServerLink.LockFileName), FileMode.Open, FileAccess.ReadWrite, FileShare.None))

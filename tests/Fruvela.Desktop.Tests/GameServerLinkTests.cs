@@ -69,6 +69,20 @@ public sealed class GameServerLinkTests : IDisposable
     }
 
     [Fact]
+    public async Task ARequestSentWhileTheServerStartsWaitsForItAndReachesIt()
+    {
+        using var link = Begin();
+        using var http = new HttpWebTransport(TimeSpan.FromSeconds(30));
+        var address = link.GameAddress;
+
+        // Sent at once, as the scene's start does, before the server can have bound its port.
+        var answer = await link.Transport(http).SendAsync("GET", new Uri(address + "/health"), null, new Dictionary<string, string>(), CancellationToken.None);
+
+        Assert.Equal(200, answer.StatusCode);
+        Assert.Equal(link.WaitForAddress(), link.GameAddress);
+    }
+
+    [Fact]
     public void AServerFolderThatCannotBeMadeLeavesTheGameWithoutAServer()
     {
         File.WriteAllText(Server, "in the way");

@@ -11,6 +11,15 @@ public class OptionsTests
     [InlineData(new[] { "--frames" }, 2, "needs a value")]
     [InlineData(new[] { "--frames", "many" }, 2, "bad setting")]
     [InlineData(new[] { "--frames", "-1" }, 2, "--frames")]
+    [InlineData(new[] { "--simulate", "abc" }, 2, "--simulate needs a whole number of games per goal table, 1 or more (e.g. --simulate 100000), not 'abc'")]
+    [InlineData(new[] { "--simulate", "0" }, 2, "--simulate needs a whole number of games per goal table, 1 or more (e.g. --simulate 100000), not '0'")]
+    [InlineData(new[] { "--simulate", "-3" }, 2, "not '-3'")]
+    [InlineData(new[] { "--simulate", "99999999999999999999" }, 2, "--simulate needs")]
+    [InlineData(new[] { "--simulate", "10", "--stakes", "1,x,1,1,1,1,1,1" }, 2, "--stakes needs 8 whole numbers from 0 to 1000000, not all zero (e.g. --stakes 1,1,1,1,1,1,1,1), not 'x'")]
+    [InlineData(new[] { "--simulate", "10", "--stakes", "2147483647,2147483647,1,1,1,1,1,1" }, 2, "--stakes needs")]
+    [InlineData(new[] { "--simulate", "10", "--stakes", "1,1" }, 2, "not '1,1'")]
+    [InlineData(new[] { "--simulate", "10", "--seed", "q" }, 2, "--seed needs a whole number, not 'q'")]
+    [InlineData(new[] { "--simulate", "10", "--cores", "0" }, 2, "--cores needs a number of processes, 1 or more, not '0'")]
     [InlineData(new[] { "--server", "ftp://host" }, 2, "--server must be an http or https address")]
     [InlineData(new[] { "--server", "games.example.org" }, 2, "--server must be an http or https address")]
     [InlineData(new[] { "--server", "http://host:5080/some/path" }, 2, "--server must be an http or https address")]
@@ -20,6 +29,20 @@ public class OptionsTests
 
         Assert.Equal(exitCode, run.ExitCode);
         Assert.Contains(printed, run.Output + run.Errors, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData("", "DISPLAY is not set")]
+    [InlineData(":97", "cannot connect to DISPLAY :97")]
+    public void Without_a_display_the_program_says_how_to_run_it_and_fails(string display, string why)
+    {
+        var run = DesktopProgram.Run(["--frames", "1"], new Dictionary<string, string> { ["DISPLAY"] = display });
+
+        Assert.Equal(3, run.ExitCode);
+        var line = Assert.Single(run.Errors.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Contains("no display found (" + why + ")", line, StringComparison.Ordinal);
+        Assert.Contains("xvfb-run", line, StringComparison.Ordinal);
+        Assert.Contains("--simulate", line, StringComparison.Ordinal);
     }
 
     [Fact]

@@ -94,10 +94,10 @@ public sealed class WindowTests(VirtualScreen screen) : IClassFixture<VirtualScr
     public void The_window_remembers_its_size()
     {
         screen.Require(xdotool: true);
-        var program = StartProgram("--frames", "240");
-        var window = screen.Xdotool("search", "--sync", "--onlyvisible", "--pid", Num(program.Process.Id));
-        screen.Xdotool("windowsize", window, "600", "900");
-        Assert.Equal(0, program.Finish().ExitCode);
+        var program = StartProgram();
+        var window = screen.WindowOf(program);
+        screen.Xdotool("windowsize", "--sync", window, "600", "900");
+        Assert.Equal(0, CloseAndFinish(program).ExitCode);
         var shotPath = Path.Combine(_dir.FullName, "again.png");
 
         var again = RunProgram("--frames", "5", "--screenshot", shotPath);

@@ -30,8 +30,10 @@ public sealed class InputRouter
         get
         {
             Modal? top = null;
-            foreach (var o in _scene.DrawOrder())
+            var order = _scene.DrawOrder();
+            for (var i = 0; i < order.Count; i++)
             {
+                var o = order[i];
                 if (o.GetComponent<Modal>() is { enabled: true } m)
                 {
                     top = m;
@@ -234,13 +236,16 @@ public sealed class InputRouter
     private bool KeyHandler(string key, KeyModifiers modifiers, GameObject? scope)
     {
         IKeyDownHandler? last = null;
-        foreach (var o in _scene.DrawOrder())
+        var order = _scene.DrawOrder();
+        for (var i = 0; i < order.Count; i++)
         {
+            var o = order[i];
             if (InScope(o, scope))
             {
-                foreach (var c in o.Components)
+                var components = o.Components;
+                for (var k = 0; k < components.Count; k++)
                 {
-                    if (c.enabled && c is IKeyDownHandler h)
+                    if (components[k] is { enabled: true } and IKeyDownHandler h)
                     {
                         last = h;
                     }
@@ -254,8 +259,10 @@ public sealed class InputRouter
     private bool PressShortcut(string key, GameObject? scope)
     {
         GameObject? target = null;
-        foreach (var o in _scene.DrawOrder())
+        var order = _scene.DrawOrder();
+        for (var i = 0; i < order.Count; i++)
         {
+            var o = order[i];
             // Like a pointer press, a key reaches a disabled button's own handlers; only its click needs the flag.
             if (o.GetComponent<Button>() is { enabled: true } b && Keys.Matches(b.shortcut, key) && InScope(o, scope))
             {
@@ -277,8 +284,10 @@ public sealed class InputRouter
     private void MoveFocus(GameObject? scope, bool backwards)
     {
         var fields = new List<InputField>();
-        foreach (var o in _scene.DrawOrder())
+        var order = _scene.DrawOrder();
+        for (var i = 0; i < order.Count; i++)
         {
+            var o = order[i];
             if (o.GetComponent<InputField>() is { enabled: true, interactable: true } f && InScope(o, scope))
             {
                 fields.Add(f);

@@ -28,6 +28,9 @@ public class MemoryPreferences : IPreferenceStore
 
     protected bool Dirty { get; set; }
 
+    /// <summary>Rises with every change, so a store can tell a new change from one it failed to write.</summary>
+    protected long Changes { get; private set; }
+
     protected IReadOnlyDictionary<string, JsonElement> Values => _values;
 
     public bool HasKey(string key) => _values.ContainsKey(key);
@@ -42,7 +45,14 @@ public class MemoryPreferences : IPreferenceStore
 
     public void SetInt(string key, int value) => Set(key, JsonSerializer.SerializeToElement(value));
 
-    public void DeleteKey(string key) => Dirty |= _values.Remove(key);
+    public void DeleteKey(string key)
+    {
+        if (_values.Remove(key))
+        {
+            Dirty = true;
+            Changes++;
+        }
+    }
 
     public virtual void Save() => Dirty = false;
 
@@ -58,13 +68,21 @@ public class MemoryPreferences : IPreferenceStore
     {
         _values[key] = value;
         Dirty = true;
+        Changes++;
     }
 }
 
-/// <summary>Preferences persisted as one JSON file, replaced atomically on save.</summary>
+/// <summary>
+/// Preferences persisted as one JSON file, replaced atomically on save. A write that fails is told once
+/// (log and a note for the player) and tried again only after the next change, not at every save call.
+/// </summary>
 public sealed class FilePreferences : MemoryPreferences
 {
+    public const string CannotSaveNotice = "Progress is not being saved: the game's data folder cannot be written.";
+
     private readonly string _path;
+    private long _failedAt = -1;
+    private bool _failureTold;
 
     public FilePreferences(string path)
     {
@@ -89,9 +107,12 @@ public sealed class FilePreferences : MemoryPreferences
 
     public string Path => _path;
 
+    /// <summary>Whether the last write failed (and nothing has been written since).</summary>
+    public bool Failing => _failedAt >= 0;
+
     public override void Save()
     {
-        if (!Dirty)
+        if (!Dirty || _failedAt == Changes)
         {
             return;
         }
@@ -100,10 +121,18 @@ public sealed class FilePreferences : MemoryPreferences
         {
             AtomicFile.Write(_path, JsonSerializer.SerializeToUtf8Bytes(Values));
             Dirty = false;
+            _failedAt = -1;
+            _failureTold = false;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            World.TryLog($"preferences: cannot write {_path}: {e.Message}");
+            _failedAt = Changes;
+            if (!_failureTold)
+            {
+                _failureTold = true;
+                World.TryLog($"preferences: cannot write {_path}: {e.Message} (tried again at the next save)");
+                World.TryNotify(CannotSaveNotice);
+            }
         }
     }
 }

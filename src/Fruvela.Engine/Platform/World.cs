@@ -45,6 +45,15 @@ public sealed class World
 
     public int ScreenHeight { get; set; }
 
+    /// <summary>Told after <see cref="SetScreenSize"/> changed the screen (a window resized or made fullscreen).</summary>
+    public event Action? ScreenResized;
+
+    /// <summary>A short note for the player that the host shows over the game for a while, or none.</summary>
+    public string? Notice { get; private set; }
+
+    /// <summary>Rises with every new <see cref="Notice"/>, so a host sees a repeated text as new.</summary>
+    public int NoticeCount { get; private set; }
+
     public string AppIdentifier => Options.AppIdentifier;
 
     public NetworkReachability Reachability { get; set; } = NetworkReachability.ReachableViaLocalAreaNetwork;
@@ -65,7 +74,41 @@ public sealed class World
 
     public void MakeCurrent() => _current = this;
 
+    /// <summary>Sets the screen size; a change is told to <see cref="ScreenResized"/>.</summary>
+    public void SetScreenSize(int width, int height)
+    {
+        if (width == ScreenWidth && height == ScreenHeight)
+        {
+            return;
+        }
+
+        ScreenWidth = width;
+        ScreenHeight = height;
+        ScreenResized?.Invoke();
+    }
+
+    /// <summary>Puts a short note in front of the player (and in the log).</summary>
+    public void Notify(string text)
+    {
+        Notice = text;
+        NoticeCount++;
+        Log("notice: " + text);
+    }
+
     public static void ClearCurrent() => _current = null;
+
+    /// <summary>A note for the player in the current world; with none, only a log line.</summary>
+    public static void TryNotify(string text)
+    {
+        if (_current is not null)
+        {
+            _current.Notify(text);
+        }
+        else
+        {
+            Console.Error.WriteLine("notice: " + text);
+        }
+    }
 
     /// <summary>Writes a log line to the current world's log, or to standard error when there is none.</summary>
     public static void TryLog(string line)

@@ -27,6 +27,7 @@ public sealed class GameObject
         Parent = parent;
         transform = new RectTransform(this);
         parent?._children.Add(this);
+        scene.ShapeChanged();
     }
 
     public Scene Scene { get; }
@@ -57,7 +58,14 @@ public sealed class GameObject
 
     public IReadOnlyList<Component> Components => _components;
 
-    public void SetActive(bool value) => activeSelf = value;
+    public void SetActive(bool value)
+    {
+        if (activeSelf != value)
+        {
+            activeSelf = value;
+            Scene.ShapeChanged();
+        }
+    }
 
     public T AddComponent<T>()
         where T : Component, new()
@@ -104,6 +112,7 @@ public sealed class GameObject
         Parent?._children.Remove(this);
         Parent = parent;
         parent?._children.Add(this);
+        Scene.ShapeChanged();
     }
 
     public override string ToString() => name;

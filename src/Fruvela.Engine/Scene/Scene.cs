@@ -12,6 +12,8 @@ public sealed class Scene
     private readonly Dictionary<string, List<GameObject>> _byName = new(StringComparer.Ordinal);
     private readonly List<Component> _components = [];
     private readonly List<AudioSource> _startedSounds = [];
+    private readonly List<GameObject> _drawOrder = [];
+    private bool _drawOrderStale = true;
     private GameObject? _pressed;
     private bool _started;
 
@@ -158,9 +160,10 @@ public sealed class Scene
         }
 
         var childOwner = own ? o : owner;
-        foreach (var child in o.Children)
+        var children = o.Children;
+        for (var i = 0; i < children.Count; i++)
         {
-            Pick(child, p, childOwner, ref hit);
+            Pick(children[i], p, childOwner, ref hit);
         }
     }
 
@@ -178,20 +181,31 @@ public sealed class Scene
     private static bool IsGraphic(GameObject o) =>
         o.GetComponent<Image>() is { enabled: true } || o.GetComponent<Text>() is { enabled: true } || o.GetComponent<RawImage>() is { enabled: true };
 
-    /// <summary>Active objects in drawing order: parents before children, siblings in creation order.</summary>
-    public IEnumerable<GameObject> DrawOrder()
+    /// <summary>
+    /// Active objects in drawing order: parents before children, siblings in creation order. The list is
+    /// kept until an object is made, shown, hidden or moved to another parent.
+    /// </summary>
+    public IReadOnlyList<GameObject> DrawOrder()
     {
-        foreach (var o in _objects)
+        if (_drawOrderStale)
         {
-            if (o.Parent is null)
+            _drawOrder.Clear();
+            foreach (var o in _objects)
             {
-                foreach (var d in Walk(o))
+                if (o.Parent is null)
                 {
-                    yield return d;
+                    Walk(o, _drawOrder);
                 }
             }
+
+            _drawOrderStale = false;
         }
+
+        return _drawOrder;
     }
+
+    /// <summary>The objects' tree or their active flags changed.</summary>
+    internal void ShapeChanged() => _drawOrderStale = true;
 
     public void PointerDown(GameObject target)
     {
@@ -276,20 +290,18 @@ public sealed class Scene
         list.Add(o);
     }
 
-    private static IEnumerable<GameObject> Walk(GameObject o)
+    private static void Walk(GameObject o, List<GameObject> into)
     {
         if (!o.activeSelf)
         {
-            yield break;
+            return;
         }
 
-        yield return o;
-        foreach (var child in o.Children)
+        into.Add(o);
+        var children = o.Children;
+        for (var i = 0; i < children.Count; i++)
         {
-            foreach (var d in Walk(child))
-            {
-                yield return d;
-            }
+            Walk(children[i], into);
         }
     }
 }

@@ -41,6 +41,12 @@ public sealed class WebRequest
 
     public IReadOnlyDictionary<string, string> Headers => _headers;
 
+    /// <summary>
+    /// A request the server must get even when the program is leaving (a save): a host quitting waits
+    /// a short while for its answer. Others (a login, a list) are left behind at once.
+    /// </summary>
+    public bool awaitedOnExit { get; set; }
+
     public bool isDone { get; private set; }
 
     /// <summary>The failure text when no HTTP answer came back, else none.</summary>
@@ -98,14 +104,49 @@ public sealed class WebRequests(IWebTransport transport)
 {
     private readonly ConcurrentQueue<(WebRequest Request, WebResponse Response)> _completed = new();
     private int _inFlight;
+    private int _unanswered;
+    private int _awaited;
 
     public IWebTransport Transport { get; } = transport;
 
+    /// <summary>Requests sent whose completion has not yet been handed over on the main thread.</summary>
     public int InFlight => Volatile.Read(ref _inFlight);
+
+    /// <summary>Requests sent whose transport has not yet come back with an answer or a failure.</summary>
+    public int Unanswered => Volatile.Read(ref _unanswered);
+
+    /// <summary>Requests <see cref="WebRequest.awaitedOnExit"/> whose transport has not yet come back.</summary>
+    public int UnansweredAwaited => Volatile.Read(ref _awaited);
+
+    /// <summary>
+    /// Waits until every request awaited on exit has its answer, or the limit has passed (a host
+    /// quitting gives a score save in flight a moment to arrive). True when none is left unanswered.
+    /// </summary>
+    public bool WaitForAnswers(TimeSpan limit)
+    {
+        var started = System.Diagnostics.Stopwatch.GetTimestamp();
+        while (UnansweredAwaited > 0)
+        {
+            if (System.Diagnostics.Stopwatch.GetElapsedTime(started) >= limit)
+            {
+                return false;
+            }
+
+            Thread.Sleep(2);
+        }
+
+        return true;
+    }
 
     internal void Send(WebRequest request)
     {
         Interlocked.Increment(ref _inFlight);
+        Interlocked.Increment(ref _unanswered);
+        if (request.awaitedOnExit)
+        {
+            Interlocked.Increment(ref _awaited);
+        }
+
         _ = Run(request);
     }
 
@@ -131,6 +172,12 @@ public sealed class WebRequests(IWebTransport transport)
         }
 
         _completed.Enqueue((request, response));
+        if (request.awaitedOnExit)
+        {
+            Interlocked.Decrement(ref _awaited);
+        }
+
+        Interlocked.Decrement(ref _unanswered);
     }
 }
 

@@ -39,7 +39,7 @@ public sealed class RestAPI : Component
     }
 
     public void ScoreSave(string session, string email, string score, string bonus) =>
-        Send(APIHelper.GET_PARAMS_SCORE_SAVE(session, email, score, bonus), ScoreSaveResult);
+        Send(APIHelper.GET_PARAMS_SCORE_SAVE(session, email, score, bonus), ScoreSaveResult, awaitedOnExit: true);
 
     public void ScoreHigh(int pageCount, int pageIndex)
     {
@@ -48,7 +48,7 @@ public sealed class RestAPI : Component
     }
 
     public void ScoreTransfer(string session, string sender, string receiver, string transfer) =>
-        Send(APIHelper.GET_PARAMS_SCORE_TRANSFER(session, sender, receiver, transfer), ScoreTransferResult);
+        Send(APIHelper.GET_PARAMS_SCORE_TRANSFER(session, sender, receiver, transfer), ScoreTransferResult, awaitedOnExit: true);
 
     public void AppLink() => Send(APIHelper.GET_PARAMS_APP_LINK(), AppLinkResult);
 
@@ -59,7 +59,8 @@ public sealed class RestAPI : Component
     /// status), with the facility's failure text when none did. <see cref="json"/> holds this request's
     /// answer while the callback runs.
     /// </summary>
-    public IEnumerator PostRequest(string url, string json, Action<List<string>?> callback)
+    /// <remarks>A save (<paramref name="awaitedOnExit"/>) is given a moment to reach the server when the program quits.</remarks>
+    public IEnumerator PostRequest(string url, string json, Action<List<string>?> callback, bool awaitedOnExit = false)
     {
         this.json = "";
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
@@ -71,6 +72,7 @@ public sealed class RestAPI : Component
 
         var request = WebRequest.Post(uri.AbsoluteUri, json);
         request.SetRequestHeader("Content-Type", "application/json");
+        request.awaitedOnExit = awaitedOnExit;
         yield return request.SendWebRequest();
         if (request.error is { } error)
         {
@@ -89,8 +91,8 @@ public sealed class RestAPI : Component
 
     protected override void Awake() => Instance = this;
 
-    private void Send(string text, Action<List<string>?> handler) =>
-        StartCoroutine(PostRequest(GameSettings.Current.ApiUrl, text, handler));
+    private void Send(string text, Action<List<string>?> handler, bool awaitedOnExit = false) =>
+        StartCoroutine(PostRequest(GameSettings.Current.ApiUrl, text, handler, awaitedOnExit));
 
     private static bool NotReachable => Application.internetReachability == NetworkReachability.NotReachable;
 

@@ -9,6 +9,7 @@ public sealed class DisplayBetValue : Component
     public Image? image;
     public Text? text;
     public btnBetScript? betScript;
+    private readonly CounterText shown = new();
 
     public bool IsHighlighted => image?.sprite is { } s && s == LibSprite.Instance?.spriteDispBetActive;
 
@@ -34,5 +35,5 @@ public sealed class DisplayBetValue : Component
         betScript = btnBet!.GetComponent<btnBetScript>();
     }
 
-    protected override void Update() => text!.text = betScript!.BetValue.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    protected override void Update() => text!.text = shown.Of(betScript!.BetValue);
 }

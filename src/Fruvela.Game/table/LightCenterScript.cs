@@ -69,18 +69,38 @@ public sealed class dispCentralImage : Component
 public sealed class YourScoreScript : Component
 {
     public Text? txtScore;
+    private readonly CounterText shown = new();
 
     protected override void Start() => txtScore = GetComponent<Text>();
 
-    protected override void Update() => txtScore!.text = Scene1.yourScore.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    protected override void Update() => txtScore!.text = shown.Of(Scene1.yourScore);
 }
 
 /// <summary>The win counter on screen.</summary>
 public sealed class YourWinScript : Component
 {
     public Text? txtWin;
+    private readonly CounterText shown = new();
 
     protected override void Start() => txtWin = GetComponent<Text>();
 
-    protected override void Update() => txtWin!.text = Scene1.yourWin.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    protected override void Update() => txtWin!.text = shown.Of(Scene1.yourWin);
+}
+
+/// <summary>A counter's decimal text, made again only when its value changed.</summary>
+public sealed class CounterText
+{
+    private int value;
+    private string text = "0";
+
+    public string Of(int v)
+    {
+        if (v != value)
+        {
+            value = v;
+            text = v.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        }
+
+        return text;
+    }
 }

@@ -91,26 +91,23 @@ public static class PayoutReport
             switch (args[i])
             {
                 case "--simulate":
-                    games = long.Parse(Value(), NumberStyles.None, CultureInfo.InvariantCulture);
+                    games = Whole(Value(), "--simulate", 1, long.MaxValue, "a whole number of games per goal table, 1 or more (e.g. --simulate 100000)");
                     break;
                 case "--stakes":
-                    stakes = Value().Split(',').Select(s => int.Parse(s.Trim(), NumberStyles.None, CultureInfo.InvariantCulture)).ToArray();
+                    const string StakesForm = "8 whole numbers from 0 to 1000000, not all zero (e.g. --stakes 1,1,1,1,1,1,1,1)";
+                    var list = Value();
+                    stakes = list.Split(',').Select(t => (int)Whole(t.Trim(), "--stakes", 0, MaxStake, StakesForm)).ToArray();
                     if (stakes.Length != 8 || stakes.Sum() == 0)
                     {
-                        throw new ArgumentException("--stakes needs 8 numbers, not all zero, e.g. 1,1,1,1,1,1,1,1");
+                        throw new ArgumentException($"--stakes needs {StakesForm}, not '{list}'");
                     }
 
                     break;
                 case "--seed":
-                    seed = int.Parse(Value(), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture);
+                    seed = (int)Whole(Value(), "--seed", int.MinValue, int.MaxValue, "a whole number");
                     break;
                 case "--cores":
-                    cores = int.Parse(Value(), NumberStyles.None, CultureInfo.InvariantCulture);
-                    if (cores < 1)
-                    {
-                        throw new ArgumentException("--cores needs a number of 1 or more");
-                    }
-
+                    cores = (int)Whole(Value(), "--cores", 1, 4096, "a number of processes, 1 or more");
                     break;
                 case PayoutWorkers.WorkerOption:
                     worker = PayoutWorkers.ParseShare(Value());
@@ -215,6 +212,15 @@ public static class PayoutReport
                 $"{f.Table,-8} {small,8:P2} {exactSmall,8:P2} {big,8:P2} {exactBig,8:P2} {rtpSmall,11:P2} {$"{rtpSmall - ciSmall:P2}..{rtpSmall + ciSmall:P2}",17} {f.ReturnToPlayer * exactSmall,8:P2} {rtpBig,11:P2} {$"{rtpBig - ciBig:P2}..{rtpBig + ciBig:P2}",17} {f.ReturnToPlayer * exactBig,8:P2}"));
         }
     }
+
+    /// <summary>The largest stake on one symbol the report takes (eight of them still add up within range).</summary>
+    private const int MaxStake = 1_000_000;
+
+    /// <summary>A whole number given on the command line; a bad one is refused naming its option and the form it takes.</summary>
+    private static long Whole(string text, string option, long min, long max, string form) =>
+        long.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var n) && n >= min && n <= max
+            ? n
+            : throw new ArgumentException($"{option} needs {form}, not '{text}'");
 
     private static double ExpectedPayment(int lamp, int[] stakes) => LampTable.Kind[lamp] switch
     {

@@ -148,6 +148,9 @@ public sealed partial class Scene1 : Component
         }
 
         canvas0!.scaleFactor = getScale();
+
+        // A resized or fullscreen window refits the table by the same rule.
+        World.Current.ScreenResized += () => canvas0!.scaleFactor = getScale();
         var record = StorageManager.player;
         yourScore = record.Score;
         yourWin = record.Win;

@@ -46,6 +46,9 @@ public sealed class btnPlayScript : Component, IPointerDownHandler
         table.initRunGoal();
         table.runGame1();
         Scene1.isPrevBet = true;
+
+        // The stake is taken: a game cut short by a killed process must not give it back.
+        StorageManager.SaveAll(0);
     }
 
     protected override void Start() => button = GetComponent<Button>();

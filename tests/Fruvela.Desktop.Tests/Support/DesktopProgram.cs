@@ -79,6 +79,48 @@ public static class DesktopProgram
 
     public sealed record Started(Process Process, StringBuilder Output, StringBuilder Errors)
     {
+        /// <summary>What the program has written to standard error so far.</summary>
+        public string ErrorsSoFar
+        {
+            get
+            {
+                lock (Errors)
+                {
+                    return Errors.ToString();
+                }
+            }
+        }
+
+        /// <summary>Waits for a line of the log containing a text; fails the test if none comes within a minute.</summary>
+        public void WaitForLog(string text, int times = 1)
+        {
+            var limit = Stopwatch.StartNew();
+            while (Count(ErrorsSoFar, text) < times)
+            {
+                if (limit.Elapsed > TimeSpan.FromMinutes(1) || Process.HasExited)
+                {
+                    Thread.Sleep(200);
+                    Assert.Fail($"the program did not log '{text}' (exited: {Process.HasExited}):\n{ErrorsSoFar}");
+                }
+
+                Thread.Sleep(20);
+            }
+        }
+
+        /// <summary>Whether the program ended within the time given.</summary>
+        public bool EndsWithin(TimeSpan limit) => Process.WaitForExit(limit);
+
+        private static int Count(string all, string text)
+        {
+            var n = 0;
+            for (var i = all.IndexOf(text, StringComparison.Ordinal); i >= 0; i = all.IndexOf(text, i + text.Length, StringComparison.Ordinal))
+            {
+                n++;
+            }
+
+            return n;
+        }
+
         /// <summary>Waits for the program to end (killing it after two minutes, which fails the run).</summary>
         public ProgramRun Finish()
         {

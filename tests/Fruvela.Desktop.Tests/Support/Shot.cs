@@ -84,6 +84,10 @@ public sealed class Shot
         return all.Count(p => p.R >= 170 && p.R - p.G >= 70 && p.R - p.B >= 70) / (double)all.Length;
     }
 
+    /// <summary>Mean difference of the colour channels of two shots inside a rectangle.</summary>
+    public double MeanDifference(Shot other, (float X, float Y, float W, float H) r) =>
+        Pixels(r).Zip(other.Pixels(r)).Average(p => (Math.Abs(p.First.R - p.Second.R) + Math.Abs(p.First.G - p.Second.G) + Math.Abs(p.First.B - p.Second.B)) / 3.0);
+
     /// <summary>Mean red, green and blue inside a rectangle.</summary>
     public (double R, double G, double B) MeanColour((float X, float Y, float W, float H) r)
     {

@@ -19,6 +19,29 @@ public static class StoredAccount
     public static Player Prepare(string dataDir, (int Credit, int Win)? counters = null) =>
         PrepareAsync(dataDir, counters).GetAwaiter().GetResult();
 
+    /// <summary>The counters the data directory's own server holds for the player, as a login with its stored token answers them.</summary>
+    public static (int Credit, int Win) ServerCounters(string dataDir, Player player) =>
+        ServerCountersAsync(dataDir, player).GetAwaiter().GetResult();
+
+    private static async Task<(int Credit, int Win)> ServerCountersAsync(string dataDir, Player player)
+    {
+        var settings = new GameSettings();
+        await using var server = await FruvelaServer.StartAsync(new FruvelaServerOptions
+        {
+            DataDir = Path.Combine(dataDir, "data", GameServerLink.FolderName),
+            PassPhrase = settings.PassPhrase,
+            AppCode = settings.AppCode,
+        });
+        using var http = new HttpClient();
+        using var body = new StringContent(APIHelper.GET_PARAMS_USER_LOGIN(player.Email, player.Pass, ""), Encoding.UTF8);
+        body.Headers.ContentType = new MediaTypeHeaderValue("application/json");
+        using var answer = await http.PostAsync(new Uri(server.Address, "/gdata/api.php"), body);
+        var parsed = JsonAnswer.Parse(await answer.Content.ReadAsStringAsync());
+        Assert.True(parsed is { status: >= 0 }, "the server refused the login: " + parsed?.message);
+        var row = parsed!.data[0];
+        return (JsonAnswer.Int(row, "guser_score"), JsonAnswer.Int(row, "guser_bonus"));
+    }
+
     private static async Task<Player> PrepareAsync(string dataDir, (int Credit, int Win)? counters)
     {
         var data = Path.Combine(dataDir, "data");

@@ -7,10 +7,15 @@ namespace Fruvela.Desktop.Tests.Support;
 /// <summary>Where the scene puts its objects in a window of a given size, by the program's own letterbox rule.</summary>
 public sealed class TableLayout
 {
+    // The table is built in this process with a world made current for the whole process; window test
+    // classes run side by side, so one layout is made at a time.
+    private static readonly Lock Building = new();
+
     private readonly Dictionary<string, (float X, float Y, float W, float H)> _rects = new(StringComparer.Ordinal);
 
     private TableLayout(int windowWidth, int windowHeight, IEnumerable<string> names)
     {
+        using var alone = Building.EnterScope();
         var area = Letterbox.PortraitArea(windowWidth, windowHeight);
         using var host = new HeadlessHost(FruvelaGame.Build, new HeadlessOptions { ScreenWidth = area.Width, ScreenHeight = area.Height, MemoryPreferences = true });
         host.Step();

@@ -12,9 +12,14 @@ public sealed class VirtualScreen : IDisposable
     private readonly Process? _server;
 
     public VirtualScreen()
+        : this(null)
+    {
+    }
+
+    private VirtualScreen(string? size)
     {
         var existing = Environment.GetEnvironmentVariable("DISPLAY");
-        if (!string.IsNullOrEmpty(existing))
+        if (size is null && !string.IsNullOrEmpty(existing))
         {
             Display = existing;
             return;
@@ -28,7 +33,7 @@ public sealed class VirtualScreen : IDisposable
         }
 
         var start = new ProcessStartInfo(xvfb) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "1280x1400x24", "-nolisten", "tcp" })
+        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", (size ?? "1280x1400") + "x24", "-nolisten", "tcp" })
         {
             start.ArgumentList.Add(a);
         }
@@ -45,6 +50,9 @@ public sealed class VirtualScreen : IDisposable
 
         Display = ":" + line.Trim();
     }
+
+    /// <summary>A screen of its own of the size given (e.g. "1920x1080"), whatever display is already set.</summary>
+    public static VirtualScreen OfSize(string size) => new(size);
 
     public string? Display { get; }
 
@@ -70,6 +78,57 @@ public sealed class VirtualScreen : IDisposable
         }
 
         Skip.If(true, why);
+    }
+
+    /// <summary>The full path of a tool the test needs; skips the test (fails it on CI) when it is missing.</summary>
+    public string Tool(string name)
+    {
+        var path = FindOnPath(name);
+        if (path is null)
+        {
+            var why = name + " is not installed (run .ci/window-deps.sh)";
+            if (string.Equals(Environment.GetEnvironmentVariable("CI"), "true", StringComparison.OrdinalIgnoreCase))
+            {
+                Assert.Fail("window test cannot run on CI: " + why);
+            }
+
+            Skip.If(true, why);
+        }
+
+        return path!;
+    }
+
+    /// <summary>Starts a program on this screen (its output is dropped).</summary>
+    public Process StartTool(string path, params string[] args)
+    {
+        var start = new ProcessStartInfo(path) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        start.Environment["DISPLAY"] = Display;
+        foreach (var a in args)
+        {
+            start.ArgumentList.Add(a);
+        }
+
+        var p = Process.Start(start)!;
+        p.OutputDataReceived += (_, _) => { };
+        p.ErrorDataReceived += (_, _) => { };
+        p.BeginOutputReadLine();
+        p.BeginErrorReadLine();
+        return p;
+    }
+
+    /// <summary>The program's window, once its first frame is drawn (so the table is there to be played).</summary>
+    public string WindowOf(DesktopProgram.Started program)
+    {
+        var window = Xdotool("search", "--sync", "--onlyvisible", "--pid", program.Process.Id.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        program.WaitForLog("window: first frame drawn");
+        return window;
+    }
+
+    /// <summary>The screen's size in pixels.</summary>
+    public (int Width, int Height) Size()
+    {
+        var parts = Xdotool("getdisplaygeometry").Split(' ');
+        return (int.Parse(parts[0], System.Globalization.CultureInfo.InvariantCulture), int.Parse(parts[1], System.Globalization.CultureInfo.InvariantCulture));
     }
 
     /// <summary>Runs xdotool on this screen and returns what it printed.</summary>

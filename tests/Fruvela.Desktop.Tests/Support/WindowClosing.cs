@@ -3,18 +3,13 @@ namespace Fruvela.Desktop.Tests.Support;
 /// <summary>Closes the program's window as a window manager's close button does, and waits for the program to end.</summary>
 public static class WindowClosing
 {
-    /// <summary>
-    /// Asks again every few seconds: the program reads raylib's close flag only between some of its
-    /// event polls, so a close that lands on another poll can go unseen.
-    /// </summary>
+    /// <summary>One close request, as a player clicks the close button once: the program must end on it.</summary>
     public static ProgramRun CloseAndFinish(VirtualScreen screen, DesktopProgram.Started program, string window)
     {
-        for (var asked = 0; asked < 12 && !program.Process.HasExited; asked++)
-        {
-            WindowManagerMessages.Close(screen.Display!, window);
-            program.Process.WaitForExit(TimeSpan.FromSeconds(5));
-        }
-
-        return program.Finish();
+        WindowManagerMessages.Close(screen.Display!, window);
+        var ended = program.EndsWithin(TimeSpan.FromSeconds(30));
+        var run = program.Finish();
+        Assert.True(ended, "one close request did not end the program: " + run.Errors);
+        return run;
     }
 }

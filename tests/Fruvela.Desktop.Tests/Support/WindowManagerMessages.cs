@@ -2,7 +2,10 @@ using System.Runtime.InteropServices;
 
 namespace Fruvela.Desktop.Tests.Support;
 
-/// <summary>Asks a window to close as a window manager's close button does: a WM_PROTOCOLS message carrying WM_DELETE_WINDOW.</summary>
+/// <summary>
+/// What a window manager does to a window: asks it to close as its close button does (a WM_PROTOCOLS
+/// message carrying WM_DELETE_WINDOW), minimises it, brings it back.
+/// </summary>
 public static unsafe partial class WindowManagerMessages
 {
     private const int ClientMessage = 33;
@@ -32,6 +35,50 @@ public static unsafe partial class WindowManagerMessages
             XCloseDisplay(d);
         }
     }
+
+    /// <summary>Minimises a window as a window manager does: it is unmapped and its WM_STATE says iconic.</summary>
+    public static void Minimise(string display, string windowId) => SetState(display, windowId, iconic: true);
+
+    /// <summary>Brings a minimised window back: normal WM_STATE, mapped again.</summary>
+    public static void Restore(string display, string windowId) => SetState(display, windowId, iconic: false);
+
+    private static void SetState(string display, string windowId, bool iconic)
+    {
+        var d = XOpenDisplay(display);
+        Assert.True(d != IntPtr.Zero, "cannot open display " + display);
+        try
+        {
+            var window = nuint.Parse(windowId, System.Globalization.CultureInfo.InvariantCulture);
+            var state = XInternAtom(d, "WM_STATE", 0);
+            var value = stackalloc nint[2];
+            value[0] = iconic ? 3 : 1;
+            value[1] = 0;
+            XChangeProperty(d, window, state, state, 32, 0, value, 2);
+            if (iconic)
+            {
+                XUnmapWindow(d, window);
+            }
+            else
+            {
+                XMapWindow(d, window);
+            }
+
+            XFlush(d);
+        }
+        finally
+        {
+            XCloseDisplay(d);
+        }
+    }
+
+    [LibraryImport("libX11.so.6")]
+    private static partial int XChangeProperty(IntPtr display, nuint window, nuint property, nuint type, int format, int mode, void* data, int count);
+
+    [LibraryImport("libX11.so.6")]
+    private static partial int XUnmapWindow(IntPtr display, nuint window);
+
+    [LibraryImport("libX11.so.6")]
+    private static partial int XMapWindow(IntPtr display, nuint window);
 
     [StructLayout(LayoutKind.Sequential)]
     private struct ClientMessageEvent

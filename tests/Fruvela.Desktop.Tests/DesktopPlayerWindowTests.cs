@@ -1,0 +1,517 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text.Json;
+using Fruvela.Desktop.Tests.Support;
+using Fruvela.Game;
+
+namespace Fruvela.Desktop.Tests;
+
+/// <summary>
+/// The window as a desktop player uses it, with real X events: closing it, other windows over it,
+/// resizing and fullscreen, quitting or being killed during a game, a data folder that cannot be
+/// written, counters at the ends of their range.
+/// </summary>
+public sealed class DesktopPlayerWindowTests(VirtualScreen screen) : IClassFixture<VirtualScreen>, IDisposable
+{
+    private static readonly string[] Lamps = [.. Enumerable.Range(0, 24).Select(i => "Light" + i.ToString(CultureInfo.InvariantCulture))];
+
+    private readonly DirectoryInfo _dir = Directory.CreateTempSubdirectory("fruvela-player-");
+
+    private string DataRoot => Path.Combine(_dir.FullName, "run");
+
+    private string RecordFile => Path.Combine(DataRoot, "data", "lib.bin");
+
+    private string StateFile => Path.Combine(_dir.FullName, "state.json");
+
+    [SkippableTheory]
+    [InlineData("close button")]
+    [InlineData("alt+F4")]
+    public void One_close_request_closes_the_window_and_ends_the_program(string how)
+    {
+        screen.Require(xdotool: true);
+        var state = Path.Combine(_dir.FullName, "state.json");
+        var program = StartProgram("--state-file", state);
+        var window = screen.WindowOf(program);
+
+        var sent = Record.Exception(() =>
+        {
+            if (how == "alt+F4")
+            {
+                // The presses only: the window is gone before releases could reach it.
+                screen.Xdotool("keydown", "--window", window, "alt+F4");
+            }
+            else
+            {
+                WindowManagerMessages.Close(screen.Display!, window);
+            }
+        });
+        Assert.True(sent is null, $"{sent?.Message}\nthe program (ended: {program.Process.HasExited}) said:\n{program.ErrorsSoFar}");
+
+        var ended = program.EndsWithin(TimeSpan.FromSeconds(20));
+        var run = program.Finish();
+        Assert.True(ended, "one close request did not end the program: " + run.Errors);
+        Assert.Equal(0, run.ExitCode);
+        using var doc = JsonDocument.Parse(File.ReadAllBytes(state));
+        Assert.True(doc.RootElement.GetProperty("desktop").GetProperty("closeRequested").GetBoolean());
+    }
+
+    [SkippableFact]
+    public void Clicks_on_another_window_lying_over_the_table_do_not_count()
+    {
+        screen.Require(xdotool: true);
+        var xmessage = screen.Tool("xmessage");
+        var layout = TableLayout.For(540, 960, ["btnBet1"]);
+        var state = Path.Combine(_dir.FullName, "state.json");
+        var program = StartProgram("--state-file", state);
+        var window = Ready(program);
+        var origin = WindowOrigin(window);
+        var (bx, by) = layout.Center("btnBet1");
+        var (x, y) = (origin.X + bx, origin.Y + by);
+
+        // A window over the bet row, away from the game's process.
+        using var over = screen.StartTool(xmessage, "-geometry", $"540x140+{Num(origin.X)}+{Num(y - 70)}", "over the bets");
+        var cover = screen.Xdotool("search", "--sync", "--onlyvisible", "--classname", "xmessage");
+        screen.Xdotool("windowraise", cover);
+        for (var i = 0; i < 3; i++)
+        {
+            screen.Xdotool("mousemove", Num(x), Num(y), "click", "1");
+        }
+
+        over.Kill();
+        over.WaitForExit();
+        screen.Xdotool("mousemove", Num(x), Num(y), "click", "1");
+        program.WaitForLog("PointerUp");
+        WindowManagerMessages.Close(screen.Display!, window);
+        var run = program.Finish();
+
+        Assert.True(run.ExitCode == 0, run.Errors);
+        using var doc = JsonDocument.Parse(File.ReadAllBytes(state));
+        Assert.Equal([0, 1, 0, 0, 0, 0, 0, 0], doc.RootElement.GetProperty("stakes").EnumerateArray().Select(e => e.GetInt32()));
+        Assert.Equal(99, doc.RootElement.GetProperty("credit").GetInt32());
+    }
+
+    [SkippableTheory]
+    [InlineData(500, 960)]
+    [InlineData(360, 640)]
+    [InlineData(480, 853)]
+    [InlineData(400, 1000)]
+    [InlineData(1200, 900)]
+    [InlineData(1000, 1400)]
+    [InlineData(0, 0)] // F11: fullscreen on the whole virtual screen
+    public void A_resized_window_refits_the_table_and_maps_clicks_through_it(int width, int height) =>
+        RefitsTheTable(screen, width, height);
+
+    [SkippableFact]
+    public void Fullscreen_on_a_wide_screen_shows_the_capped_table_centred()
+    {
+        using var wide = VirtualScreen.OfSize("1920x1080");
+        RefitsTheTable(wide, 0, 0);
+    }
+
+    /// <summary>Resizes the window (or with no size, F11), clicks a bet where the refitted table has it, and checks the grab.</summary>
+    private void RefitsTheTable(VirtualScreen on, int width, int height)
+    {
+        on.Require(xdotool: true);
+        var state = Path.Combine(_dir.FullName, "state.json");
+        var shotPath = Path.Combine(_dir.FullName, "shot.png");
+        var program = StartProgram(on, "--state-file", state, "--screenshot", shotPath);
+        var window = Ready(on, program);
+        if (width == 0)
+        {
+            on.Xdotool("key", "--window", window, "F11");
+            (width, height) = on.Size();
+            WaitForSize(on, window, width, height);
+        }
+        else
+        {
+            // From the screen's corner, so a tall window still lies wholly on the screen.
+            on.Xdotool("windowmove", "--sync", window, "0", "0");
+            on.Xdotool("windowsize", "--sync", window, Num(width), Num(height));
+        }
+
+        // The program has seen the new size before the click is sent.
+        StateWatch.WaitFor(state, program, s => s.GetProperty("desktop") is var d && d.GetProperty("windowWidth").GetInt32() == width && d.GetProperty("windowHeight").GetInt32() == height, $"the window at {width}x{height}");
+        var layout = TableLayout.For(width, height, Lamps, ["txtScore", "btnBet2"]);
+        var (bx, by) = layout.Center("btnBet2");
+        on.Xdotool("mousemove", "--window", window, Num(bx), Num(by), "click", "1");
+        program.WaitForLog("PointerUp");
+        WindowManagerMessages.Close(on.Display!, window);
+        var run = program.Finish();
+
+        Assert.True(run.ExitCode == 0, run.Errors);
+        using var doc = JsonDocument.Parse(File.ReadAllBytes(state));
+        var desktop = doc.RootElement.GetProperty("desktop");
+        Assert.Equal((width, height), (desktop.GetProperty("windowWidth").GetInt32(), desktop.GetProperty("windowHeight").GetInt32()));
+        var area = Letterbox.PortraitArea(width, height);
+        Assert.Equal(Math.Min(area.Width / 720f, 1.3f), desktop.GetProperty("scaleFactor").GetSingle(), 3);
+        Assert.Equal(1, doc.RootElement.GetProperty("stakes")[2].GetInt32());
+
+        var shot = Shot.Load(shotPath);
+        Assert.Equal((width, height), (shot.Width, shot.Height));
+        foreach (var lamp in Lamps)
+        {
+            var (max, spread) = shot.Luminance(layout.Inner(lamp, 0.7f));
+            Assert.True(max > 90 && spread > 12, $"{lamp} at {layout[lamp]} in {width}x{height}: brightest {max:F0}, spread {spread:F1}");
+        }
+
+        Assert.True(shot.LitRedShare(layout["txtScore"]) > 0.01, "the credit counter is not where the table's scale puts it");
+    }
+
+    [SkippableFact]
+    public void Quitting_during_a_game_plays_it_to_its_end_and_saves_its_outcome()
+    {
+        screen.Require(xdotool: true);
+        var state = Path.Combine(_dir.FullName, "state.json");
+        var program = StartProgram("--state-file", state, "--seed", "3");
+        var window = Ready(program);
+        screen.Xdotool("key", "--window", window, "8");
+        screen.Xdotool("key", "--window", window, "8");
+        screen.Xdotool("key", "--window", window, "space");
+        program.WaitForLog("game: started");
+        WindowManagerMessages.Close(screen.Display!, window);
+        var run = program.Finish();
+
+        Assert.True(run.ExitCode == 0, run.Errors);
+        using var doc = JsonDocument.Parse(File.ReadAllBytes(state));
+        var root = doc.RootElement;
+        Assert.Equal((1, "NORMAL", 98), (root.GetProperty("gamesPlayed").GetInt32(), root.GetProperty("gameState").GetString(), root.GetProperty("credit").GetInt32()));
+        Assert.True(root.GetProperty("desktop").GetProperty("framesSettled").GetInt32() > 0, "the game had ended before the close: " + run.Errors);
+        var counters = (root.GetProperty("credit").GetInt32(), root.GetProperty("win").GetInt32());
+        var record = PlayerFile.Read(File.ReadAllBytes(RecordFile));
+        Assert.Equal(counters, (record.Score, record.Win));
+
+        // The next start's login takes the server's counters: the game's end reached it before the exit.
+        Assert.Equal(counters, StoredAccount.ServerCounters(DataRoot, record));
+    }
+
+    [SkippableFact]
+    public void Requests_that_need_no_answer_do_not_hold_the_exit()
+    {
+        screen.Require(xdotool: true);
+
+        // A server that takes every connection and never answers.
+        using var silent = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        silent.Start();
+        var held = new List<System.Net.Sockets.Socket>();
+        _ = Task.Run(async () =>
+        {
+            while (true)
+            {
+                var s = await silent.AcceptSocketAsync();
+                lock (held)
+                {
+                    held.Add(s);
+                }
+            }
+        });
+        var port = ((System.Net.IPEndPoint)silent.LocalEndpoint).Port.ToString(CultureInfo.InvariantCulture);
+        var program = StartProgram("--server", "http://127.0.0.1:" + port);
+        var window = screen.WindowOf(program);
+
+        // The login and the leaderboard asked at start wait for their answers.
+        StateWatch.WaitFor(StateFile, program, s => s.GetProperty("requestsInFlight").GetInt32() > 0, "requests in flight");
+        WindowManagerMessages.Close(screen.Display!, window);
+
+        var ended = program.EndsWithin(TimeSpan.FromSeconds(20));
+        var run = program.Finish();
+        Assert.True(ended, "the exit waited for the unanswered requests: " + run.Errors);
+        Assert.Equal(0, run.ExitCode);
+        Assert.True(run.Errors.Contains("that need no answer now", StringComparison.Ordinal), run.Errors);
+        Assert.DoesNotContain("still unanswered", run.Errors, StringComparison.Ordinal);
+        GC.KeepAlive(held);
+    }
+
+    [SkippableFact]
+    public async Task A_score_save_the_server_never_answers_holds_the_exit_only_briefly()
+    {
+        screen.Require(xdotool: true);
+
+        // The player's own server, behind one that passes everything on but the score saves.
+        var account = StoredAccount.Prepare(DataRoot);
+        var settings = new GameSettings();
+        await using var server = await Fruvela.Server.FruvelaServer.StartAsync(new Fruvela.Server.FruvelaServerOptions { DataDir = Path.Combine(DataRoot, "data", GameServerLink.FolderName), PassPhrase = settings.PassPhrase, AppCode = settings.AppCode });
+        using var holding = new HoldingServer(server.Address, "ScoreSave");
+        var program = StartProgram("--server", holding.Address, "--seed", "3");
+        var window = Ready(program);
+        screen.Xdotool("key", "--window", window, "8");
+        screen.Xdotool("key", "--window", window, "space");
+        program.WaitForLog("game: ended");
+        var limit = Stopwatch.StartNew();
+        while (holding.Held == 0)
+        {
+            Assert.True(limit.Elapsed < TimeSpan.FromMinutes(1) && !program.Process.HasExited, "no score save came after the game: " + program.ErrorsSoFar);
+            Thread.Sleep(20);
+        }
+
+        WindowManagerMessages.Close(screen.Display!, window);
+
+        // Far less than the request's own time limit of half a minute.
+        var ended = program.EndsWithin(TimeSpan.FromSeconds(20));
+        var run = program.Finish();
+        Assert.True(ended, "the exit waited for the unanswered save: " + run.Errors);
+        Assert.Equal(0, run.ExitCode);
+        // The saves at the game's start and at its end, both held.
+        Assert.True(run.Errors.Contains($"exit: {holding.Held} save(s) still unanswered; leaving without their answer", StringComparison.Ordinal), run.Errors);
+        Assert.Equal(account.Email, PlayerFile.Read(File.ReadAllBytes(RecordFile)).Email);
+    }
+
+    [SkippableFact]
+    public void An_unfocused_window_is_drawn_seldom_while_its_game_runs_on()
+    {
+        screen.Require(xdotool: true);
+        var xmessage = screen.Tool("xmessage");
+        var state = Path.Combine(_dir.FullName, "state.json");
+        var program = StartProgram("--state-file", state, "--seed", "3");
+        var window = Ready(program);
+        using var other = screen.StartTool(xmessage, "-geometry", "200x100+0+0", "elsewhere");
+        screen.Xdotool("windowfocus", "--sync", screen.Xdotool("search", "--sync", "--onlyvisible", "--classname", "xmessage"));
+        program.WaitForLog("window: focus lost");
+
+        foreach (var key in new[] { "8", "8", "2", "space" })
+        {
+            screen.Xdotool("key", "--window", window, key);
+        }
+
+        program.WaitForLog("game: ended");
+        WindowManagerMessages.Close(screen.Display!, window);
+        var run = program.Finish();
+        other.Kill();
+
+        Assert.True(run.ExitCode == 0, run.Errors);
+        using var doc = JsonDocument.Parse(File.ReadAllBytes(state));
+        Assert.Equal((1, "NORMAL", 97), (doc.RootElement.GetProperty("gamesPlayed").GetInt32(), doc.RootElement.GetProperty("gameState").GetString(), doc.RootElement.GetProperty("credit").GetInt32()));
+        var desktop = doc.RootElement.GetProperty("desktop");
+        var stepped = desktop.GetProperty("framesUnfocused").GetInt64();
+        var drawn = desktop.GetProperty("framesDrawnUnfocused").GetInt64();
+        var seconds = desktop.GetProperty("secondsUnfocused").GetDouble();
+        Assert.True(drawn <= (seconds * 10) + 2, $"{drawn} frames drawn in {seconds:F1} s unfocused");
+        Assert.True(stepped > 2 * drawn, $"the scene stepped {stepped} frames while {drawn} were drawn");
+    }
+
+    [SkippableFact]
+    public void A_minimised_window_plays_its_game_on_unseen_and_still_closes()
+    {
+        screen.Require(xdotool: true);
+        var state = Path.Combine(_dir.FullName, "state.json");
+        var program = StartProgram("--state-file", state, "--seed", "3");
+        var window = Ready(program);
+        foreach (var key in new[] { "8", "8", "2", "space" })
+        {
+            screen.Xdotool("key", "--window", window, key);
+        }
+
+        program.WaitForLog("game: started");
+        WindowManagerMessages.Minimise(screen.Display!, window);
+        program.WaitForLog("window: minimised");
+        program.WaitForLog("game: ended");
+        WindowManagerMessages.Close(screen.Display!, window);
+        var ended = program.EndsWithin(TimeSpan.FromSeconds(20));
+        var run = program.Finish();
+
+        Assert.True(ended && run.ExitCode == 0, run.Errors);
+        var log = run.Errors;
+        Assert.True(log.IndexOf("window: minimised", StringComparison.Ordinal) < log.IndexOf("game: ended", StringComparison.Ordinal), "the game ended before the window was minimised:\n" + log);
+        using var doc = JsonDocument.Parse(File.ReadAllBytes(state));
+        Assert.Equal((1, "NORMAL", 97), (doc.RootElement.GetProperty("gamesPlayed").GetInt32(), doc.RootElement.GetProperty("gameState").GetString(), doc.RootElement.GetProperty("credit").GetInt32()));
+        Assert.Equal(0, doc.RootElement.GetProperty("desktop").GetProperty("framesSettled").GetInt32());
+    }
+
+    [SkippableTheory]
+    [InlineData("TERM", 15)]
+    [InlineData("INT", 2)]
+    [InlineData("HUP", 1)]
+    public void A_terminate_signal_during_a_game_ends_the_program_as_a_close_does(string signal, int number)
+    {
+        screen.Require(xdotool: true);
+
+        // A signal ignored here (the tests run as a background job, or under nohup) is ignored by the
+        // program started from here too, as a program started that way should.
+        Skip.If(IgnoredHere(number), $"SIG{signal} is ignored in this session, so the program it starts ignores it too");
+        var state = Path.Combine(_dir.FullName, "state.json");
+        var program = StartProgram("--state-file", state, "--seed", "3");
+        var window = Ready(program);
+        screen.Xdotool("key", "--window", window, "8");
+        screen.Xdotool("key", "--window", window, "space");
+        program.WaitForLog("game: started");
+        using (var kill = Process.Start("kill", ["-" + signal, program.Process.Id.ToString(CultureInfo.InvariantCulture)]))
+        {
+            kill.WaitForExit();
+        }
+
+        var ended = program.EndsWithin(TimeSpan.FromSeconds(20));
+        var run = program.Finish();
+        Assert.True(ended, "the program went on after the signal: " + run.Errors);
+        Assert.Equal(0, run.ExitCode);
+        using var doc = JsonDocument.Parse(File.ReadAllBytes(state));
+        Assert.Equal((1, "NORMAL", 99), (doc.RootElement.GetProperty("gamesPlayed").GetInt32(), doc.RootElement.GetProperty("gameState").GetString(), doc.RootElement.GetProperty("credit").GetInt32()));
+        Assert.Equal(doc.RootElement.GetProperty("win").GetInt32(), PlayerFile.Read(File.ReadAllBytes(RecordFile)).Win);
+    }
+
+    [SkippableFact]
+    public void A_killed_game_keeps_the_stake_it_took()
+    {
+        screen.Require(xdotool: true);
+        var program = StartProgram();
+        var window = Ready(program);
+        screen.Xdotool("key", "--window", window, "8");
+        screen.Xdotool("key", "--window", window, "space");
+        program.WaitForLog("game: started");
+        program.Process.Kill();
+        program.Finish();
+
+        var record = PlayerFile.Read(File.ReadAllBytes(RecordFile));
+        Assert.Equal(99, record.Score);
+    }
+
+    [SkippableFact]
+    public async Task A_data_folder_that_cannot_be_written_is_told_once_in_the_log_and_on_screen()
+    {
+        screen.Require(xdotool: true);
+
+        // The player's account on a server of its own: the data folder holds no server and no record.
+        var serverDir = Path.Combine(_dir.FullName, "server");
+        var account = StoredAccount.Prepare(serverDir);
+        var serverData = Path.Combine(serverDir, "data", GameServerLink.FolderName);
+        var settings = new GameSettings();
+        await using var server = await Fruvela.Server.FruvelaServer.StartAsync(new Fruvela.Server.FruvelaServerOptions { DataDir = serverData, PassPhrase = settings.PassPhrase, AppCode = settings.AppCode });
+
+        // A file where the data folder should be: nothing can be written there, even by root.
+        Directory.CreateDirectory(DataRoot);
+        File.WriteAllText(Path.Combine(DataRoot, "data"), "not a folder");
+        var state = StateFile;
+        var program = StartProgram("--server", server.Address.GetLeftPart(UriPartial.Authority));
+        var window = screen.WindowOf(program);
+
+        // Logged in by hand: the pointer over the panel's title gives the window the keyboard.
+        screen.Xdotool("mousemove", "--window", window, "270", "150");
+        StateWatch.WaitFor(state, program, s => StateWatch.Login(s)?.GetProperty("focused").GetString() == "txtUserEmail", "the login panel");
+        screen.Xdotool("type", "--delay", "20", account.Email);
+        screen.Xdotool("key", "Tab");
+        StateWatch.WaitFor(state, program, s => StateWatch.Login(s)?.GetProperty("focused").GetString() == "txtUserPass", "Tab to move to the password");
+        screen.Xdotool("type", "--delay", "20", "secret1");
+        screen.Xdotool("key", "Return");
+        StateWatch.WaitForLogin(state, program);
+        for (var game = 1; game <= 2; game++)
+        {
+            screen.Xdotool("key", "--window", window, "8");
+            screen.Xdotool("key", "--window", window, "space");
+            program.WaitForLog("game: ended", times: game);
+        }
+
+        WindowManagerMessages.Close(screen.Display!, window);
+        var run = program.Finish();
+
+        Assert.True(run.ExitCode == 0, run.Errors);
+        Assert.Single(Lines(run.Errors, "preferences: cannot write"));
+        Assert.Single(Lines(run.Errors, "notice: "));
+        using var doc = JsonDocument.Parse(File.ReadAllBytes(state));
+        Assert.Equal(Fruvela.Engine.FilePreferences.CannotSaveNotice, doc.RootElement.GetProperty("desktop").GetProperty("notice").GetString());
+    }
+
+    [SkippableTheory]
+    // The server holds no negative counters; how those fit is shown in the LED fit's own tests.
+    [InlineData(int.MaxValue, int.MaxValue)]
+    [InlineData(5, 1_000_000_000)]
+    public void Counters_stay_inside_their_panels_for_any_value(int credit, int win)
+    {
+        screen.Require(xdotool: true);
+        var layout = TableLayout.For(540, 960, ["btnTransfer", "btnTransferLeft", "txtScore", "txtWin"]);
+        var plain = Screenshot("plain.png", null);
+        var big = Screenshot("big.png", (credit, win));
+
+        foreach (var between in new[] { "btnTransfer", "btnTransferLeft" })
+        {
+            var difference = plain.MeanDifference(big, layout[between]);
+            Assert.True(difference < 2, $"{between} is drawn over by the counters: mean difference {difference:F1}");
+        }
+
+        foreach (var counter in new[] { "txtScore", "txtWin" })
+        {
+            Assert.True(big.LitRedShare(layout[counter]) > 0.01, $"{counter} shows its digits");
+        }
+    }
+
+    public void Dispose() => _dir.Delete(recursive: true);
+
+    private static IEnumerable<string> Lines(string all, string containing) =>
+        all.Split('\n').Where(l => l.Contains(containing, StringComparison.Ordinal));
+
+    /// <summary>Whether this process ignores a signal (its children then start ignoring it).</summary>
+    private static bool IgnoredHere(int signal)
+    {
+        var line = File.ReadLines("/proc/self/status").FirstOrDefault(l => l.StartsWith("SigIgn:", StringComparison.Ordinal));
+        return line is not null && (ulong.Parse(line["SigIgn:".Length..].Trim(), NumberStyles.HexNumber, CultureInfo.InvariantCulture) & (1UL << (signal - 1))) != 0;
+    }
+
+    private static string Num(double v) => Math.Round(v).ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>The table after the automatic login of a player whose counters the server holds.</summary>
+    private Shot Screenshot(string name, (int Credit, int Win)? counters)
+    {
+        var root = Path.Combine(_dir.FullName, Path.GetFileNameWithoutExtension(name));
+        StoredAccount.Prepare(root, counters);
+        var path = Path.Combine(_dir.FullName, name);
+        var state = Path.Combine(root, "state.json");
+        var program = DesktopProgram.Start(["--screenshot", path, "--state-file", state, "--width", "540", "--height", "960", "--data-dir", root], screen.ProgramEnvironment);
+        var window = screen.WindowOf(program);
+        var shown = StateWatch.WaitForLogin(state, program);
+        if (counters is var (credit, win))
+        {
+            Assert.Equal((credit, win), (shown.GetProperty("credit").GetInt32(), shown.GetProperty("win").GetInt32()));
+        }
+
+        var run = WindowClosing.CloseAndFinish(screen, program, window);
+        Assert.True(run.ExitCode == 0, run.Errors);
+        return Shot.Load(path);
+    }
+
+    /// <summary>
+    /// Starts the program in a 540 x 960 window on this test's data directory, always with a state file;
+    /// as a returning player (a stored account of the embedded server) unless a server is given.
+    /// </summary>
+    private DesktopProgram.Started StartProgram(params string[] args) => StartProgram(screen, args);
+
+    private DesktopProgram.Started StartProgram(VirtualScreen on, params string[] args)
+    {
+        if (!args.Contains("--server") && !File.Exists(Path.Combine(DataRoot, "data")))
+        {
+            StoredAccount.Prepare(DataRoot);
+        }
+
+        var env = new Dictionary<string, string>(on.ProgramEnvironment)
+        {
+            ["FRUVELA_TraceGame"] = "true",
+            ["FRUVELA_TraceInput"] = "true",
+        };
+        string[] state = args.Contains("--state-file") ? [] : ["--state-file", StateFile];
+        return DesktopProgram.Start([.. args, .. state, "--width", "540", "--height", "960", "--data-dir", DataRoot], env);
+    }
+
+    /// <summary>The window once it is drawn and the automatic login has taken the login panel away.</summary>
+    private string Ready(DesktopProgram.Started program) => Ready(screen, program);
+
+    private string Ready(VirtualScreen on, DesktopProgram.Started program)
+    {
+        var window = on.WindowOf(program);
+        StateWatch.WaitForLogin(StateFile, program);
+        return window;
+    }
+
+
+    private (int X, int Y) WindowOrigin(string window)
+    {
+        var shell = screen.Xdotool("getwindowgeometry", "--shell", window);
+        int Field(string name) => int.Parse(shell.Split('\n').First(l => l.StartsWith(name + "=", StringComparison.Ordinal))[(name.Length + 1)..], CultureInfo.InvariantCulture);
+        return (Field("X"), Field("Y"));
+    }
+
+    private static void WaitForSize(VirtualScreen on, string window, int width, int height)
+    {
+        var limit = Stopwatch.StartNew();
+        while (!on.Xdotool("getwindowgeometry", "--shell", window).Contains($"WIDTH={width}\nHEIGHT={height}", StringComparison.Ordinal))
+        {
+            Assert.True(limit.Elapsed < TimeSpan.FromSeconds(30), $"the window did not become {width}x{height}");
+            Thread.Sleep(50);
+        }
+    }
+}
