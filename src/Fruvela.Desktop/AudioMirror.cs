@@ -17,21 +17,33 @@ public sealed class AudioMirror : IDisposable
     private readonly List<AudioSource> _sources = [];
     private int _objectCount = -1;
     private int _componentCount = -1;
-    private bool _muted;
+    private float _volume = 1f;
 
     private AudioMirror(Scene scene, bool muted)
     {
         _scene = scene;
+        _volume = -1f;
         Muted = muted;
     }
 
     public bool Muted
     {
-        get => _muted;
+        get => _volume <= 0f;
+        set => Volume = value ? 0f : 1f;
+    }
+
+    /// <summary>Loudness of everything, 0..1; set only when it changes.</summary>
+    public float Volume
+    {
+        get => _volume;
         set
         {
-            _muted = value;
-            Raylib.SetMasterVolume(value ? 0f : 1f);
+            var v = Math.Clamp(value, 0f, 1f);
+            if (v != _volume)
+            {
+                _volume = v;
+                Raylib.SetMasterVolume(v);
+            }
         }
     }
 

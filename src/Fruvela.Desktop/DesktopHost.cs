@@ -88,6 +88,7 @@ public sealed class DesktopHost(DesktopSettings settings) : IDisposable
 
         _windowOpen = true;
         _windowShown = Stopwatch.GetTimestamp();
+        RaylibShotFolder.MoveTo(paths.TemporaryCachePath);
         if (settings.TraceInput)
         {
             var started = Stopwatch.GetTimestamp();
@@ -109,7 +110,12 @@ public sealed class DesktopHost(DesktopSettings settings) : IDisposable
             ScreenHeight = area.Height,
             Transport = _server.Transport(new HttpWebTransport()),
         });
-        _world.UrlOpener = uri => SystemServices.OpenUrl(uri, Log);
+        _world.UrlOpener = uri => SystemServices.OpenUrl(uri, Log, settings.OpenerCommand);
+        _world.FolderOpener = folder => SystemServices.OpenFolder(folder, Log, settings.OpenerCommand);
+        // A run kept under --data-dir keeps its screenshots there too.
+        _world.PicturesPath = settings.DataDir is null
+            ? SystemServices.PicturesFolder(Environment.GetEnvironmentVariable("XDG_CONFIG_HOME"), Environment.GetFolderPath(Environment.SpecialFolder.UserProfile))
+            : null;
         _world.Reachability = SystemServices.Reachability(_server.PlannedAddress);
         _world.Clipboard = new DesktopClipboard();
         _world.MakeCurrent();
@@ -122,11 +128,11 @@ public sealed class DesktopHost(DesktopSettings settings) : IDisposable
         _renderer = new SceneRenderer(_scene, _textures, _fonts);
         _notice = new NoticeBanner(_world, _fonts);
         _router = new InputRouter(_scene);
-        _router.FullscreenToggled += ToggleFullscreen;
-        _router.MuteToggled += () => SetMuted(!_muted);
+        _router.FullscreenToggled += () => PlayerSettings.Fullscreen = !PlayerSettings.Fullscreen;
+        _router.MuteToggled += () => PlayerSettings.Mute = !PlayerSettings.Mute;
         _world.ScreenReader = ReadScreen;
         _audio = AudioMirror.TryOpen(_scene, settings.Mute, Log, level);
-        SetMuted(settings.Mute);
+        ApplyPlayerSettings();
         // The scene's start sends its first requests; to an embedded server still starting they wait for it.
         settings.Game.ServerAddress = _server.GameAddress;
         _scene.Start();
@@ -217,6 +223,7 @@ public sealed class DesktopHost(DesktopSettings settings) : IDisposable
             }
 
             _input.Poll();
+            ApplyPlayerSettings();
             _audio?.Mirror();
 
             var focused = Raylib.IsWindowFocused();
@@ -335,6 +342,9 @@ public sealed class DesktopHost(DesktopSettings settings) : IDisposable
             Log(FormattableString.Invariant($"exit: the game under way was played to its end ({settled} frames, {Stopwatch.GetElapsedTime(asked).TotalMilliseconds:F0} ms)"));
         }
 
+        // After the settled game, so the session's summary counts it.
+        _scene!.Quit();
+
         new WindowState(_windowedSize.Width, _windowedSize.Height).Save(windowFile, Log);
         _world.Preferences.Save();
         desktop["framesSettled"] = settled;
@@ -441,12 +451,19 @@ public sealed class DesktopHost(DesktopSettings settings) : IDisposable
         _borderless = !_borderless;
     }
 
-    private void SetMuted(bool muted)
+    /// <summary>The player's settings take effect at once: loudness (muted from the command line wins), fullscreen.</summary>
+    private void ApplyPlayerSettings()
     {
-        _muted = muted;
+        var volume = settings.Mute ? 0f : PlayerSettings.EffectiveVolume(Raylib.IsWindowFocused());
+        _muted = volume <= 0f;
         if (_audio is not null)
         {
-            _audio.Muted = muted;
+            _audio.Volume = volume;
+        }
+
+        if (PlayerSettings.Fullscreen != _borderless)
+        {
+            ToggleFullscreen();
         }
     }
 

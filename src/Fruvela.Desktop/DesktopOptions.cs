@@ -57,7 +57,7 @@ public static class DesktopOptions
             sb.AppendLine();
             sb.AppendLine(CultureInfo.InvariantCulture, $"Settings also come from {SettingsFile} beside the program and from environment variables");
             sb.AppendLine(CultureInfo.InvariantCulture, $"named {EnvironmentPrefix}<Setting> (for example {EnvironmentPrefix}Mute=true); the command line wins.");
-            sb.AppendLine("Keys: F11 fullscreen, M mute; the table's buttons show their own keys; on the login panel");
+            sb.AppendLine("Keys: F11 fullscreen, M mute, F12 screenshot; the table's buttons show their own keys; on the login panel");
             sb.AppendLine("Tab moves between the fields and Enter logs in.");
             return sb.ToString();
         }

@@ -46,6 +46,9 @@ public sealed class DesktopSettings
     /// <summary>Log every input transition with its time (for checking that none is lost).</summary>
     public bool TraceInput { get; set; }
 
+    /// <summary>Program that opens web addresses and folders, given the one as its only argument; empty = the system's own.</summary>
+    public string OpenerCommand { get; set; } = "";
+
     /// <summary>Log when a game starts and when it has ended (for scripts and tests that wait for a game).</summary>
     public bool TraceGame { get; set; }
 

@@ -15,8 +15,9 @@ namespace Fruvela.Desktop;
 /// </summary>
 public sealed class SceneRenderer(Scene scene, TextureCache textures, FontSet fonts)
 {
-    private const float PressedDrop = 2f;
-    private const float PressedShade = 0.72f;
+    // A pressed button keeps its colour and sinks: darker than at rest, never greyed like a disabled one.
+    private const float PressedDrop = 3f;
+    private const float PressedShade = 0.86f;
 
     /// <summary>Wrapped texts kept at most; the cache starts afresh beyond it.</summary>
     private const int MostWrapped = 512;
@@ -84,13 +85,13 @@ public sealed class SceneRenderer(Scene scene, TextureCache textures, FontSet fo
 
         if (o.GetComponent<Button>() is { enabled: true } button)
         {
-            if (!button.interactable)
-            {
-                look = look with { Disabled = true };
-            }
-            else if (button.IsPressed)
+            if (button.IsPressed)
             {
                 look = look with { Shade = look.Shade * PressedShade, Drop = look.Drop + PressedDrop };
+            }
+            else if (!button.interactable)
+            {
+                look = look with { Disabled = true };
             }
         }
 

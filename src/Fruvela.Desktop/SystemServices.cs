@@ -8,8 +8,8 @@ namespace Fruvela.Desktop;
 /// <summary>The desktop's ways to the system: the web browser and the network's state.</summary>
 public static class SystemServices
 {
-    /// <summary>Opens an http or https address in the system's browser, never through a shell.</summary>
-    public static void OpenUrl(Uri uri, Action<string> log)
+    /// <summary>Opens an http or https address in the system's browser (or with <paramref name="opener"/>), never through a shell.</summary>
+    public static void OpenUrl(Uri uri, Action<string> log, string opener = "")
     {
         if (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps)
         {
@@ -17,24 +17,81 @@ public static class SystemServices
             return;
         }
 
+        Open(uri.AbsoluteUri, log, opener);
+    }
+
+    /// <summary>Shows an existing local folder in the desktop's file manager (or with <paramref name="opener"/>).</summary>
+    public static void OpenFolder(string folder, Action<string> log, string opener = "")
+    {
+        if (!Path.IsPathFullyQualified(folder) || !Directory.Exists(folder))
+        {
+            log("refused to open a folder that is not there");
+            return;
+        }
+
+        // A file address, so the opener never reads the path as an option or a web address.
+        Open(new Uri(Path.GetFullPath(folder)).AbsoluteUri, log, opener);
+    }
+
+    /// <summary>
+    /// The player's pictures folder: XDG_PICTURES_DIR of the user-dirs file (with $HOME put in), if that
+    /// folder exists; none otherwise.
+    /// </summary>
+    public static string? PicturesFolder(string? configHome, string home)
+    {
+        var config = string.IsNullOrEmpty(configHome) ? Path.Combine(home, ".config") : configHome;
+        var file = Path.Combine(config, "user-dirs.dirs");
+        try
+        {
+            foreach (var line in File.ReadLines(file))
+            {
+                var t = line.Trim();
+                if (!t.StartsWith("XDG_PICTURES_DIR=", StringComparison.Ordinal))
+                {
+                    continue;
+                }
+
+                var value = t["XDG_PICTURES_DIR=".Length..].Trim('"');
+                value = value.Replace("$HOME", home, StringComparison.Ordinal);
+                // A pictures folder set to the home folder itself means the user has none.
+                return Path.IsPathFullyQualified(value) && Directory.Exists(value) && !Same(value, home) ? value : null;
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+        }
+
+        return null;
+    }
+
+    private static bool Same(string a, string b) =>
+        Path.TrimEndingDirectorySeparator(Path.GetFullPath(a)) == Path.TrimEndingDirectorySeparator(Path.GetFullPath(b));
+
+    private static void Open(string target, Action<string> log, string opener)
+    {
         try
         {
             ProcessStartInfo start;
-            if (OperatingSystem.IsWindows())
+            if (opener.Length > 0)
             {
-                start = new ProcessStartInfo(uri.AbsoluteUri) { UseShellExecute = true };
+                start = new ProcessStartInfo(opener) { UseShellExecute = false };
+                start.ArgumentList.Add(target);
+            }
+            else if (OperatingSystem.IsWindows())
+            {
+                start = new ProcessStartInfo(target) { UseShellExecute = true };
             }
             else
             {
                 start = new ProcessStartInfo(OperatingSystem.IsMacOS() ? "open" : "xdg-open") { UseShellExecute = false };
-                start.ArgumentList.Add(uri.AbsoluteUri);
+                start.ArgumentList.Add(target);
             }
 
             using var process = Process.Start(start);
         }
         catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or IOException)
         {
-            log($"cannot open a web address: {e.Message}");
+            log($"cannot open {(target.StartsWith("file:", StringComparison.Ordinal) ? "a folder" : "a web address")}: {e.Message}");
         }
     }
 

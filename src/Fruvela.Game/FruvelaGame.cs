@@ -28,6 +28,13 @@ public static class FruvelaGame
     /// <summary>What the table shows, for a host that writes it down on exit.</summary>
     public static Func<IReadOnlyDictionary<string, object?>>? DescribeState { get; set; } = DescribeTable;
 
+    private static string? AdvertOnScreen() => (World.HasCurrent ? World.Current.Ads.Overlay?.FullScreen : null) switch
+    {
+        InterstitialAd => "interstitial",
+        RewardedAd => "rewarded",
+        _ => null,
+    };
+
     private static Dictionary<string, object?> DescribeTable()
     {
         var table = Scene1.Instance;
@@ -48,6 +55,13 @@ public static class FruvelaGame
             ["doubleUpNumber"] = Scene1.yourBetNumber,
             ["doubleUpChoice"] = Scene1.yourBetType.ToString(),
             ["doubleUpFlickers"] = LibSound.Instance?.sBetRing?.PlayCount,
+            ["advert"] = AdvertOnScreen(),
+            ["advertCountdown"] = World.HasCurrent ? World.Current.Ads.Overlay?.CountdownLeft : null,
+            ["bannerShown"] = World.HasCurrent && World.Current.Ads.Overlay is { BannerDrawn: true },
+            ["menuCommands"] = Scene1ButtonEvent.commandsRun.ToArray(),
+            ["leaderboardAsked"] = RankManager.Instance?.isDisplay,
+            ["appPanelShown"] = AppStoreManager.Instance?.PanelApp?.activeInHierarchy,
+            ["sharePanelOpen"] = SharePanel.Instance?.isOpen,
             ["login"] = DescribeLogin(),
             ["dialog"] = DialogX.Instance?.mainCanvas is { activeInHierarchy: true } ? DialogX.Instance.txtTitle?.text : null,
             ["requestsInFlight"] = World.HasCurrent ? World.Current.Web.InFlight : null,

@@ -1,7 +1,7 @@
 namespace Fruvela.Game;
 
 /// <summary>The game's own settings with their defaults; a host replaces <see cref="Current"/> before the scene is built.</summary>
-public sealed class GameSettings
+public sealed partial class GameSettings
 {
     public static GameSettings Current { get; set; } = new();
 

@@ -1,5 +1,6 @@
 using System.Net;
 using System.Threading.RateLimiting;
+using Fruvela.Server.Adverts;
 using Fruvela.Server.Api;
 using Fruvela.Server.Features;
 using Fruvela.Server.Icons;
@@ -161,6 +162,7 @@ public sealed class FruvelaServer : IAsyncDisposable
         services.AddSingleton<IApiHandler, ScoreTransfer>();
         services.AddSingleton<IApiHandler, AppLink>();
         services.AddSingleton<IApiHandler, UserInfo>();
+        services.AddSingleton<IApiHandler, AdServe>();
         services.AddSingleton<ApiDispatcher>();
         services.AddHealthChecks().AddCheck<StoreHealthCheck>("store");
         if (options.RequestsPerSecondPerAddress > 0)
@@ -192,6 +194,7 @@ public sealed class FruvelaServer : IAsyncDisposable
         app.Map(ApiDispatcher.Path, dispatcher.HandleAsync);
         app.MapHealthChecks("/health");
         IconEndpoints.Map(app, options);
+        AdEndpoints.Map(app, options);
         return app;
     }
 

@@ -34,7 +34,7 @@ public sealed class PromotedApp
 /// section "Fruvela" (appsettings.json, environment variables such as Fruvela__Storage,
 /// command-line options such as --Fruvela:Storage=Postgres); --data-dir sets DataDir.
 /// </summary>
-public sealed class FruvelaServerOptions
+public sealed partial class FruvelaServerOptions
 {
     public const string SectionName = "Fruvela";
 

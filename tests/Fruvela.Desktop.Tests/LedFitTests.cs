@@ -13,6 +13,8 @@ public class LedFitTests
     [InlineData("-2147483648", "8888888", 70f, "-2147483648", "88888888888", 6.236f)]
     [InlineData("1000000000", "", 50f, "1000000000", "", 4.9f)]
     [InlineData("0", "", 50f, "0", "", 10f)]
+    [InlineData("x10", "888", 70f, "x10", "", 10f)]
+    [InlineData("x2", "888", 70f, "x2", "", 10f)]
     public void A_value_stands_in_its_cells_and_shrinks_only_to_fit(string value, string ghost, float width, string body, string cells, float size)
     {
         var fit = LedFit.For(value, ghost, 10f, width, Measure);

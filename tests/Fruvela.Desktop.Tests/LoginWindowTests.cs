@@ -189,6 +189,27 @@ public sealed class LoginWindowTests(VirtualScreen screen) : IClassFixture<Virtu
     /// <summary>Holds the screen's CLIPBOARD selection with a text until disposed.</summary>
     private Owner OwnClipboard(string text)
     {
+        // Wait until the screen hands the text out, so the paste does not race the owner's start; an
+        // owner that gave up on a busy machine is started again.
+        var until = DateTime.UtcNow + TimeSpan.FromSeconds(60);
+        var p = StartClipboardOwner(text);
+        while (ReadClipboard() != text)
+        {
+            Assert.True(DateTime.UtcNow < until, "xclip never took the clipboard");
+            if (p.HasExited)
+            {
+                p.Dispose();
+                p = StartClipboardOwner(text);
+            }
+
+            Thread.Sleep(50);
+        }
+
+        return new Owner(p);
+    }
+
+    private Process StartClipboardOwner(string text)
+    {
         var start = new ProcessStartInfo("xclip") { RedirectStandardInput = true, StandardInputEncoding = new System.Text.UTF8Encoding(false), UseShellExecute = false };
         foreach (var a in new[] { "-quiet", "-selection", "clipboard" })
         {
@@ -199,16 +220,7 @@ public sealed class LoginWindowTests(VirtualScreen screen) : IClassFixture<Virtu
         var p = Process.Start(start)!;
         p.StandardInput.Write(text);
         p.StandardInput.Close();
-
-        // Wait until the screen hands the text out, so the paste does not race the owner's start.
-        var until = DateTime.UtcNow + TimeSpan.FromSeconds(20);
-        while (ReadClipboard() != text)
-        {
-            Assert.True(DateTime.UtcNow < until, "xclip never took the clipboard");
-            Thread.Sleep(50);
-        }
-
-        return new Owner(p);
+        return p;
     }
 
     private string ReadClipboard()

@@ -109,7 +109,11 @@ public sealed class PlayOneGameWindowTests(VirtualScreen screen) : IClassFixture
     private DesktopProgram.Started StartProgram(params string[] args)
     {
         StoredAccount.Prepare(Path.Combine(_dir, "data"));
-        var env = new Dictionary<string, string>(_env) { ["DISPLAY"] = screen.Display! };
+        var env = new Dictionary<string, string>(screen.ProgramEnvironment);
+        foreach (var (k, v) in _env)
+        {
+            env[k] = v;
+        }
         return DesktopProgram.Start([.. args, "--width", "540", "--height", "960", "--data-dir", Path.Combine(_dir, "data")], env);
     }
 

@@ -158,6 +158,30 @@ public sealed class InputTests : IDisposable
         Assert.False(Name.isFocused);
     }
 
+    [Theory]
+    [InlineData(false, "ab")]
+    [InlineData(true, "a")]
+    public void AFieldCoveredByANewerLayerGetsTheKeyboardBackWhenTheLayerCloses(bool panelClosesMeanwhile, string typed)
+    {
+        Panel.SetActive(true);
+        _host.TapObject("name");
+        _host.Type("a");
+        _host.Object("cover").SetActive(true);
+        _host.Type("x");
+        Assert.False(Name.isFocused);
+        if (panelClosesMeanwhile)
+        {
+            Panel.SetActive(false);
+        }
+
+        _host.Key(Keys.Escape);
+        _host.Step();
+        Assert.False(_host.Object("cover").activeSelf);
+        Assert.Equal(!panelClosesMeanwhile, Name.isFocused);
+        _host.Type("b");
+        Assert.Equal(typed, Name.text);
+    }
+
     private int Clicks(string name) => _clicks.GetValueOrDefault(name);
 
     private void Build(Scene scene)
@@ -184,6 +208,12 @@ public sealed class InputTests : IDisposable
         Button(scene, "ok", panel, 360, 600, 200, 80, "Enter");
         Place(scene, "list", panel, 360, 800, 600, 200).AddComponent<ScrollList>();
         panel.SetActive(false);
+
+        var cover = Place(scene, "cover", null, 360, 640, 720, 1280);
+        cover.AddComponent<Modal>();
+        Button(scene, "coverClose", cover, 660, 60, 80, 80, "Escape");
+        scene.Find("coverClose")!.GetComponent<Button>()!.onClick.AddListener(() => cover.SetActive(false));
+        cover.SetActive(false);
     }
 
     private void Button(Scene scene, string name, GameObject? parent, float x, float y, float w, float h, string? shortcut)

@@ -51,11 +51,18 @@ public sealed class HeadlessHost : IDisposable
             ScreenHeight = options.ScreenHeight,
         });
         World.UrlOpener = OpenedUrls.Add;
+        World.FolderOpener = OpenedFolders.Add;
         World.MakeCurrent();
         Scene = new Scene(World);
         build(Scene);
         Scene.Start();
     }
+
+    /// <summary>A fixed local time for tests that set the world's clock to follow the frame clock.</summary>
+    public static DateTime Epoch { get; } = new(2026, 1, 1, 12, 0, 0, DateTimeKind.Local);
+
+    /// <summary>Makes the world's local time start at <see cref="Epoch"/> and follow the frame clock.</summary>
+    public void FollowFrameClock() => World.LocalNow = () => Epoch.AddSeconds(World.Clock.Time);
 
     public string Root { get; }
 
@@ -68,6 +75,8 @@ public sealed class HeadlessHost : IDisposable
     public List<string> Log { get; }
 
     public List<Uri> OpenedUrls { get; } = [];
+
+    public List<string> OpenedFolders { get; } = [];
 
     public void Step(int frames = 1)
     {
@@ -142,6 +151,13 @@ public sealed class HeadlessHost : IDisposable
     {
         World.MakeCurrent();
         Scene.PointerUp(Object(name));
+    }
+
+    /// <summary>Tells the scene the program quits, as a host does when its window closes.</summary>
+    public void Quit()
+    {
+        World.MakeCurrent();
+        Scene.Quit();
     }
 
     public void Click(string name)

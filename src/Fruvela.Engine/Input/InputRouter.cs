@@ -14,6 +14,7 @@ public sealed class InputRouter
     private readonly Scene _scene;
     private readonly Dictionary<string, GameObject> _keyHeld = new(StringComparer.Ordinal);
     private GameObject? _pointerHeldOn;
+    private InputField? _covered;
 
     internal InputRouter(Scene scene) => _scene = scene;
 
@@ -47,6 +48,7 @@ public sealed class InputRouter
     /// <summary>The pointer goes down: the press goes to what lies on top, and drags of it go to the nearest drag handler at or above it.</summary>
     public void PointerDown(Vector2 canvasPoint)
     {
+        _scene.NoteInput();
         DropStaleFocus();
         ReleaseHeld();
         PointerPosition = canvasPoint;
@@ -80,6 +82,11 @@ public sealed class InputRouter
 
     public void PointerMove(Vector2? canvasPoint)
     {
+        if (canvasPoint != PointerPosition)
+        {
+            _scene.NoteInput();
+        }
+
         var from = PointerPosition;
         PointerPosition = canvasPoint;
         if (canvasPoint is not { } to || _pointerHeldOn is not { } held)
@@ -104,6 +111,7 @@ public sealed class InputRouter
     /// <summary>The mouse wheel over a canvas point: to the nearest scroll handler at or above what lies on top there.</summary>
     public void Wheel(Vector2 canvasPoint, float notches)
     {
+        _scene.NoteInput();
         PointerPosition = canvasPoint;
         for (var o = _scene.Pick(canvasPoint); o is not null; o = o.Parent)
         {
@@ -121,6 +129,7 @@ public sealed class InputRouter
     /// <summary>A typed character (after Shift and the keyboard layout), as a Unicode code point.</summary>
     public void Character(int codePoint)
     {
+        _scene.NoteInput();
         DropStaleFocus();
         if (Focused is { } field && codePoint is >= 0x20 and <= 0x10FFFF && codePoint is < 0xD800 or > 0xDFFF)
         {
@@ -140,6 +149,7 @@ public sealed class InputRouter
     /// <summary>A key goes down; <paramref name="repeat"/> marks the system's auto-repeat of a held key.</summary>
     public void KeyDown(string key, KeyModifiers modifiers = KeyModifiers.None, bool repeat = false)
     {
+        _scene.NoteInput();
         DropStaleFocus();
         var scope = TopModal?.gameObject;
         if (Focused is { } field && FieldKey(field, key, modifiers, scope))
@@ -182,6 +192,7 @@ public sealed class InputRouter
             return;
         }
 
+        _covered = null;
         var old = Focused;
         Focused = field;
         old?.SetFocused(false);
@@ -305,12 +316,49 @@ public sealed class InputRouter
         fields[next].caretPosition = fields[next].text.Length;
     }
 
-    /// <summary>A field that went out of sight, out of use, or under a newer modal layer loses the keyboard.</summary>
+    /// <summary>
+    /// Gives the keyboard back to a field a modal layer covered once that layer has closed; the scene
+    /// asks after each frame, so the field shows its focus again without waiting for a key.
+    /// </summary>
+    internal void AfterFrame()
+    {
+        if (_covered is not null)
+        {
+            DropStaleFocus();
+        }
+    }
+
+    /// <summary>
+    /// A field that went out of sight or out of use loses the keyboard; one under a newer modal layer
+    /// loses it until that layer closes, unless the player focuses another field meanwhile.
+    /// </summary>
     private void DropStaleFocus()
     {
-        if (Focused is { } f && (!f.isActiveAndEnabled || !f.interactable || !InScope(f.gameObject, TopModal?.gameObject)))
+        if (Focused is { } f)
         {
-            Focus(null);
+            if (!f.isActiveAndEnabled || !f.interactable)
+            {
+                Focus(null);
+            }
+            else if (!InScope(f.gameObject, TopModal?.gameObject))
+            {
+                Focus(null);
+                _covered = f;
+            }
+
+            return;
+        }
+
+        if (_covered is { } covered)
+        {
+            if (!covered.isActiveAndEnabled || !covered.interactable)
+            {
+                _covered = null;
+            }
+            else if (InScope(covered.gameObject, TopModal?.gameObject))
+            {
+                Focus(covered);
+            }
         }
     }
 

@@ -31,6 +31,22 @@ public static class Application
         World.Current.UrlOpener(uri);
         return true;
     }
+
+    /// <summary>Shows an existing local folder in the file manager; anything else is refused.</summary>
+    public static bool OpenFolder(string path)
+    {
+        if (!Path.IsPathFullyQualified(path) || !Directory.Exists(path))
+        {
+            GameLog.Write("refused to open a folder that is not there");
+            return false;
+        }
+
+        World.Current.FolderOpener(Path.GetFullPath(path));
+        return true;
+    }
+
+    /// <summary>The player's pictures folder, or none.</summary>
+    public static string? picturesPath => World.Current.PicturesPath;
 }
 
 /// <summary>Screen size in pixels.</summary>

@@ -18,6 +18,7 @@ public sealed class World
         Log = options.Log ?? (line => Console.Error.WriteLine(line));
         ScreenWidth = options.ScreenWidth;
         ScreenHeight = options.ScreenHeight;
+        Ads = new AdNetwork(this);
     }
 
     /// <summary>The world the game code runs in; set by the host.</summary>
@@ -38,6 +39,9 @@ public sealed class World
     public IPreferenceStore Preferences { get; }
 
     public WebRequests Web { get; }
+
+    /// <summary>The ad network the game's adverts come through.</summary>
+    public AdNetwork Ads { get; }
 
     public Action<string> Log { get; set; }
 
@@ -63,6 +67,12 @@ public sealed class World
 
     /// <summary>Opens a web address with the system; the desktop host sets the real one.</summary>
     public Action<Uri> UrlOpener { get; set; } = _ => { };
+
+    /// <summary>Shows a local folder in the desktop's file manager; the desktop host sets the real one.</summary>
+    public Action<string> FolderOpener { get; set; } = _ => { };
+
+    /// <summary>The player's own pictures folder, or none when the platform has no such place.</summary>
+    public string? PicturesPath { get; set; }
 
     /// <summary>Reads the drawn screen as RGB rows, top to bottom; set by a host that draws.</summary>
     public Func<ScreenPixels>? ScreenReader { get; set; }

@@ -60,3 +60,9 @@ public interface IPointerUpHandler
 {
     void OnPointerUp();
 }
+
+/// <summary>Told once when the program quits; it must return at once.</summary>
+public interface IQuitHandler
+{
+    void OnQuit();
+}

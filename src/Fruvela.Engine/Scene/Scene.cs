@@ -115,6 +115,7 @@ public sealed class Scene
         var now = World.Clock.Time;
         Routines.Resume(now, endOfFrame: false);
         Routines.Resume(now, endOfFrame: true);
+        Input.AfterFrame();
         World.Preferences.Save();
     }
 
@@ -204,11 +205,30 @@ public sealed class Scene
         return _drawOrder;
     }
 
+    /// <summary>Running time of the last input the player gave (a press, a release, a key), or 0.</summary>
+    public double LastInputTime { get; private set; }
+
+    /// <summary>Hosts tell the scene of every input, also those that reach no button.</summary>
+    public void NoteInput() => LastInputTime = World.Clock.Time;
+
+    /// <summary>Tells the components that listen that the program quits.</summary>
+    public void Quit()
+    {
+        foreach (var c in _components.ToArray())
+        {
+            if (c is IQuitHandler q)
+            {
+                q.OnQuit();
+            }
+        }
+    }
+
     /// <summary>The objects' tree or their active flags changed.</summary>
     internal void ShapeChanged() => _drawOrderStale = true;
 
     public void PointerDown(GameObject target)
     {
+        NoteInput();
         _pressed = target;
         target.GetComponent<Button>()?.SetPressed(true);
         foreach (var c in target.Components.ToArray())
@@ -223,6 +243,7 @@ public sealed class Scene
     /// <summary>Releases the pointer; the object that took the press hears it, and clicks if still under it.</summary>
     public void PointerUp(GameObject? over)
     {
+        NoteInput();
         var target = _pressed;
         _pressed = null;
         if (target is null)

@@ -29,6 +29,9 @@ public static class APIHelper
 
     public static string GET_PARAMS_APP_LINK() => Open("AppLink").Close();
 
+    public static string GET_PARAMS_AD_SERVE(string unitId, string appId) =>
+        Open("AdServe").Text("p1", unitId).Text("p2", appId).Close();
+
     /// <summary>The three values joined by vertical bars and sealed.</summary>
     private static string Seal(string a, string b, string c) => Encryption.Encrypt(string.Format(CultureInfo.InvariantCulture, "{0}|{1}|{2}", a, b, c));
 

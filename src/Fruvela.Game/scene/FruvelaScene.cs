@@ -20,8 +20,11 @@ public static class FruvelaScene
 
         TableSceneBuilder.Build(b);
         BuildServices(b);
+        ShareSceneBuilder.Build(b);
         LoginSceneBuilder.Build(b);
+        PanelsSceneBuilder.Build(b);
         DialogSceneBuilder.Build(b);
+        ShareSceneBuilder.BuildNote(b);
     }
 
     /// <summary>The holders of the server client, the panel moves and the adverts.</summary>

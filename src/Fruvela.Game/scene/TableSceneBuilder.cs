@@ -50,6 +50,7 @@ public static class TableSceneBuilder
         table.level = 0;
         var libSprite = b.Empty("LibSprite").AddComponent<LibSprite>();
         var libSound = b.Empty("LibSound").AddComponent<LibSound>();
+        b.Empty("GameHistory").AddComponent<GameHistory>();
 
         for (var i = 0; i < 24; i++)
         {
@@ -108,6 +109,9 @@ public static class TableSceneBuilder
         BuildControls(b, art, sounds);
         BuildBets(b, art, sounds);
         BuildMenu(b, art);
+        EffectsSceneBuilder.Build(b, sounds);
+        EffectsSceneBuilder.BuildAttract(b);
+        EffectsSceneBuilder.BuildSoftRing(b);
     }
 
     /// <summary>Class-wide state starts afresh with each built table, as it does with each run of the program.</summary>
@@ -120,6 +124,8 @@ public static class TableSceneBuilder
         LibSprite.Instance = null;
         LibSound.Instance = null;
         dispSBScript.Instance = null;
+        WinCelebration.Instance = null;
+        GameHistory.Instance = null;
         dispSBScript.isReset = false;
         dispSBScript.counter = 0;
         btnBetSmallScript.thisImage = null;
@@ -130,24 +136,42 @@ public static class TableSceneBuilder
     {
         var banner = b.Box("BannerArea", 360, 45, 720, 90, null, Color.FromRgb(0x07060C, 0.85f));
         b.Label("txtTitle", 360, 45, 700, 80, "FRUVELA", 54, Amber, FontStyle.Bold, banner);
+
+        // Help, history and settings open their panels over the table.
+        foreach (var (name, x, w, label, key) in new[] { ("btnHelp", 52f, 64f, "?", "F1"), ("btnHistory", 156f, 128f, "HISTORY", "F3"), ("btnSettings", 608f, 152f, "SETTINGS", "F2") })
+        {
+            var button = b.ButtonBox(name, x, 45, w, 54, TableArt.Shared.ButtonMenu, label, key);
+            KeyHints.InCorner(b, button);
+            var text = button.Children[0];
+            text.transform.localPosition += new System.Numerics.Vector2(label.Length > 1 ? -12 : -6, 0);
+            text.GetComponent<Text>()!.fontSize = label.Length > 1 ? 20 : 30;
+        }
     }
 
     private static void BuildCounters(SceneBuilder b, TableArt art, TableSounds sounds)
     {
-        b.Label("lblCredit", 160, 110, 280, 26, "CREDIT", 22, Amber, FontStyle.Bold);
-        b.Label("lblWin", 560, 110, 280, 26, "WIN", 22, Amber, FontStyle.Bold);
-        b.Box("CreditPanel", 160, 162, 280, 80, art.LedPanel, Color.white);
-        b.Box("WinPanel", 560, 162, 280, 80, art.LedPanel, Color.white);
-        var score = b.Led("txtScore", 160, 162, 260, 70, "100", "8888888", 56);
+        // Labels and panels stand inside the counter strip's trim (y 112..192).
+        b.Label("lblCredit", 166, 122, 268, 20, "CREDIT", 18, Amber, FontStyle.Bold);
+        b.Label("lblWin", 554, 122, 268, 20, "WIN", 18, Amber, FontStyle.Bold);
+
+        b.Box("CreditPanel", 166, 162, 268, 58, art.LedPanel, Color.white);
+        b.Box("WinPanel", 554, 162, 268, 58, art.LedPanel, Color.white);
+
+        // The flare lights the WIN panel's glass and spills past its frame as a payment arrives; the
+        // digits stay on top of it.
+        b.Box("WinPanelFlare", 554, 162, 304, 94, art.WinFlare, Color.white.WithAlpha(0f)).SetActive(false);
+        var score = b.Led("txtScore", 166, 162, 250, 52, "100", "8888888", 46);
         score.gameObject.AddComponent<YourScoreScript>();
-        var win = b.Led("txtWin", 560, 162, 260, 70, "0", "8888888", 56);
+        var win = b.Led("txtWin", 554, 162, 250, 52, "0", "8888888", 46);
         win.gameObject.AddComponent<YourWinScript>();
 
         // The transfer buttons sit between the counters: "<" moves the win into the credit, ">" moves it back.
-        var toCredit = b.ButtonBox("btnTransfer", 332, 162, 56, 56, art.ButtonRound, "<", "Left").AddComponent<btnTransferScript>();
+        var toCredit = b.ButtonBox("btnTransfer", 332, 162, 50, 50, art.ButtonRound, "<", "Left").AddComponent<btnTransferScript>();
+        KeyHints.InCorner(b, toCredit.gameObject);
         toCredit.sound = ClipSource(toCredit.gameObject, sounds, "transfer");
         toCredit.sound0 = ClipSource(toCredit.gameObject, sounds, "transferPress");
-        var toWin = b.ButtonBox("btnTransferLeft", 388, 162, 56, 56, art.ButtonRound, ">", "Right").AddComponent<btnTransferLeftScript>();
+        var toWin = b.ButtonBox("btnTransferLeft", 388, 162, 50, 50, art.ButtonRound, ">", "Right").AddComponent<btnTransferLeftScript>();
+        KeyHints.InCorner(b, toWin.gameObject);
         toWin.soundBet = ClipSource(toWin.gameObject, sounds, "transferBack");
         toWin.soundScore = ClipSource(toWin.gameObject, sounds, "scorePress");
     }
@@ -167,15 +191,21 @@ public static class TableSceneBuilder
         {
             var c = LampCenter(i);
             var lamp = b.Box("Light" + i, c.X, c.Y, 96, 96, art.LightColor(0), Color.white, ring);
-            lamp.AddComponent<Button>().interactable = false;
+            lamp.AddComponent<Button>().enabled = false;
             lamp.AddComponent<LightScript>();
+
+            // Glass drawn over the lamp's own image (under its symbol): the soft ring of reduced
+            // flashing (held and fading pictures), then the idle pattern.
+            b.Box("Light" + i + "Held", c.X, c.Y, 96, 96, art.LightColor(0), Color.white, lamp).SetActive(false);
+            b.Box("Light" + i + "Fading", c.X, c.Y, 96, 96, art.LightColor(0), Color.white, lamp).SetActive(false);
+            b.Box("Light" + i + "Idle", c.X, c.Y, 96, 96, art.LightColor(0), Color.white, lamp).SetActive(false);
             b.Box("Light" + i + "Symbol", c.X, c.Y, 52, 52, art.LampPicture(i), Color.white, lamp).GetComponent<Image>()!.preserveAspect = true;
 
             // The marker sits on the inner side of its lamp, towards the ring's centre.
             var inward = Vector2.Normalize(centre - c);
             var m = c + (inward * 50);
             var marker = b.Box("Cell" + i + "State", m.X, m.Y, 18, 18, art.CellColor(0), Color.white, ring);
-            marker.AddComponent<Button>().interactable = false;
+            marker.AddComponent<Button>().enabled = false;
             marker.AddComponent<CellStateScript>();
         }
     }
@@ -193,6 +223,14 @@ public static class TableSceneBuilder
         var blink = centerLamp.AddComponent<LightCenterScript>();
         blink.spriteActive = art.CenterLampActive;
         blink.spriteNormal = art.CenterLampNormal;
+
+        // Reduced flashing's glass over the centre lamp, under the centre picture.
+        var soft = centerLamp.AddComponent<CentreSoftener>();
+        soft.lamp = centerLamp.GetComponent<Image>();
+        soft.cover = b.Box("LightCenterCover", 360, 500, 200, 200, art.CenterLampNormal, Color.white, centerLamp).GetComponent<Image>();
+        soft.glow = b.Box("LightCenterGlow", 360, 500, 200, 200, art.CenterLampActive, Color.white.WithAlpha(0f), centerLamp).GetComponent<Image>();
+        soft.cover!.gameObject.SetActive(false);
+        soft.glow!.gameObject.SetActive(false);
         var picture = b.Box("CentralImage", 360, 500, 150, 150, art.LampPicture(3), Color.white);
         picture.GetComponent<Image>()!.preserveAspect = true;
         picture.AddComponent<dispCentralImage>();
@@ -205,7 +243,7 @@ public static class TableSceneBuilder
         var sb = b.Box("dispSB", 360, 690, 300, 84, art.LedPanel, Color.white.WithAlpha(0.6f));
         sb.AddComponent<dispSBScript>();
         b.Box("dispSB_bg", 360, 690, 300, 84, art.LedPanel, Color.white, sb).SetActive(false);
-        b.Led("txtDisplayBetNumber", 360, 690, 120, 70, "", "8", 56, sb);
+        b.Led("txtDisplayBetNumber", 360, 690, 120, 70, "", "88", 56, sb);
         b.Box("lightSmallActive", 250, 690, 44, 44, art.LightColor(11), Color.white, sb).SetActive(false);
         b.Box("lightBigActive", 470, 690, 44, 44, art.LightColor(11), Color.white, sb).SetActive(false);
         b.Label("txtSmallActive", 250, 750, 120, 28, "SMALL", 22, Amber, FontStyle.Bold, sb).gameObject.SetActive(false);
@@ -214,11 +252,16 @@ public static class TableSceneBuilder
 
     private static void BuildControls(SceneBuilder b, TableArt art, TableSounds sounds)
     {
-        var small = b.ButtonBox("btnBetSmall", 126, 952, 170, 86, art.BetSmallNormal, null, "S").AddComponent<btnBetSmallScript>();
+        var small = b.ButtonBox("btnBetSmall", 126, 966, 170, 80, art.BetSmallNormal, null, "S").AddComponent<btnBetSmallScript>();
+        KeyHints.InCorner(b, small.gameObject);
         small.sound = ClipSource(small.gameObject, sounds, "click");
-        var big = b.ButtonBox("btnBetBig", 594, 952, 170, 86, art.BetBigNormal, null, "B").AddComponent<btnBetBigScript>();
+        var big = b.ButtonBox("btnBetBig", 594, 966, 170, 80, art.BetBigNormal, null, "B").AddComponent<btnBetBigScript>();
+        KeyHints.InCorner(b, big.gameObject);
         big.sound = ClipSource(big.gameObject, sounds, "click");
-        var play = b.ButtonBox("btnPlay", 360, 952, 200, 96, art.ButtonPlay, "START", "Enter|Space");
+        var play = b.ButtonBox("btnPlay", 360, 968, 200, 88, art.ButtonPlay, "START", "Enter|Space");
+        var startLabel = play.Children[0].transform;
+        startLabel.localPosition += new Vector2(0, -10);
+        KeyHints.Add(b, "btnPlayKey", play, 360, 993, 120);
         play.AddComponent<AudioSource>().clip = sounds.Get("play");
         play.AddComponent<btnPlayScript>().sound = play.GetComponent<AudioSource>();
     }
@@ -227,31 +270,53 @@ public static class TableSceneBuilder
     {
         for (var i = 0; i < 8; i++)
         {
-            var x = 45 + (90 * i);
-            var button = b.ButtonBox("btnBet" + i, x, 1128, 84, 84, art.ButtonBetFace, null, (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture));
-            b.Box("btnBet" + i + "Symbol", x, 1124, 66, 66, art.BetSymbol(i), Color.white, button).GetComponent<Image>()!.preserveAspect = true;
-            b.Label("btnBet" + i + "Key", x + 30, 1156, 20, 20, (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), 16, Color.white.WithAlpha(0.7f), FontStyle.Bold, button);
+            // Eight slots of 82 inside the deck's trim (x 24..696).
+            var x = 73 + (82 * i);
+            var button = b.ButtonBox("btnBet" + i, x, 1128, 76, 76, art.ButtonBetFace, null, (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture));
+            b.Box("btnBet" + i + "Symbol", x, 1122, 60, 60, art.BetSymbol(i), Color.white, button).GetComponent<Image>()!.preserveAspect = true;
+            KeyHints.Add(b, "btnBet" + i + "Key", button, x + 24, 1152);
             var bet = button.AddComponent<btnBetScript>();
             bet.index = i;
             bet.sound = button.AddComponent<AudioSource>();
             bet.sound.clip = sounds.Get("bet");
 
-            var display = b.Box("DisplayBet" + i, x, 1046, 80, 58, art.DispBetNormal, Color.white);
-            display.AddComponent<Button>().interactable = false;
-            b.Led("DisplayBet" + i + "Ghost", x, 1046, 70, 50, "88", "", 40, display).color = LedGhost;
-            b.Led("DisplayBet" + i + "Text", x, 1046, 70, 50, "0", "", 40, display);
+            var display = b.Box("DisplayBet" + i, x, 1046, 74, 56, art.DispBetNormal, Color.white);
+            display.AddComponent<Button>().enabled = false;
+
+            // The stake stands in the cells of its unlit "88", right-justified like the counters.
+            var ghost = b.Led("DisplayBet" + i + "Ghost", x, 1046, 62, 48, "88", "", 38, display);
+            ghost.color = LedGhost;
+            ghost.alignment = TextAnchor.MiddleRight;
+            var value = b.Led("DisplayBet" + i + "Text", x, 1046, 62, 48, "0", "", 38, display);
+            value.alignment = TextAnchor.MiddleRight;
             display.AddComponent<DisplayBetValue>().btnBet = button.GetComponent<Button>();
+            display.AddComponent<BetDisplayLook>();
         }
     }
 
     private static void BuildMenu(SceneBuilder b, TableArt art)
     {
         string[] names = ["btnRank", "btnShare", "btnRate", "btnAppMore", "btnAds"];
-        string[] labels = ["RANK", "SHARE", "RATE", "MORE", "FREE"];
+        string[] labels = ["RANK", "SHARE", "RATE", "MORE", "ADS"];
         string[] keys = ["R", "H", "T", "O", "F"];
+        // The first button keeps the default command, "RANK".
+        string?[] types = [null, "SHARE", "RATE", "APP_MORE", "ADS"];
+        Scene1ButtonEvent.commandsRun.Clear();
         for (var i = 0; i < names.Length; i++)
         {
-            b.ButtonBox(names[i], 76 + (142 * i), 1226, 134, 56, art.ButtonMenu, labels[i], keys[i]);
+            var button = b.ButtonBox(names[i], 101 + (130 * i), 1226, 122, 52, art.ButtonMenu, labels[i], keys[i]);
+            KeyHints.InCorner(b, button);
+
+            // The label makes room for the key cap on its right.
+            var label = button.Children[0];
+            label.transform.localPosition += new Vector2(-12, 0);
+            label.GetComponent<Text>()!.fontSize = 22;
+
+            var menu = button.AddComponent<Scene1ButtonEvent>();
+            if (types[i] is { } type)
+            {
+                menu.type = type;
+            }
         }
     }
 }

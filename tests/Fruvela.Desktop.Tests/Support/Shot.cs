@@ -18,10 +18,14 @@ public sealed class Shot
 
     public int Height { get; }
 
+    public static Shot FromRgb(int width, int height, byte[] rgb) => new(width, height, rgb);
+
     /// <summary>An X window dump (xwd) of a 24-bit visual, as xwd writes it.</summary>
-    public static Shot LoadXwd(string path)
+    public static Shot LoadXwd(string path) => FromXwd(File.ReadAllBytes(path), path);
+
+    /// <summary>An X window dump (xwd) held in memory, as xwd writes it.</summary>
+    public static Shot FromXwd(byte[] d, string what = "xwd dump")
     {
-        var d = File.ReadAllBytes(path);
         uint U(int field) => System.Buffers.Binary.BinaryPrimitives.ReadUInt32BigEndian(d.AsSpan(field * 4));
         // Header words: 0 its size, 4 and 5 width and height, 7 byte order, 11 bits a pixel, 12 bytes a line,
         // 13 the visual class, 14 to 16 the red, green and blue masks, 19 the colour map entries that follow.
@@ -30,7 +34,7 @@ public sealed class Shot
         var offset = headerSize + ((int)U(19) * 12);
         if (bitsPerPixel != 32)
         {
-            throw new InvalidDataException($"{path}: {bitsPerPixel} bits a pixel, not 32");
+            throw new InvalidDataException($"{what}: {bitsPerPixel} bits a pixel, not 32");
         }
 
         var rgb = new byte[width * height * 3];
@@ -56,6 +60,16 @@ public sealed class Shot
     /// <summary>Mean luminance inside a rectangle: a lit lamp's glowing glass raises it well above an unlit one's.</summary>
     public double MeanLuminance((float X, float Y, float W, float H) r) =>
         Pixels(r).Average(p => (0.299 * p.R) + (0.587 * p.G) + (0.114 * p.B));
+
+    /// <summary>Mean of a measure of the pixels inside a rectangle.</summary>
+    public double MeanOf((float X, float Y, float W, float H) r, Func<(int R, int G, int B), double> measure) => Pixels(r).Average(measure);
+
+    /// <summary>Share of pixels in a rectangle that pass a test.</summary>
+    public double Share((float X, float Y, float W, float H) r, Func<(int R, int G, int B), bool> test)
+    {
+        var all = Pixels(r).ToArray();
+        return all.Count(test) / (double)all.Length;
+    }
 
     public static Shot Load(string path)
     {

@@ -3,7 +3,7 @@ using System.Diagnostics;
 namespace Fruvela.Desktop.Tests.Support;
 
 /// <summary>
-/// A virtual X screen (Xvfb, 1280 x 1400) for the window tests, or the display already set. Without
+/// A virtual X screen (Xvfb, 1920 x 1400, room for a full-HD window) for the window tests, or the display already set. Without
 /// Xvfb the tests are skipped on a developer's machine and fail on CI (CI=true), where
 /// .ci/window-deps.sh installs it.
 /// </summary>
@@ -33,7 +33,7 @@ public sealed class VirtualScreen : IDisposable
         }
 
         var start = new ProcessStartInfo(xvfb) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", (size ?? "1280x1400") + "x24", "-nolisten", "tcp" })
+        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", (size ?? "1920x1400") + "x24", "-nolisten", "tcp" })
         {
             start.ArgumentList.Add(a);
         }
@@ -61,7 +61,18 @@ public sealed class VirtualScreen : IDisposable
 
     public bool HasXdotool => FindOnPath("xdotool") is not null;
 
-    public IReadOnlyDictionary<string, string> ProgramEnvironment => new Dictionary<string, string> { ["DISPLAY"] = Display ?? "" };
+    public bool Has(string tool) => FindOnPath(tool) is not null;
+
+    /// <summary>
+    /// The program's environment on this screen. The full-screen adverts would cover the table the tests
+    /// play: their units are ones the server does not serve, so they fail to load (the banner still shows).
+    /// </summary>
+    public IReadOnlyDictionary<string, string> ProgramEnvironment => new Dictionary<string, string>
+    {
+        ["DISPLAY"] = Display ?? "",
+        ["FRUVELA_Game__AdInterstitialId"] = "none",
+        ["FRUVELA_Game__AdRewardedId"] = "none",
+    };
 
     /// <summary>Skips the test (or fails it on CI) when there is no screen.</summary>
     public void Require(bool xdotool = false)

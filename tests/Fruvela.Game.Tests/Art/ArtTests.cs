@@ -11,11 +11,11 @@ public sealed class ArtTests
 
     public static TheoryData<string, float, float> SoundLengths => new()
     {
-        { "s0", 0.41f, 1.2f }, { "s1", 0.2f, 0.5f }, { "s2", 1.2f, 2.0f }, { "sSpecialRound4", 2.0f, 3.2f },
+        { "s0", 2.2f, 2.5f }, { "s1", 0.2f, 0.5f }, { "s2", 1.2f, 2.0f }, { "sSpecialRound4", 2.0f, 3.2f },
         { "sSpecialBeep1", 0.9f, 1.5f }, { "sSpecialBeep2", 0.9f, 1.5f }, { "sSpecialRound3", 0.6f, 1.0f }, { "sSpecial3b", 0.25f, 0.6f },
         { "sSpecial4a", 1.0f, 1.6f }, { "sSpecial4b", 0.3f, 0.6f }, { "sSpecial5", 1.2f, 1.8f }, { "sBetRing", 0.2f, 0.4f },
         { "sBonus", 0.3f, 0.7f }, { "sWinSmall", 0.6f, 1.0f }, { "sWinBig1", 0.9f, 1.5f }, { "sWinBig2", 1.4f, 2.2f },
-        { "sEnd", 0.7f, 1.1f }, { "sBonusFailed", 0.8f, 1.3f }, { "sJumpFailed", 0.8f, 1.3f }, { "sJump5Big1", 0.3f, 0.6f },
+        { "sEnd", 1.4f, 3.0f }, { "celebrate1", 0.5f, 0.9f }, { "celebrate2", 0.9f, 1.3f }, { "celebrate3", 1.4f, 1.8f }, { "celebrate4", 2.0f, 2.4f }, { "celebrate5", 2.9f, 3.5f }, { "sBonusFailed", 0.8f, 1.3f }, { "sJumpFailed", 0.8f, 1.3f }, { "sJump5Big1", 0.3f, 0.6f },
         { "sJumpShotStart", 1.8f, 2.6f }, { "sJumpShotEnd", 0.8f, 1.3f }, { "bet", 0.05f, 0.2f }, { "play", 0.2f, 0.4f },
         { "transfer", 0.05f, 0.2f }, { "transferBack", 0.05f, 0.2f }, { "transferPress", 0.2f, 0.4f }, { "scorePress", 0.2f, 0.4f },
         { "click", 0.03f, 0.1f },
@@ -100,7 +100,9 @@ public sealed class ArtTests
         Assert.Equal(name, clip.Name);
         Assert.InRange(clip.length, shortest, longest);
         Assert.All(clip.Samples, s => Assert.InRange(s, -1f, 1f));
-        Assert.InRange(clip.Samples.Max(MathF.Abs), 0.3f, 0.8f);
+        // Every game ends with the end clip, so it is the quiet one.
+        var (low, high) = name == "sEnd" ? (0.08f, 0.2f) : (0.3f, 0.8f);
+        Assert.InRange(clip.Samples.Max(MathF.Abs), low, high);
         Assert.InRange(MathF.Abs(clip.Samples[0]), 0f, 0.01f);
         Assert.InRange(MathF.Abs(clip.Samples[^1]), 0f, 0.01f);
     }
@@ -169,6 +171,11 @@ public sealed class ArtTests
         table["effect_light_win"] = (520, 520, a => a.WinLight);
         table["glow"] = (128, 128, a => a.Glow);
         table["panel"] = (600, 700, a => a.Panel);
+        table["key_cap"] = (40, 24, a => a.KeyCap);
+        table["win_halo"] = (128, 128, a => a.WinHalo);
+        table["win_frame"] = (110, 92, a => a.WinFrame);
+        table["win_flare"] = (304, 94, a => a.WinFlare);
+        table["veil"] = (96, 96, a => a.Veil);
         table["white"] = (4, 4, a => a.White);
         return table;
     }

@@ -23,6 +23,9 @@ public static class Panels
         return line.GetComponent<Text>()!;
     }
 
+    /// <summary>The table as a logged-in player has it: the login panel closed.</summary>
+    public static void PastLogin(this TableRun run) => Helper.FindInActiveObjectByName("PanelLogin")?.SetActive(false);
+
     public static GameObject LoginPanel(this TableRun run)
     {
         run.LoginLine();

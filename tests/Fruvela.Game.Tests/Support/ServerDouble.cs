@@ -101,13 +101,3 @@ public sealed class ServerDouble : IWebTransport
         return Task.FromResult(answer(sent));
     }
 }
-
-/// <summary>An ad network that only notes what it was asked to show.</summary>
-public sealed class RecordingAdNetwork : IAdNetwork
-{
-    public List<string> Requests { get; } = [];
-
-    public void ShowInterstitial() => Requests.Add("interstitial");
-
-    public void ShowBanner() => Requests.Add("banner");
-}

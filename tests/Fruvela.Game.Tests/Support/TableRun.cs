@@ -8,7 +8,7 @@ public sealed class TableRun : IDisposable
 {
     public const string TestServer = "http://server.test";
 
-    private TableRun(HeadlessHost host, ServerDouble server, RecordingAdNetwork ads)
+    private TableRun(HeadlessHost host, ServerDouble server, ScriptedAdSource ads)
     {
         Host = host;
         Server = server;
@@ -20,21 +20,34 @@ public sealed class TableRun : IDisposable
     /// <summary>What stands in for the game server unless the test brings its own transport.</summary>
     public ServerDouble Server { get; }
 
-    public RecordingAdNetwork Ads { get; }
+    public ScriptedAdSource Ads { get; }
 
     public Scene1 Table => Scene1.Instance!;
 
     public string Root => Host.Root;
 
-    /// <summary>Starts the table; <paramref name="prepare"/> may lay files into the run's folder first.</summary>
-    public static TableRun Start(int seed = 1, float frameTime = 1f / 60f, int screenWidth = 720, Action<string>? prepare = null, IWebTransport? transport = null, string serverAddress = TestServer, ServerDouble? server = null)
+    /// <summary>
+    /// Starts the table; <paramref name="prepare"/> may lay files into the run's folder first. Adverts come
+    /// from <see cref="Ads"/> unless <paramref name="houseAds"/> asks for the server's house adverts.
+    /// </summary>
+    public static TableRun Start(int seed = 1, float frameTime = 1f / 60f, int screenWidth = 720, Action<string>? prepare = null, IWebTransport? transport = null, string serverAddress = TestServer, ServerDouble? server = null, bool houseAds = false, ScriptedAdSource? adverts = null)
     {
         GameSettings.Current = new GameSettings { ServerAddress = serverAddress };
         server ??= ServerDouble.AnsweringEverything();
         var root = Path.Combine(Path.GetTempPath(), "fruvela-test-" + Guid.NewGuid().ToString("N")[..10]);
         Directory.CreateDirectory(root);
         prepare?.Invoke(root);
-        var host = new HeadlessHost(FruvelaGame.Build, new HeadlessOptions
+        var ads = adverts ?? new ScriptedAdSource();
+        var host = new HeadlessHost(
+            scene =>
+            {
+                FruvelaGame.Build(scene);
+                if (!houseAds)
+                {
+                    scene.World.Ads.Source = ads;
+                }
+            },
+            new HeadlessOptions
         {
             Seed = seed,
             FrameTime = frameTime,
@@ -43,9 +56,14 @@ public sealed class TableRun : IDisposable
             ScreenHeight = screenWidth * 16 / 9,
             Transport = transport ?? server,
         });
-        var ads = new RecordingAdNetwork();
-        AdmobManager.Instance!.network = ads;
         return new TableRun(host, server, ads);
+    }
+
+    /// <summary>Takes the login panel away, as a login would, so keys reach the table and its own panels.</summary>
+    public TableRun PastLogin()
+    {
+        Host.Object("PanelLogin").SetActive(false);
+        return this;
     }
 
     public void Step(int frames = 1) => Host.Step(frames);
@@ -70,6 +88,36 @@ public sealed class TableRun : IDisposable
         Host.Press("btnPlay");
         Host.Release("btnPlay");
     }
+
+    /// <summary>
+    /// Steps frames until the condition holds, letting the ad network's threads run between frames;
+    /// fails the test when it does not hold within a generous time.
+    /// </summary>
+    public void StepUntilAds(Func<bool> condition, string what)
+    {
+        var end = DateTime.UtcNow + TimeSpan.FromSeconds(20);
+        while (!condition())
+        {
+            Assert.True(DateTime.UtcNow < end, "never happened: " + what);
+            Host.Step();
+            Thread.Sleep(1);
+        }
+    }
+
+    /// <summary>Steps until every advert load has finished and its events were handled.</summary>
+    public void StepUntilAdsSettle() =>
+        StepUntilAds(() => Host.World.Ads.LoadsInFlight == 0 && Host.World.Ads.EventsInFlight == 0 && Admob.PendingEvents == 0, "the adverts settled");
+
+    /// <summary>Steps until every advert load but the held ones has finished and its events were handled.</summary>
+    public void StepUntilAdsSettleExceptHeld()
+    {
+        var held = Enum.GetValues<AdFormat>().Count(Ads.IsHeld);
+        StepUntilAds(() => Host.World.Ads.LoadsInFlight <= held && Host.World.Ads.EventsInFlight == 0 && Admob.PendingEvents == 0, "the adverts settled");
+    }
+
+    public AdmobManager Admob => AdmobManager.Instance!;
+
+    public AdOverlay AdLayer => Host.World.Ads.Overlay!;
 
     /// <summary>Steps until the game is back to idle; fails the test if it never gets there.</summary>
     public void StepUntilIdle(int maxFrames = 20_000)

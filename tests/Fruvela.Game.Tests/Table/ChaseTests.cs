@@ -270,10 +270,14 @@ public class ChaseTests
     public void TheFirstGameAsksForAnAdvertAtItsStart()
     {
         using var run = TableRun.Start();
+        Assert.Equal(1, run.Ads.LoadsOf(Fruvela.Engine.AdFormat.Interstitial));
         run.Bet(7);
         run.PressPlay();
         Assert.Equal(1, Scene1.PlayedCount);
-        Assert.Equal(["interstitial", "banner"], run.Ads.Requests);
+        // Nothing had loaded, so the interstitial is loaded anew and the banner is asked to show.
+        Assert.Equal(2, run.Ads.LoadsOf(Fruvela.Engine.AdFormat.Interstitial));
+        Assert.True(AdmobManager.isShowedBanner);
+        Assert.True(run.Admob.bannerView!.Visible);
     }
 
     [Fact]

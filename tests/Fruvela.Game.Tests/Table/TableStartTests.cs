@@ -82,16 +82,19 @@ public class TableStartTests
         for (var game = 1; game <= 21; game++)
         {
             Scene1.PlayedCount = game;
-            var before = ads.Requests.Count;
+            var before = ads.LoadsOf(Fruvela.Engine.AdFormat.Interstitial);
             EndGameNow(run);
-            if (ads.Requests.Count > before)
+            if (ads.LoadsOf(Fruvela.Engine.AdFormat.Interstitial) > before)
             {
                 afterGames.Add(game);
-                Assert.Equal(["interstitial", "banner"], ads.Requests.Skip(before));
             }
+
+            Assert.Equal(game >= 7, AdmobManager.isShowedBanner);
         }
 
+        // The banner was asked for once, after game 7; the later asks do nothing.
         Assert.Equal([7, 14, 21], afterGames);
+        Assert.Equal(1, ads.LoadsOf(Fruvela.Engine.AdFormat.Banner));
     }
 
     [Fact]

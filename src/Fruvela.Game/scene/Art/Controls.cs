@@ -63,7 +63,8 @@ internal static class Controls
         var glass = outer.Grow(-4f);
         r.Fill(glass, Rgba.Hex(0x000000));
         var inner = outer.Grow(-5f);
-        var low = active ? Rgba.Hex(0x3A0A08) : Rgba.Hex(0x140406);
+        // A highlighted window keeps its glass dark, so the lit digits stand out from it; the gold frame marks it.
+        var low = active ? Rgba.Hex(0x260706) : Rgba.Hex(0x140406);
         r.Fill(inner, (x, y, d) =>
         {
             var c = Paints.Stop([(0f, low.Mul(1.5f)), (0.5f, low), (1f, low.Mul(0.6f))], y / h);
@@ -71,7 +72,7 @@ internal static class Controls
         });
         if (active)
         {
-            r.Fill(inner, Paints.Radial(w / 2f, h / 2f, w * 0.6f, (0f, Rgba.Hex(0xFF3018).WithAlpha(0.35f)), (1f, Rgba.Hex(0xFF3018).WithAlpha(0f))), 1f, true);
+            r.Fill(inner, Paints.Radial(w / 2f, h / 2f, w * 0.6f, (0f, Rgba.Hex(0xFF3018).WithAlpha(0.16f)), (1f, Rgba.Hex(0xFF3018).WithAlpha(0f))), 1f, true);
         }
 
         r.Fill(inner.Intersect(Shape.Rect(0, 0, w, h * 0.42f)), Paints.Linear(0, 0, 0, h * 0.42f, (0f, Rgba.White.WithAlpha(0.14f)), (1f, Rgba.White.WithAlpha(0.02f))));
@@ -89,6 +90,51 @@ internal static class Controls
         r.Fill(inner, Paints.Linear(0, 0, 0, h, (0f, Rgba.Hex(0x2A2048, 0.97f)), (0.3f, Rgba.Hex(0x16122A, 0.97f)), (1f, Rgba.Hex(0x0A0814, 0.97f))));
         r.Fill(inner.Grow(-10f).Shell(2.5f), Rgba.Hex(0xFF3040), 0.85f);
         r.Glow(inner.Grow(-10f).Shell(2.5f), 8f, Rgba.Hex(0xFF2030).WithAlpha(0.35f));
+    }
+
+    /// <summary>A glowing gold ring that stands round a paying lamp's glass.</summary>
+    public static void WinHalo(Raster r)
+    {
+        var c = r.Width / 2f;
+        var ring = Shape.Circle(c, c, c * 0.7f).Shell(c * 0.05f);
+        r.Glow(ring, c * 0.26f, Rgba.Hex(0xFFC830).WithAlpha(0.9f));
+        r.Fill(ring, Rgba.Hex(0xFFF0A0));
+    }
+
+    /// <summary>A glowing gold frame round a paying symbol's bet display.</summary>
+    public static void WinFrame(Raster r)
+    {
+        var m = 14f;
+        var frame = Shape.RoundRect(m, m, r.Width - m, r.Height - m, 10).Shell(2.5f);
+        r.Glow(frame, 11f, Rgba.Hex(0xFFC830).WithAlpha(0.9f));
+        r.Fill(frame, Rgba.Hex(0xFFF0A0));
+    }
+
+    /// <summary>The WIN panel's glass lit warm from the middle, in a glowing gold rim that spills past its frame.</summary>
+    public static void WinFlare(Raster r)
+    {
+        var m = 18f;
+        var w = r.Width;
+        var h = r.Height;
+        var glass = Shape.RoundRect(m, m, w - m, h - m, 10);
+        r.Fill(glass, Paints.Radial(w / 2f, h / 2f, w * 0.5f, (0f, Rgba.Hex(0xFFD060, 0.55f)), (1f, Rgba.Hex(0xFF9020, 0.25f))));
+        var rim = glass.Shell(3f);
+        r.Glow(rim, 15f, Rgba.Hex(0xFFC830).WithAlpha(1f));
+        r.Fill(rim, Rgba.Hex(0xFFF4B0));
+    }
+
+    /// <summary>A soft dark disc that dims a lamp's glass.</summary>
+    public static void Veil(Raster r)
+    {
+        var c = r.Width / 2f;
+        r.Fill(Shape.Circle(c, c, c * 0.86f), Paints.Radial(c, c, c * 0.86f, (0f, Rgba.Hex(0x000000, 1f)), (0.85f, Rgba.Hex(0x000000, 1f)), (1f, Rgba.Hex(0x000000, 0f))));
+    }
+
+    public static void KeyCap(Raster r)
+    {
+        var cap = Shape.RoundRect(1, 1, r.Width - 1, r.Height - 1, 6);
+        r.Fill(cap, Rgba.Hex(0xE8E0D0, 0.75f));
+        r.Fill(cap.Grow(-1.5f), Paints.Linear(0, 0, 0, r.Height, (0f, Rgba.Hex(0x3A3448, 0.92f)), (1f, Rgba.Hex(0x141020, 0.92f))));
     }
 
     public static void Glow(Raster r)

@@ -28,6 +28,11 @@ public sealed class TableArt
     private readonly Lazy<Sprite> winLight = Draw("effect_light_win", 520, 520, Controls.WinLight);
     private readonly Lazy<Sprite> glow = Draw("glow", 128, 128, Controls.Glow);
     private readonly Lazy<Sprite> panel = Draw("panel", 600, 700, Controls.Panel);
+    private readonly Lazy<Sprite> winHalo = Draw("win_halo", 128, 128, Controls.WinHalo);
+    private readonly Lazy<Sprite> winFrame = Draw("win_frame", 110, 92, Controls.WinFrame);
+    private readonly Lazy<Sprite> winFlare = Draw("win_flare", 304, 94, Controls.WinFlare);
+    private readonly Lazy<Sprite> veil = Draw("veil", 96, 96, Controls.Veil);
+    private readonly Lazy<Sprite> keyCap = Draw("key_cap", 40, 24, Controls.KeyCap);
     private readonly Lazy<Sprite> white = Draw("white", 4, 4, r => r.Fill(Shape.Rect(-2, -2, 6, 6), Rgba.White));
 
     private readonly Lazy<bool> built;
@@ -41,7 +46,7 @@ public sealed class TableArt
         Lazy<Sprite>[] singles =
         [
             dispBetNormal, dispBetActive, betSmallNormal, betSmallActive, betBigNormal, betBigActive, centerNormal, centerActive,
-            cabinet, ledPanel, buttonPlay, buttonRound, buttonMenu, buttonBetFace, winLight, glow, panel, white,
+            cabinet, ledPanel, buttonPlay, buttonRound, buttonMenu, buttonBetFace, winLight, glow, panel, winHalo, winFrame, winFlare, veil, keyCap, white,
         ];
         Lazy<Sprite>[] all = [cabinet, winLight, .. lampPictures, .. betSymbols, .. lights, .. cells, .. singles];
 
@@ -90,6 +95,18 @@ public sealed class TableArt
     public Sprite Panel => Get(panel);
 
     public Sprite White => Get(white);
+
+    public Sprite WinHalo => Get(winHalo);
+
+    public Sprite WinFrame => Get(winFrame);
+
+    /// <summary>Lit glass and a gold rim for the WIN panel as a payment arrives.</summary>
+    public Sprite WinFlare => Get(winFlare);
+
+    public Sprite Veil => Get(veil);
+
+    /// <summary>A small dark key cap that names a button's key.</summary>
+    public Sprite KeyCap => Get(keyCap);
 
     /// <summary>"light_color_0" .. "light_color_23": the glass lamp in each shade; 0 is off.</summary>
     public Sprite LightColor(int i) => Get(lights[i]);

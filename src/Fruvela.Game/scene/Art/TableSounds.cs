@@ -13,7 +13,7 @@ public sealed class TableSounds
     {
         var recipes = Recipes();
         var built = new AudioClip[recipes.Length];
-        Parallel.For(0, recipes.Length, i => built[i] = recipes[i].Make().Build(recipes[i].Name));
+        Parallel.For(0, recipes.Length, i => built[i] = recipes[i].Make().Build(recipes[i].Name, Peak(recipes[i].Name)));
         clips = built.ToDictionary(c => c.Name);
         Names = [.. recipes.Select(r => r.Name)];
     }
@@ -25,6 +25,9 @@ public sealed class TableSounds
     /// <summary>The clip of that name; throws <see cref="KeyNotFoundException"/> for a name the table does not have.</summary>
     public AudioClip Get(string name) =>
         clips.TryGetValue(name, out var clip) ? clip : throw new KeyNotFoundException($"no sound named '{name}'");
+
+    /// <summary>The end clip every game plays is quiet, so a losing game ends quietly; the rest share one level.</summary>
+    private static float Peak(string name) => name == "sEnd" ? 0.15f : 0.6f;
 
     private const int C3 = 48;
     private const int G3 = 55;
@@ -62,6 +65,11 @@ public sealed class TableSounds
         ("sWinBig1", () => Jingle(1.2f, [G4, C5, E5, G5, E5, G5], 0.09f, [C6, E6, G6])),
         ("sWinBig2", Fanfare),
         ("sEnd", EndCadence),
+        ("celebrate1", () => Celebration(1)),
+        ("celebrate2", () => Celebration(2)),
+        ("celebrate3", () => Celebration(3)),
+        ("celebrate4", () => Celebration(4)),
+        ("celebrate5", () => Celebration(5)),
         ("sBonusFailed", Sad),
         ("sJumpFailed", Fall),
         ("sJump5Big1", () => Arpeggio(0.4f, [C6, E6, G6, C7], 0.055f, 0.18f)),
@@ -76,20 +84,36 @@ public sealed class TableSounds
         ("click", Click),
     ];
 
-    /// <summary>An accelerating two-octave run over a rising bass: the light starts to move.</summary>
+    /// <summary>
+    /// The light starts to move: an opening chord, then one rising note on each of the first ten slow
+    /// steps of the chase (0.4 s after the start, then the start table's gaps), over a bass that climbs
+    /// until the fast chase sound takes over at about 2 s (later at low frame rates, where every step
+    /// waits for a whole frame), so it ends on a fading chord.
+    /// </summary>
     private static Synth ChaseStart()
     {
-        var s = new Synth(0.9f);
-        int[] run = [C5, E5, G5, C6, E5, G5, C6, E6, G5, C6, E6, G6];
-        var t = 0f;
-        for (var i = 0; i < run.Length; i++)
+        var s = new Synth(2.4f);
+        foreach (var n in new[] { C5, E5, G5 })
         {
-            var gap = 0.095f - (i * 0.0045f);
-            s.Note(t, 0.07f, run[i], Wave.Pulse, 0.3f, 18f);
-            t += gap;
+            s.Note(0f, 0.3f, n, Wave.Pulse, 0.16f, 8f);
         }
 
-        s.Tone(0f, 0.9f, Synth.Hz(C3), Synth.Hz(C4), Wave.Triangle, 0.35f, 0.5f, 0f, 0.01f, 0.2f);
+        float[] gaps = [0.24f, 0.28f, 0.23f, 0.19f, 0.16f, 0.135f, 0.115f, 0.105f, 0.095f];
+        int[] run = [C5, D5, E5, G5, A5, C6, D6, E6, G6, C7];
+        var t = 0.4f;
+        for (var i = 0; i < run.Length; i++)
+        {
+            s.Note(t, 0.09f, run[i], Wave.Pulse, 0.3f, 14f);
+            s.Noise(t, 0.015f, 0.06f, 150f, 0.7f);
+            t += i < gaps.Length ? gaps[i] : 0.1f;
+        }
+
+        s.Tone(0f, 2.4f, Synth.Hz(C3), Synth.Hz(C4 + 7), Wave.Triangle, 0.3f, 0f, 0f, 0.02f, 0.45f);
+        foreach (var n in new[] { C6, E6, G6 })
+        {
+            s.Note(1.95f, 0.45f, n, Wave.Pulse, 0.1f, 5f);
+        }
+
         return s;
     }
 
@@ -284,13 +308,57 @@ public sealed class TableSounds
         return s;
     }
 
+    /// <summary>
+    /// Every game ends with it, so it is short and quiet: one soft tick, then silence that lasts past the
+    /// end pause (the table plays it again whenever it has ended while the pause runs).
+    /// </summary>
     private static Synth EndCadence()
     {
-        var s = new Synth(0.9f);
-        s.Note(0f, 0.15f, G5, Wave.Pulse, 0.28f, 4f);
-        s.Note(0.15f, 0.15f, E5, Wave.Pulse, 0.28f, 4f);
-        s.Note(0.3f, 0.6f, C5, Wave.Pulse, 0.28f, 4f);
-        s.Note(0f, 0.9f, C3, Wave.Triangle, 0.35f, 2.5f);
+        var s = new Synth(2.6f);
+        s.Note(0f, 0.09f, C5, Wave.Triangle, 0.5f, 30f);
+        s.Note(0.005f, 0.06f, G5, Wave.Sine, 0.2f, 40f);
+        return s;
+    }
+
+    /// <summary>Our own win tune on top of the table's sounds, longer for bigger wins (tier 1 a x2, tier 5 a BAR win).</summary>
+    private static Synth Celebration(int tier)
+    {
+        int[][] tunes =
+        [
+            [C6, E6, G6],
+            [G5, C6, E6, G6],
+            [C5, E5, G5, C6, E6, G6],
+            [C5, E5, G5, C6, G5, C6, E6, G6],
+            [C5, E5, G5, C6, E5, G5, C6, E6, G5, C6, E6, G6],
+        ];
+        float[] lengths = [0.7f, 1.1f, 1.6f, 2.2f, 3.2f];
+        var tune = tunes[tier - 1];
+        var length = lengths[tier - 1];
+        var s = new Synth(length);
+        var step = 0.085f;
+        for (var i = 0; i < tune.Length; i++)
+        {
+            s.Note(i * step, step * 0.9f, tune[i], Wave.Square, 0.2f, 7f);
+            s.Note(i * step, step * 0.9f, tune[i] - 12, Wave.Triangle, 0.22f, 7f);
+        }
+
+        var end = tune.Length * step;
+        var hold = length - end;
+        foreach (var n in new[] { C6, E6, G6 })
+        {
+            s.Note(end, hold, n, Wave.Pulse, 0.12f, 2.2f, 0.01f);
+        }
+
+        s.Note(end, hold, C3, Wave.Triangle, 0.35f, 2f);
+        if (tier >= 3)
+        {
+            // Sparkles over the held chord.
+            for (var t = end; t < length - 0.2f; t += 0.11f)
+            {
+                s.Note(t, 0.06f, (int)(C7 + (((int)(t * 100) % 3) * 4)), Wave.Sine, 0.08f, 20f);
+            }
+        }
+
         return s;
     }
 

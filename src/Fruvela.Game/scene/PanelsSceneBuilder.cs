@@ -1,0 +1,59 @@
+using Fruvela.Engine;
+
+namespace Fruvela.Game;
+
+/// <summary>The table's three panels: help and paytable (F1), settings (F2), game history (F3).</summary>
+public static class PanelsSceneBuilder
+{
+    public static void Build(SceneBuilder b)
+    {
+        PanelWindow.ResetForNewRun();
+        BuildHelp(b);
+        BuildSettings(b);
+        BuildHistory(b);
+        AttractMode.Busy = () => PanelWindow.AnyOpen;
+    }
+
+    private static void BuildHelp(SceneBuilder b)
+    {
+        var parts = PanelSceneBuilder.Build(b, "PanelHelp", "HELP", "Escape|F1", "btnHelp");
+        var help = parts.Root.AddComponent<HelpPanel>();
+        help.window = parts.Window;
+        help.title = parts.Title;
+        help.body = parts.Body;
+        var y = PanelSceneBuilder.Bottom - 56;
+        PanelSceneBuilder.SmallButton(b, "btnHelpPrev", parts.Root, 130, y, 110, "<", "Left", () => help.Turn(-1));
+        PanelSceneBuilder.SmallButton(b, "btnHelpNext", parts.Root, 590, y, 110, ">", "Right", () => help.Turn(1));
+    }
+
+    private static void BuildSettings(SceneBuilder b)
+    {
+        var parts = PanelSceneBuilder.Build(b, "PanelSettings", "SETTINGS", "Escape|F2", "btnSettings");
+        var settings = parts.Root.AddComponent<SettingsPanel>();
+        parts.Body.text = "Up and Down choose, Left and Right or Enter change. Changes apply at once.";
+        parts.Body.transform.sizeDelta = parts.Body.transform.sizeDelta with { Y = 80 };
+        parts.Body.transform.localPosition = new System.Numerics.Vector2(0, PanelSceneBuilder.Top + 150 - 640);
+        for (var i = 0; i < SettingsPanel.Names.Length; i++)
+        {
+            var row = i;
+            var y = PanelSceneBuilder.Top + 260 + (i * 120);
+            var button = b.Box("SettingsRow" + i, 360, y, 560, 100, TableArt.Shared.White, SceneBuilder.Amber.WithAlpha(0.08f), parts.Root);
+            button.AddComponent<Button>().onClick.AddListener(() => settings.Change(row, wrap: true));
+            settings.marks[i] = button.GetComponent<Image>();
+            var text = b.Label("SettingsRow" + i + "Text", 360, y, 520, 90, "", 27, Color.FromRgb(0xF2ECFF), FontStyle.Bold, button);
+            settings.rows[i] = text;
+        }
+    }
+
+    private static void BuildHistory(SceneBuilder b)
+    {
+        var parts = PanelSceneBuilder.Build(b, "PanelHistory", "GAME HISTORY", "Escape|F3", "btnHistory");
+        // Five games of full stakes take more lines than the help's pages.
+        parts.Body.fontSize = 25;
+        var history = parts.Root.AddComponent<HistoryPanel>();
+        history.body = parts.Body;
+        var y = PanelSceneBuilder.Bottom - 56;
+        PanelSceneBuilder.SmallButton(b, "btnHistoryPrev", parts.Root, 130, y, 110, "<", "Left", () => history.Turn(-1));
+        PanelSceneBuilder.SmallButton(b, "btnHistoryNext", parts.Root, 590, y, 110, ">", "Right", () => history.Turn(1));
+    }
+}

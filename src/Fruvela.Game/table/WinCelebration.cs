@@ -1,0 +1,350 @@
+using Fruvela.Engine;
+
+namespace Fruvela.Game;
+
+/// <summary>
+/// Makes a paying game end differently from a losing one, in the drawing and the sound alone: the WIN
+/// panel flares as a payment arrives; after a paying game the paying lamps and their bet displays glow
+/// and pulse (at most 3 pulses a second), other lit lamps are dimmed, our own win tune plays on top,
+/// and the centre's burst shines; after a losing game the burst stays faint. It only reads the table:
+/// no counter, lamp sprite, state or timer is ever written here, and it draws no random numbers.
+/// </summary>
+public sealed class WinCelebration : Component
+{
+    public const float PulseSeconds = 3f;
+    public const float PulseRate = 2.5f;
+    public const float ReducedPulseRate = 1f;
+
+    public static WinCelebration? Instance;
+
+    /// <summary>Most lamps one game pays: the goal lamp and a bonus's six.</summary>
+    public const int MostPaid = 7;
+
+    public Image? flare;
+
+    /// <summary>A halo for each paying lamp and a frame for each paying display, in the order they paid.</summary>
+    public Image?[] halos = new Image?[MostPaid];
+    public Image?[] frames = new Image?[MostPaid];
+    public Image?[] veils = new Image?[24];
+    public AudioSource? tune;
+    public AudioClip?[] tunes = new AudioClip?[5];
+
+    private readonly List<int> _paid = [];
+    private Image? _burst;
+    private EffectRotate1? _burstEffect;
+    private GameState _lastState;
+    private int _lastWin;
+    private int _seenKeys;
+    private bool _celebrating;
+    private bool _celebrated;
+    private float _t;
+    private float _flareT = -1f;
+    private float _lastFlare = -10f;
+    private float _burstT;
+    private float _clock;
+    private (int Halos, int Frames) _shown;
+
+    /// <summary>Lamps paid with a stake in this game, in the order they paid.</summary>
+    public IReadOnlyList<int> PaidLamps => _paid;
+
+    public bool Celebrating => _celebrating;
+
+    /// <summary>Brightness of the large areas this draws, 0..1 each (tests count how often they change).</summary>
+    public float FlareLevel { get; private set; }
+
+    public float BurstLevel { get; private set; }
+
+    public float HaloLevel { get; private set; }
+
+    /// <summary>Which win tune a paying lamp earns: 1 for a x2, up to 5 for a BAR win.</summary>
+    public static int Tier(int lamp) => LampTable.Kind[lamp] switch
+    {
+        LampKind.Small or LampKind.Feature4 => 1,
+        LampKind.Big1Low => 2,
+        LampKind.Big1 => 3,
+        LampKind.Big2 => 4,
+        LampKind.Feature2 or LampKind.Feature3 => 5,
+        _ => 0,
+    };
+
+    /// <summary>The stake a lamp pays on (its symbol's, symbol 0 for the BAR lamps, the total for lamp 4).</summary>
+    public static int StakeOf(int lamp) => LampTable.Kind[lamp] switch
+    {
+        LampKind.Feature9 or LampKind.Feature21 => 0,
+        LampKind.Feature2 or LampKind.Feature3 => Scene1.lstBets[0],
+        LampKind.Feature4 => Scene1.YourBet,
+        _ => Scene1.lstBets[LampTable.Symbol[lamp]],
+    };
+
+    /// <summary>The bet display the table highlights for a paying lamp.</summary>
+    public static int DisplayOf(int lamp) => LampTable.Kind[lamp] switch
+    {
+        LampKind.Feature2 or LampKind.Feature3 => 0,
+        LampKind.Feature4 => 7,
+        _ => LampTable.Symbol[lamp],
+    };
+
+    protected override void Awake() => Instance = this;
+
+    protected override void Start()
+    {
+        var burst = Helper.FindInActiveObjectByName("effect_light_win");
+        _burst = burst?.GetComponent<Image>();
+        _burstEffect = burst?.GetComponent<EffectRotate1>();
+        _lastWin = Scene1.yourWin;
+        Hide();
+    }
+
+    protected override void Update()
+    {
+        var table = Scene1.Instance;
+        if (table is null)
+        {
+            return;
+        }
+
+        var dt = Time.deltaTime;
+        _clock += dt;
+        var state = table.gameState;
+        if (state == GameState.PLAYING_START && _lastState != GameState.PLAYING_START)
+        {
+            BeginGame();
+        }
+
+        var inGame = state is >= GameState.PLAYING_START and <= GameState.PLAYING_START_SPECIAL6 or GameState.PLAYING_END;
+        if (inGame)
+        {
+            NotePayments(table.strWonGoalIndex);
+            if (Scene1.yourWin > _lastWin)
+            {
+                Flare();
+            }
+        }
+
+        if (state == GameState.PLAYING_END && !_celebrated && _paid.Count > 0)
+        {
+            StartCelebration();
+        }
+
+        if (_celebrating && !StillShown(state))
+        {
+            _celebrating = false;
+            Hide();
+        }
+
+        _lastState = state;
+        _lastWin = Scene1.yourWin;
+        Animate(dt);
+    }
+
+    private void BeginGame()
+    {
+        _paid.Clear();
+        _seenKeys = 0;
+        _celebrating = false;
+        _celebrated = false;
+        _burstT = 0;
+        tune?.Stop();
+        Hide();
+    }
+
+    /// <summary>New keys of the paid-lamp record; a lamp with a stake on it paid.</summary>
+    private void NotePayments(string record)
+    {
+        while (record.Length >= (_seenKeys + 1) * 3)
+        {
+            var key = record.AsSpan(_seenKeys * 3, 3);
+            _seenKeys++;
+            if (key[0] == '|' && int.TryParse(key[1..], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var lamp) && lamp is >= 0 and < 24 && StakeOf(lamp) > 0 && !_paid.Contains(lamp))
+            {
+                _paid.Add(lamp);
+            }
+        }
+    }
+
+    private void Flare()
+    {
+        // With reduced flashing a flare is slow and never follows another within a second.
+        if (PlayerSettings.ReducedFlashing && _clock - _lastFlare < 1f)
+        {
+            return;
+        }
+
+        _flareT = 0;
+        _lastFlare = _clock;
+    }
+
+    private void StartCelebration()
+    {
+        _celebrating = true;
+        _celebrated = true;
+        _t = 0;
+        var tier = _paid.Max(Tier);
+        if (tune is not null && tier >= 1 && tunes[tier - 1] is { } clip)
+        {
+            tune.clip = clip;
+
+            // Just after the table's own win sounds begin, so the two do not start on one beat.
+            tune.PlayDelayed(0.15f);
+        }
+
+        var displays = _paid.Select(DisplayOf).Distinct().ToList();
+        _shown = (Math.Min(_paid.Count, MostPaid), Math.Min(displays.Count, MostPaid));
+        for (var i = 0; i < _shown.Halos; i++)
+        {
+            Place(halos[i], Scene1.lstLights[_paid[i]].gameObject);
+        }
+
+        for (var i = 0; i < _shown.Frames; i++)
+        {
+            Place(frames[i], Helper.Find("DisplayBet" + displays[i]));
+        }
+    }
+
+    /// <summary>The glow lasts as long as the table keeps the paying display highlighted, until the next game.</summary>
+    private bool StillShown(GameState state)
+    {
+        if (state == GameState.PLAYING_START || _paid.Count == 0)
+        {
+            return false;
+        }
+
+        var display = Helper.Find("DisplayBet" + DisplayOf(_paid[0]))?.GetComponent<DisplayBetValue>();
+        return display?.IsHighlighted ?? false;
+    }
+
+    private void Animate(float dt)
+    {
+        var reduced = PlayerSettings.ReducedFlashing;
+        AnimateFlare(dt, reduced);
+        AnimateBurst(dt, reduced);
+        if (!_celebrating)
+        {
+            HaloLevel = 0;
+            return;
+        }
+
+        _t += dt;
+        float level;
+        if (_t >= PulseSeconds)
+        {
+            level = 1f;
+        }
+        else
+        {
+            var rate = reduced ? ReducedPulseRate : PulseRate;
+            var wave = 0.5f + (0.5f * MathF.Cos(MathF.Tau * rate * _t));
+            level = reduced ? 0.7f + (0.3f * wave) : 0.45f + (0.55f * wave);
+        }
+
+        HaloLevel = level;
+        for (var i = 0; i < _shown.Halos; i++)
+        {
+            SetAlpha(halos[i], level);
+            if (halos[i] is { } halo && !reduced)
+            {
+                var s = 1f + (0.06f * level);
+                halo.transform.localScale = new System.Numerics.Vector3(s, s, 1);
+            }
+        }
+
+        for (var i = 0; i < _shown.Frames; i++)
+        {
+            SetAlpha(frames[i], level);
+        }
+
+        // Other lit lamps step back, so the paying one reads as the win at a glance.
+        var fade = Math.Min(1f, _t / 0.3f);
+        for (var i = 0; i < 24; i++)
+        {
+            var dim = !_paid.Contains(i) && Scene1.lstLights[i].ShownIndex != 0;
+            SetAlpha(veils[i], dim ? 0.55f * fade : 0f);
+        }
+    }
+
+    private void AnimateFlare(float dt, bool reduced)
+    {
+        if (_flareT < 0)
+        {
+            FlareLevel = 0;
+            SetAlpha(flare, 0);
+            return;
+        }
+
+        _flareT += dt;
+        var rise = reduced ? 0.35f : 0.06f;
+        var fall = 0.9f;
+        float level;
+        if (_flareT < rise)
+        {
+            level = _flareT / rise;
+        }
+        else if (_flareT < rise + fall)
+        {
+            level = 1f - ((_flareT - rise) / fall);
+        }
+        else
+        {
+            level = 0;
+            _flareT = -1;
+        }
+
+        FlareLevel = level;
+        SetAlpha(flare, level);
+    }
+
+    /// <summary>The centre's burst, which the table shows at every game's end: bright for a win, faint for a loss.</summary>
+    private void AnimateBurst(float dt, bool reduced)
+    {
+        // A scene that fades the burst with its own effect keeps that fade.
+        if (_burst is null || !_burst.gameObject.activeInHierarchy || _burstEffect is { alpha: > 0 })
+        {
+            BurstLevel = 0;
+            _burstT = 0;
+            return;
+        }
+
+        _burstT += dt;
+        var target = _paid.Count > 0 ? 0.85f : 0.2f;
+        var level = reduced ? target * Math.Min(1f, _burstT / 0.4f) : target;
+        BurstLevel = level;
+        _burst.color = _burst.color.WithAlpha(level);
+    }
+
+    private void Hide()
+    {
+        _shown = (0, 0);
+        foreach (var image in halos.Concat(frames))
+        {
+            SetAlpha(image, 0);
+        }
+
+        foreach (var v in veils)
+        {
+            SetAlpha(v, 0);
+        }
+    }
+
+    private static void Place(Image? image, GameObject? over)
+    {
+        if (image is null || over is null)
+        {
+            return;
+        }
+
+        var parent = image.gameObject.Parent;
+        var origin = parent?.transform.WorldCenter ?? System.Numerics.Vector2.Zero;
+        image.transform.localPosition = over.transform.WorldCenter - origin;
+    }
+
+    private static void SetAlpha(Image? image, float alpha)
+    {
+        if (image is null)
+        {
+            return;
+        }
+
+        image.color = image.color.WithAlpha(alpha);
+        image.gameObject.SetActive(alpha > 0.001f);
+    }
+}

@@ -1,0 +1,97 @@
+using Fruvela.Engine;
+using Fruvela.Game.Tests.Support;
+
+namespace Fruvela.Game.Tests.Table;
+
+public sealed class TableLayoutTests
+{
+    // The neon trim inside each recessed panel of the cabinet: what stands in a panel stays within it.
+    private static readonly (float X0, float Y0, float X1, float Y1) CounterTrim = (24, 112, 696, 192);
+    private static readonly (float X0, float Y0, float X1, float Y1) RingTrim = (24, 220, 696, 890);
+    private static readonly (float X0, float Y0, float X1, float Y1) DeckTrim = (24, 922, 696, 1260);
+
+    private const float LampGlow = 10;
+
+    public static TheoryData<string, string> Placements()
+    {
+        var data = new TheoryData<string, string>();
+        foreach (var name in new[] { "lblCredit", "lblWin", "CreditPanel", "WinPanel", "btnTransfer", "btnTransferLeft" })
+        {
+            data.Add(name, "counters");
+        }
+
+        foreach (var name in Enumerable.Range(0, 24).Select(i => "Light" + i).Append("dispSB").Append("CentralScorePanel"))
+        {
+            data.Add(name, "ring");
+        }
+
+        foreach (var name in Enumerable.Range(0, 8).SelectMany(i => new[] { "btnBet" + i, "DisplayBet" + i })
+            .Concat(["btnBetSmall", "btnBetBig", "btnPlay", "btnRank", "btnShare", "btnRate", "btnAppMore", "btnAds"]))
+        {
+            data.Add(name, "deck");
+        }
+
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(Placements))]
+    public void Everything_stands_inside_the_trim_of_its_panel(string name, string panel)
+    {
+        using var run = TableRun.Start();
+        var (x0, y0, x1, y1) = panel switch
+        {
+            "counters" => CounterTrim,
+            "ring" => RingTrim,
+            _ => DeckTrim,
+        };
+        var (x, y, w, h) = run.Host.Object(name).transform.WorldRect;
+        if (name.StartsWith("Light", StringComparison.Ordinal))
+        {
+            // A lamp's picture holds its glow round the socket; the socket and glass are what must fit.
+            (x, y, w, h) = (x + LampGlow, y + LampGlow, w - (2 * LampGlow), h - (2 * LampGlow));
+        }
+
+        Assert.True(x >= x0 && y >= y0 && x + w <= x1 && y + h <= y1, $"{name} at ({x}, {y}, {w}, {h}) leaves {panel} ({x0}, {y0})..({x1}, {y1})");
+    }
+
+    [Fact]
+    public void Neighbouring_bet_buttons_and_displays_do_not_overlap()
+    {
+        using var run = TableRun.Start();
+        foreach (var row in new[] { "btnBet", "DisplayBet" })
+        {
+            for (var i = 0; i < 7; i++)
+            {
+                var (x, _, w, _) = run.Host.Object(row + i).transform.WorldRect;
+                var next = run.Host.Object(row + (i + 1)).transform.WorldRect.X;
+                Assert.True(x + w <= next, $"{row}{i} ends at {x + w}, {row}{i + 1} begins at {next}");
+            }
+        }
+    }
+
+    [Theory]
+    [InlineData("btnPlay", "ENTER · SPACE")]
+    [InlineData("btnBet0", "1")]
+    [InlineData("btnBet7", "8")]
+    [InlineData("btnBetSmall", "S")]
+    [InlineData("btnBetBig", "B")]
+    [InlineData("btnHelp", "F1")]
+    [InlineData("btnSettings", "F2")]
+    [InlineData("btnHistory", "F3")]
+    [InlineData("btnAppMore", "O")]
+    [InlineData("btnTransfer", "←", true)]
+    [InlineData("btnTransferLeft", "→", true)]
+    public void Each_button_names_its_keys_on_a_cap_inside_its_face(string button, string caption, bool badge = false)
+    {
+        using var run = TableRun.Start();
+        run.Step();
+        var cap = run.Host.Object(button + "Key");
+        Assert.Equal(caption, run.Text(button + "KeyText"));
+
+        // A round button too small for a cap wears it as a badge on its lower right, inside the counter strip.
+        var (bx, by, bw, bh) = badge ? (CounterTrim.X0, CounterTrim.Y0, CounterTrim.X1 - CounterTrim.X0, CounterTrim.Y1 - CounterTrim.Y0) : run.Host.Object(button).transform.WorldRect;
+        var (x, y, w, h) = cap.transform.WorldRect;
+        Assert.True(x >= bx && y >= by && x + w <= bx + bw && y + h <= by + bh, $"the cap of {button} at ({x}, {y}, {w}, {h}) leaves its face ({bx}, {by}, {bw}, {bh})");
+    }
+}

@@ -1,0 +1,213 @@
+using System.Globalization;
+using Fruvela.Engine;
+using Fruvela.Game.Tests.Support;
+
+namespace Fruvela.Game.Tests.Ui;
+
+public sealed class PanelTests
+{
+    [Fact]
+    public void F1_opens_the_help_whose_pages_turn_with_the_arrows_and_Escape_closes_it_while_the_table_keys_wait()
+    {
+        using var run = TableRun.Start().PastLogin();
+        run.Host.Key("F1");
+        Assert.True(run.Host.Object("PanelHelp").activeSelf);
+        var body = run.Text("PanelHelpBody");
+        var rtp = PayoutReport.ExactReturn(GoalTables.ForSelector(""), [1, 1, 1, 1, 1, 1, 1, 1]);
+        Assert.Contains(rtp.ToString("P2", CultureInfo.InvariantCulture).Replace(" %", "%", StringComparison.Ordinal), body, StringComparison.Ordinal);
+        Assert.Contains("(default), at one credit on every symbol", body, StringComparison.Ordinal);
+        Assert.Contains("CHERRY: x2 · x5 (3 lamps)", body, StringComparison.Ordinal);
+
+        // While the panel is open the table's keys do not reach it.
+        run.Host.Key("1");
+        Assert.Equal(0, Scene1.lstBets[0]);
+        run.Host.Key("Right");
+        Assert.StartsWith("HELP 2/4: BONUS LAMPS", run.Text("PanelHelpTitle"), StringComparison.Ordinal);
+        run.Host.Key("Left");
+        run.Host.Key("Left");
+        Assert.StartsWith("HELP 4/4: KEYS", run.Text("PanelHelpTitle"), StringComparison.Ordinal);
+        run.Host.Key("Escape");
+        Assert.False(run.Host.Object("PanelHelp").activeSelf);
+        run.Host.Key("1");
+        Assert.Equal(1, Scene1.lstBets[0]);
+
+        // The "?" button opens it too.
+        run.Host.TapObject("btnHelp");
+        Assert.True(run.Host.Object("PanelHelp").activeSelf);
+    }
+
+    [Theory]
+    [InlineData("", "default")]
+    [InlineData("2", "table 2")]
+    public void The_help_tells_the_return_of_the_goal_table_in_use_exact_for_the_goal_lamps_and_simulated_with_the_bonus_lamps(string selector, string name)
+    {
+        var inv = CultureInfo.InvariantCulture;
+        var exact = PayoutReport.ExactReturn(GoalTables.ForSelector(selector), [1, 1, 1, 1, 1, 1, 1, 1]);
+        var line = HelpContent.ReturnLine(selector);
+        Assert.Contains(string.Create(inv, $"({name}), at one credit on every symbol: {ReturnFigures.Simulated(selector) * 100:F1}% with the bonus lamps (simulated"), line, StringComparison.Ordinal);
+        Assert.Contains(string.Create(inv, $"The goal lamps alone return {exact * 100:F2}% (exact"), line, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("1")]
+    [InlineData("2")]
+    [InlineData("3")]
+    public void The_simulated_return_the_help_shows_still_matches_the_tables(string selector)
+    {
+        // A fresh seed and a tenth of the games: the stored figure must lie within both intervals of it.
+        var figures = PayoutReport.Simulate(selector, [1, 1, 1, 1, 1, 1, 1, 1], 4 * PayoutSimulator.ChunkGames, seed: 11);
+        Assert.InRange(ReturnFigures.Simulated(selector), figures.ReturnToPlayer - figures.ConfidenceHalfWidth - ReturnFigures.HalfWidth, figures.ReturnToPlayer + figures.ConfidenceHalfWidth + ReturnFigures.HalfWidth);
+    }
+
+    [Fact]
+    public void Settings_change_from_the_keyboard_are_stored_at_once_and_kept_after_a_restart()
+    {
+        string prefs;
+        using (var run = TableRun.Start().PastLogin())
+        {
+            run.Host.Key("F2");
+            Assert.True(run.Host.Object("PanelSettings").activeSelf);
+            run.Host.Key("Left");
+            Assert.Equal(PlayerSettings.DefaultVolume - 10, PlayerSettings.Volume);
+            run.Host.Key("Down");
+            run.Host.Key("Down");
+            run.Host.Key("Enter");
+            run.Host.Key("Down");
+            run.Host.Key("Space");
+            Assert.True(PlayerSettings.MuteWhenUnfocused);
+            Assert.True(PlayerSettings.ReducedFlashing);
+            Assert.False(PlayerSettings.Mute);
+            Assert.Equal("Reduced flashing: ON", run.Text("SettingsRow3Text"));
+            run.Host.TapObject("SettingsRow1");
+            Assert.True(PlayerSettings.Mute);
+            Assert.Equal(0f, PlayerSettings.EffectiveVolume(focused: true));
+            run.Host.Key("Escape");
+            Assert.False(run.Host.Object("PanelSettings").activeSelf);
+            run.Step();
+            prefs = File.ReadAllText(Path.Combine(run.Root, "preferences.json"));
+        }
+
+        using var again = TableRun.Start(prepare: root => File.WriteAllText(Path.Combine(root, "preferences.json"), prefs)).PastLogin();
+        Assert.Equal((70, true, true, true, false), (PlayerSettings.Volume, PlayerSettings.Mute, PlayerSettings.MuteWhenUnfocused, PlayerSettings.ReducedFlashing, PlayerSettings.Fullscreen));
+        Assert.Equal(0f, PlayerSettings.EffectiveVolume(focused: true));
+    }
+
+    [Theory]
+    [InlineData(0, "14:05:09")]
+    [InlineData(-1, "22 Dec 14:05")]
+    [InlineData(-400, "18 Nov 2025 14:05")]
+    public void A_history_time_shows_its_date_unless_it_is_today_and_its_year_unless_it_is_this_one(int days, string shown)
+    {
+        var today = new DateTime(2026, 12, 23);
+        var local = new DateTimeOffset(today.AddDays(days).AddHours(14).AddMinutes(5).AddSeconds(9), TimeZoneInfo.Local.GetUtcOffset(today.AddDays(days).AddHours(14)));
+        Assert.Equal(shown, HistoryPanel.When(local, today));
+    }
+
+    [Fact]
+    public void Clicks_on_the_volume_row_go_up_by_ten_and_from_full_round_to_silent_while_the_keys_stop_at_the_ends()
+    {
+        using var run = TableRun.Start().PastLogin();
+        run.Host.Key("F2");
+        var seen = new List<int>();
+        for (var i = 0; i < 4; i++)
+        {
+            run.Host.TapObject("SettingsRow0");
+            seen.Add(PlayerSettings.Volume);
+        }
+
+        Assert.Equal([90, 100, 0, 10], seen);
+        run.Host.Key("Left");
+        run.Host.Key("Left");
+        Assert.Equal(0, PlayerSettings.Volume);
+        for (var i = 0; i < 12; i++)
+        {
+            run.Host.Key("Right");
+        }
+
+        Assert.Equal(100, PlayerSettings.Volume);
+        Assert.Equal("Sound effects volume: 100 %", run.Text("SettingsRow0Text"));
+    }
+
+    [Fact]
+    public void A_game_runs_on_at_its_own_timing_behind_the_history_panel_which_then_shows_it()
+    {
+        var plain = FramesToPlay(null, out _);
+        var behind = FramesToPlay("F3", out var text);
+
+        Assert.Equal(plain, behind);
+        Assert.Contains("This session: ", text, StringComparison.Ordinal);
+        Assert.Contains("1 game, staked 2", text, StringComparison.Ordinal);
+        Assert.Contains("stakes CHERRY: 2\n", text.ReplaceLineEndings("\n"), StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData("F1")]
+    [InlineData("F2")]
+    public void A_game_runs_on_at_its_own_timing_behind_the_help_and_the_settings(string key)
+    {
+        Assert.Equal(FramesToPlay(null, out _), FramesToPlay(key, out _));
+    }
+
+    [Fact]
+    public void The_history_shows_its_ten_games_five_to_a_page_turned_with_the_arrows()
+    {
+        var games = Enumerable.Range(0, 12).Select(i => new GameRecord(new DateTimeOffset(Fruvela.Engine.Hosting.HeadlessHost.Epoch.AddMinutes(-i)), [0, 0, 0, 0, 0, 0, i, 1], 5, i == 3 ? 9 : null, 2, 100 - i, i)).ToList();
+        var json = System.Text.Json.JsonSerializer.SerializeToUtf8Bytes(new { Version = 1, Games = games });
+        using var run = TableRun.Start(prepare: root =>
+        {
+            Directory.CreateDirectory(Path.Combine(root, "data"));
+            File.WriteAllBytes(Path.Combine(root, "data", HistoryFile.FileName), json);
+        }).PastLogin();
+
+        run.Host.Key("F3");
+        var first = run.Text("PanelHistoryBody");
+        Assert.Contains("Games 1 to 5 of 10, newest first", first, StringComparison.Ordinal);
+        Assert.Contains("stakes CHERRY: 1\n", first.ReplaceLineEndings("\n"), StringComparison.Ordinal);
+        Assert.Contains("stakes ORANGE: 4 · CHERRY: 1", first, StringComparison.Ordinal);
+        Assert.Contains("paid 2 · credit 96 · win 4", first, StringComparison.Ordinal);
+        Assert.Contains("bonus of lamp 9", first, StringComparison.Ordinal);
+        Assert.DoesNotContain("ORANGE: 5 ", first, StringComparison.Ordinal);
+
+        run.Host.Key("Right");
+        var second = run.Text("PanelHistoryBody");
+        Assert.Contains("Games 6 to 10 of 10", second, StringComparison.Ordinal);
+        Assert.Contains("ORANGE: 5 ", second, StringComparison.Ordinal);
+        Assert.Contains("ORANGE: 9 ", second, StringComparison.Ordinal);
+        Assert.DoesNotContain("ORANGE: 10 ", second, StringComparison.Ordinal);
+
+        run.Host.Key("Right");
+        Assert.Contains("Games 1 to 5 of 10", run.Text("PanelHistoryBody"), StringComparison.Ordinal);
+        run.Host.Key("Escape");
+        Assert.False(run.Host.Object("PanelHistory").activeSelf);
+    }
+
+    private static int FramesToPlay(string? panelKey, out string text)
+    {
+        using var run = TableRun.Start(seed: 4).PastLogin();
+        run.Bet(7, 2);
+        run.PressPlay();
+        run.Step(30);
+        if (panelKey is not null)
+        {
+            run.Host.Key(panelKey);
+            Assert.True(PanelWindow.AnyOpen, panelKey + " opens its panel");
+            if (panelKey == "F3")
+            {
+                Assert.Contains("No games yet.", run.Text("PanelHistoryBody"), StringComparison.Ordinal);
+            }
+        }
+
+        var frames = 30;
+        while (run.Table.gameState != GameState.NORMAL)
+        {
+            run.Step();
+            frames++;
+        }
+
+        run.Step();
+        Assert.Equal(panelKey is not null, PanelWindow.AnyOpen);
+        text = run.Text("PanelHistoryBody");
+        return frames;
+    }
+}
