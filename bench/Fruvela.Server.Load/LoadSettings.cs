@@ -13,6 +13,7 @@ internal sealed record LoadSettings(
     int LeaderboardCacheMs,
     bool Wrk,
     int WrkThreads,
+    bool WrkOnly,
     bool Ties = false,
     int RankCacheMs = 5000,
     int QuietMs = -1)
@@ -20,7 +21,7 @@ internal sealed record LoadSettings(
     public const string Usage = """
         usage: Fruvela.Server.Load [--store sqlite|postgres] [--pg ADMIN_CONNECTION_STRING] [--accounts N]
                                    [--connections N] [--seconds N] [--warmup N] [--ops ScoreSave,ScoreHigh,UserLogin]
-                                   [--leaderboard-cache-ms N] [--rank-cache-ms N] [--quiet-ms N] [--wrk] [--wrk-threads N] [--ties]
+                                   [--leaderboard-cache-ms N] [--rank-cache-ms N] [--quiet-ms N] [--wrk] [--wrk-only] [--wrk-threads N] [--ties]
           kinds also: UserInfoTop, UserInfoBottom (the first and the last player's rank).
           --ties gives every other account no credit: half the players tie at the bottom.
           --quiet-ms: the pause before the sparse UserInfo questions (default three rank cache windows and 1 s).
@@ -30,7 +31,7 @@ internal sealed record LoadSettings(
     public static LoadSettings? Parse(string[] args)
     {
         var s = new LoadSettings(StorageProvider.Sqlite, Environment.GetEnvironmentVariable("FRUVELA_TEST_PG") ?? "", 100_000, 64, 10, 2,
-            ["ScoreSave", "ScoreHigh", "UserLogin"], 1000, false, 4);
+            ["ScoreSave", "ScoreHigh", "UserLogin"], 1000, false, 4, false);
         for (var i = 0; i < args.Length; i++)
         {
             string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{args[i]} needs a value");
@@ -46,6 +47,7 @@ internal sealed record LoadSettings(
                 case "--ops": s = s with { Ops = Next().Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries) }; break;
                 case "--leaderboard-cache-ms": s = s with { LeaderboardCacheMs = Int() }; break;
                 case "--wrk": s = s with { Wrk = true }; break;
+                case "--wrk-only": s = s with { Wrk = true, WrkOnly = true }; break;
                 case "--wrk-threads": s = s with { WrkThreads = Int() }; break;
                 case "--ties": s = s with { Ties = true }; break;
                 case "--rank-cache-ms": s = s with { RankCacheMs = Int() }; break;

@@ -10,6 +10,11 @@ using Npgsql;
 //   dotnet run -c Release --project bench/Fruvela.Server.Load -- --store sqlite --accounts 100000
 //   dotnet run -c Release --project bench/Fruvela.Server.Load -- --store postgres --pg "Host=...;Username=...;Password=...;Database=postgres"
 //   ... --ops ScoreHigh --accounts 1000000 --wrk    (also measure each kind with wrk)
+if (args.Length > 0 && args[0] == BareServer.Flag)
+{
+    return await BareServer.RunAsync();
+}
+
 var settings = LoadSettings.Parse(args);
 if (settings is null)
 {
@@ -119,7 +124,7 @@ try
 
     Console.WriteLine();
     Console.WriteLine($"{"store",-9} {"accounts",10} {"kind",-12} {"req/s",9} {"p50 ms",8} {"p99 ms",8} {"refused",8}");
-    foreach (var op in settings.Ops)
+    foreach (var op in settings.WrkOnly ? [] : settings.Ops)
     {
         Func<int, long, string> body = op switch
         {
@@ -151,6 +156,14 @@ try
             await File.WriteAllLinesAsync(file, lines);
             Console.WriteLine($"{op} with wrk:");
             await Wrk.RunAsync(settings, endpoint, file);
+        }
+
+        // The same request texts against a bare Kestrel that only parses them.
+        await using var bare = await ServerProcess.StartAsync(dataDir, [], bare: true);
+        foreach (var op in settings.Ops)
+        {
+            Console.WriteLine($"{op} texts, bare Kestrel, with wrk:");
+            await Wrk.RunAsync(settings, new Uri(bare.Address, "/gdata/api.php"), Path.Combine(dataDir, op + ".bodies"));
         }
     }
 

@@ -12,7 +12,7 @@ internal static class Seeder
 {
     public static async Task<List<SeededAccount>> SeedAsync(FruvelaServerOptions options, int count, bool ties = false)
     {
-        var box = new SecretBox(SecretBox.LoadKey(options));
+        var box = new SecretBox(SecretBox.LoadOrCreateKey(options));
         await using IGameStore store = options.Storage == StorageProvider.Postgres ? new PostgresGameStore(options) : new SqliteGameStore(options);
         await store.MigrateAsync(CancellationToken.None);
         var accounts = new List<SeededAccount>(count);

@@ -17,11 +17,13 @@ internal sealed class ServerProcess : IAsyncDisposable
 
     public int Pid => process.Id;
 
-    public static async Task<ServerProcess> StartAsync(string dataDir, IEnumerable<string> settings)
+    /// <summary>The server program, or with bare the bare Kestrel of <see cref="BareServer"/>.</summary>
+    public static async Task<ServerProcess> StartAsync(string dataDir, IEnumerable<string> settings, bool bare = false)
     {
-        var dll = Path.Combine(AppContext.BaseDirectory, "Fruvela.Server.dll");
+        var dll = Path.Combine(AppContext.BaseDirectory, bare ? "Fruvela.Server.Load.dll" : "Fruvela.Server.dll");
         var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var arg in new[] { dll, "--urls", "http://127.0.0.1:0", "--data-dir", dataDir }.Concat(settings))
+        string[] head = bare ? [dll, BareServer.Flag] : [dll, "--urls", "http://127.0.0.1:0", "--data-dir", dataDir];
+        foreach (var arg in head.Concat(settings))
         {
             info.ArgumentList.Add(arg);
         }

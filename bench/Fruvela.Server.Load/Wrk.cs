@@ -5,19 +5,34 @@ namespace Fruvela.Server.Load;
 /// <summary>Runs wrk (Debian package wrk) with bench/wrk/bodies.lua over a file of request texts.</summary>
 internal static class Wrk
 {
+    /// <summary>A warm-up run of the warm-up seconds (its figures dropped: the JIT is still at work
+    /// then), then the measured run.</summary>
     public static async Task RunAsync(LoadSettings settings, Uri endpoint, string bodiesFile)
     {
         var script = FindScript();
-        var info = new ProcessStartInfo("wrk") { UseShellExecute = false };
-        foreach (var arg in new[] { $"-t{settings.WrkThreads}", $"-c{settings.Connections}", $"-d{settings.Seconds}s", "--latency", "-s", script, endpoint.ToString(), "--", bodiesFile })
+        ProcessStartInfo Info(int seconds, bool quiet)
         {
-            info.ArgumentList.Add(arg);
+            var info = new ProcessStartInfo("wrk") { UseShellExecute = false, RedirectStandardOutput = quiet };
+            foreach (var arg in new[] { $"-t{settings.WrkThreads}", $"-c{settings.Connections}", $"-d{seconds}s", "--latency", "-s", script, endpoint.ToString(), "--", bodiesFile })
+            {
+                info.ArgumentList.Add(arg);
+            }
+
+            return info;
         }
 
-        Console.WriteLine("  wrk " + string.Join(' ', info.ArgumentList));
         try
         {
-            using var wrk = Process.Start(info)!;
+            if (settings.WarmupSeconds > 0)
+            {
+                using var warmup = Process.Start(Info(settings.WarmupSeconds, quiet: true))!;
+                await warmup.StandardOutput.ReadToEndAsync();
+                await warmup.WaitForExitAsync();
+            }
+
+            var measured = Info(settings.Seconds, quiet: false);
+            Console.WriteLine("  wrk " + string.Join(' ', measured.ArgumentList));
+            using var wrk = Process.Start(measured)!;
             await wrk.WaitForExitAsync();
         }
         catch (System.ComponentModel.Win32Exception)

@@ -43,7 +43,11 @@ public sealed class FruvelaServer : IAsyncDisposable
 
     /// <summary>Starts the server on loopback with the given settings (which are used as they are,
     /// without reading configuration). Port 0 takes any free port.</summary>
-    public static async Task<FruvelaServer> StartAsync(FruvelaServerOptions options, int port = 0, TimeProvider? time = null, CancellationToken ct = default)
+    public static Task<FruvelaServer> StartAsync(FruvelaServerOptions options, int port = 0, TimeProvider? time = null, CancellationToken ct = default) =>
+        StartAsync(options, port, time, null, ct);
+
+    /// <summary>As above; logging may add a provider that sees every level from information up.</summary>
+    internal static async Task<FruvelaServer> StartAsync(FruvelaServerOptions options, int port, TimeProvider? time, ILoggerProvider? logging, CancellationToken ct)
     {
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
         {
@@ -54,6 +58,11 @@ public sealed class FruvelaServer : IAsyncDisposable
         // Hosted, the settings are the given ones: no settings file or environment beside the host's own.
         builder.Configuration.Sources.Clear();
         builder.Logging.SetMinimumLevel(LogLevel.Warning);
+        if (logging is not null)
+        {
+            builder.Logging.AddProvider(logging);
+            builder.Logging.AddFilter((provider, category, level) => provider == logging.GetType().FullName ? level >= LogLevel.Information : level >= LogLevel.Warning);
+        }
         builder.WebHost.ConfigureKestrel(k => k.Listen(IPAddress.Loopback, port));
         var app = await BuildAsync(builder, options, time ?? TimeProvider.System, ct).ConfigureAwait(false);
         await app.StartAsync(ct).ConfigureAwait(false);
@@ -70,27 +79,62 @@ public sealed class FruvelaServer : IAsyncDisposable
     }
 
     /// <summary>The program: settings from appsettings.json, environment variables and the command
-    /// line (--urls for the listen address, --data-dir for the data folder).</summary>
-    public static async Task RunAsync(string[] args)
+    /// line (--urls for the listen address, --data-dir for the data folder). "ledger ..." runs the
+    /// operator's ledger command instead. Answers the exit code.</summary>
+    public static async Task<int> RunAsync(string[] args)
     {
-        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = args, ContentRootPath = AppContext.BaseDirectory });
-        builder.Configuration.AddCommandLine(args, new Dictionary<string, string>
+        var command = args.Length > 0 && args[0] == LedgerCommand.Name ? args[1..] : null;
+        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = command ?? args, ContentRootPath = AppContext.BaseDirectory });
+        builder.Configuration.AddCommandLine(command ?? args, new Dictionary<string, string>
         {
             ["--data-dir"] = $"{FruvelaServerOptions.SectionName}:{nameof(FruvelaServerOptions.DataDir)}",
         });
         var options = builder.Configuration.GetSection(FruvelaServerOptions.SectionName).Get<FruvelaServerOptions>() ?? new FruvelaServerOptions();
-        if (string.IsNullOrEmpty(builder.Configuration["urls"]) && string.IsNullOrEmpty(builder.Configuration["ASPNETCORE_URLS"]))
+        try
         {
-            builder.WebHost.UseUrls("http://127.0.0.1:5080");
-        }
+            if (command is not null)
+            {
+                return await LedgerCommand.RunAsync(options, builder.Configuration, Console.Out).ConfigureAwait(false);
+            }
 
-        var app = await BuildAsync(builder, options, TimeProvider.System, CancellationToken.None).ConfigureAwait(false);
-        await app.RunAsync().ConfigureAwait(false);
+            if (string.IsNullOrEmpty(builder.Configuration["urls"]) && string.IsNullOrEmpty(builder.Configuration["ASPNETCORE_URLS"]))
+            {
+                builder.WebHost.UseUrls("http://127.0.0.1:5080");
+            }
+
+            var app = await BuildAsync(builder, options, TimeProvider.System, CancellationToken.None).ConfigureAwait(false);
+            await app.RunAsync().ConfigureAwait(false);
+            return 0;
+        }
+        catch (StartRefusedException e)
+        {
+            await Console.Error.WriteLineAsync("Fruvela server not started: " + e.Message).ConfigureAwait(false);
+            return 1;
+        }
     }
 
     private static async Task<WebApplication> BuildAsync(WebApplicationBuilder builder, FruvelaServerOptions options, TimeProvider time, CancellationToken ct)
     {
+        if (options.PublicBaseAddress is { Length: > 0 } publicBase
+            && (!Uri.TryCreate(publicBase, UriKind.Absolute, out var publicUri) || publicUri.Scheme is not ("http" or "https")))
+        {
+            throw new StartRefusedException($"Fruvela:PublicBaseAddress must be an absolute http or https address, not \"{publicBase}\".");
+        }
+
         Directory.CreateDirectory(options.ResolvedDataDir);
+        var store = OpenStore(options);
+        byte[] key;
+        try
+        {
+            await store.MigrateAsync(ct).ConfigureAwait(false);
+            key = await ServerKeyGuard.LoadAsync(options, store, ct).ConfigureAwait(false);
+        }
+        catch
+        {
+            await store.DisposeAsync().ConfigureAwait(false);
+            throw;
+        }
+
         var services = builder.Services;
         builder.WebHost.ConfigureKestrel(k =>
         {
@@ -102,14 +146,17 @@ public sealed class FruvelaServer : IAsyncDisposable
         services.AddSingleton(options);
         services.AddSingleton(time);
         services.AddSingleton(new SealedText(options.PassPhrase));
-        services.AddSingleton(new SecretBox(SecretBox.LoadKey(options)));
-        services.AddSingleton<FailedLoginLimiter>();
+        services.AddSingleton(new SecretBox(key));
+        services.AddSingleton(new LoginTokens(key));
+        // A factory, so that the container disposes the store when the server stops.
+        services.AddSingleton<IGameStore>(_ => store);
+        services.AddSingleton<ILoginLimiter>(_ => store is PostgresGameStore pg ? new PostgresLoginLimiter(pg, options) : new MemoryLoginLimiter(options));
         services.AddSingleton<LeaderboardCache>();
         services.AddSingleton<PlayerRanks>();
         services.AddHostedService(sp => sp.GetRequiredService<PlayerRanks>());
-        services.AddSingleton<IGameStore>(_ => options.Storage == StorageProvider.Postgres
-            ? new PostgresGameStore(options)
-            : new SqliteGameStore(options));
+        services.AddSingleton<PublicAddress>();
+        services.AddSingleton<Housekeeping>();
+        services.AddHostedService(sp => sp.GetRequiredService<Housekeeping>());
         services.AddSingleton<IApiHandler, UserRegister>();
         services.AddSingleton<IApiHandler, UserLogin>();
         services.AddSingleton<IApiHandler, ScoreSave>();
@@ -139,19 +186,23 @@ public sealed class FruvelaServer : IAsyncDisposable
         }
 
         var app = builder.Build();
-        await app.Services.GetRequiredService<IGameStore>().MigrateAsync(ct).ConfigureAwait(false);
         if (options.RequestsPerSecondPerAddress > 0)
         {
             app.UseRateLimiter();
         }
 
         var dispatcher = app.Services.GetRequiredService<ApiDispatcher>();
-        app.MapPost(ApiDispatcher.Path, dispatcher.HandleAsync);
+        // Every method, so that a GET or PUT gets the JSON refusal rather than a bare 405.
+        app.Map(ApiDispatcher.Path, dispatcher.HandleAsync);
         app.MapHealthChecks("/health");
         IconEndpoints.Map(app, options);
         AdEndpoints.Map(app, options);
         return app;
     }
+
+    internal static IGameStore OpenStore(FruvelaServerOptions options) => options.Storage == StorageProvider.Postgres
+        ? new PostgresGameStore(options)
+        : new SqliteGameStore(options);
 
     private sealed class StoreHealthCheck(IGameStore store) : IHealthCheck
     {

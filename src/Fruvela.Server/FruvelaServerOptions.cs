@@ -80,6 +80,34 @@ public sealed partial class FruvelaServerOptions
 
     public int MaxBodyBytes { get; set; } = 8 * 1024;
 
+    /// <summary>The whole request body must arrive within this time.</summary>
+    public TimeSpan BodyReadTimeout { get; set; } = TimeSpan.FromSeconds(10);
+
+    /// <summary>Scheme, host and port the players reach this server at, e.g. "https://games.example";
+    /// icon and link paths of the app list are made absolute on it. Empty: the listening address.</summary>
+    public string? PublicBaseAddress { get; set; }
+
+    /// <summary>Most PostgreSQL connections this instance opens; keep the sum over all instances
+    /// below the database server's max_connections.</summary>
+    public int PostgresMaxConnections { get; set; } = 30;
+
+    /// <summary>How long a request waits for a free PostgreSQL connection before it is answered busy.</summary>
+    public int PostgresConnectionWaitSeconds { get; set; } = 5;
+
+    /// <summary>Writes waiting for the SQLite writer at most; past it a write is answered busy.</summary>
+    public int SqliteWriteQueueLimit { get; set; } = 8192;
+
+    /// <summary>The largest total multiple of the stakes one game can pay: a save whose credit plus win
+    /// rose by more than this many times the previous credit plus win (plus LedgerMaxRewardCredit) is
+    /// marked unusual in the credit ledger.</summary>
+    public long LedgerGameMultiple { get; set; } = 150;
+
+    /// <summary>The largest reward credit one rewarded advert may add between two saves.</summary>
+    public long LedgerMaxRewardCredit { get; set; } = 1000;
+
+    /// <summary>How long credit ledger rows are kept.</summary>
+    public TimeSpan LedgerRetention { get; set; } = TimeSpan.FromDays(365);
+
     public int LeaderboardMaxRows { get; set; } = 100;
 
     /// <summary>Rows past this position are not served (deep pages answer an empty list).</summary>

@@ -1,1 +1,1 @@
-await Fruvela.Server.FruvelaServer.RunAsync(args);
+return await Fruvela.Server.FruvelaServer.RunAsync(args);

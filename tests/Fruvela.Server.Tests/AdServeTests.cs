@@ -112,4 +112,21 @@ public sealed class AdServeTests : ServerTests
         using var escape = await client.Http.GetAsync(new Uri(server.Address, "/gdata/ads/..%2Fserver.key"));
         Assert.Equal(HttpStatusCode.NotFound, escape.StatusCode);
     }
+
+    [SkippableTheory]
+    [InlineData(null)]
+    [InlineData("https://games.example:8443")]
+    public async Task Advert_addresses_come_from_the_public_address_never_from_the_Host_header(string? publicBase)
+    {
+        var (server, client) = await StartAsync(o => o.PublicBaseAddress = publicBase);
+
+        using var request = new HttpRequestMessage(HttpMethod.Post, client.Endpoint) { Content = new StringContent(client.Text("AdServe", "house-banner-top", "house-app")) };
+        request.Headers.Host = "attacker.example";
+        using var response = await client.Http.SendAsync(request);
+        var text = await response.Content.ReadAsStringAsync();
+
+        var expected = publicBase ?? server.Address.GetLeftPart(UriPartial.Authority);
+        Assert.Contains("\"picture\":\"" + expected + "/gdata/", text, StringComparison.Ordinal);
+        Assert.DoesNotContain("attacker", text, StringComparison.Ordinal);
+    }
 }

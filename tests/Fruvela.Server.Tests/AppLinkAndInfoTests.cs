@@ -56,6 +56,23 @@ public abstract class AppLinkAndInfoTests : ServerTests
         Assert.Equal(HttpStatusCode.NotFound, missing.StatusCode);
     }
 
+    [SkippableTheory]
+    [InlineData(null)]
+    [InlineData("https://games.example:8443")]
+    public async Task App_addresses_come_from_the_public_address_never_from_the_Host_header(string? publicBase)
+    {
+        var (server, client) = await StartAsync(o => o.PublicBaseAddress = publicBase);
+
+        using var request = new HttpRequestMessage(HttpMethod.Post, client.Endpoint) { Content = new StringContent(client.Text("AppLink")) };
+        request.Headers.Host = "attacker.example";
+        using var response = await client.Http.SendAsync(request);
+        var a = new Answer(response.StatusCode, await response.Content.ReadAsStringAsync());
+
+        var expected = publicBase is null ? server.Address.GetLeftPart(UriPartial.Authority) : publicBase;
+        Assert.All(a.Data, app => Assert.StartsWith(expected + "/gdata/", app.GetProperty("icon").GetString(), StringComparison.Ordinal));
+        Assert.DoesNotContain("attacker", a.Text, StringComparison.Ordinal);
+    }
+
     [SkippableFact]
     public async Task UserInfo_answers_a_players_public_fields()
     {

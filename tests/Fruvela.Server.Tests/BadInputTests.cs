@@ -82,6 +82,98 @@ public abstract class BadInputTests : ServerTests
         Assert.Equal(100, await client.CreditAsync(jane));
     }
 
+    /// <summary>Bodies with text no store can keep; \\xNN stands for a raw byte.</summary>
+    public static TheoryData<string, string> BadText => new()
+    {
+        { "invalid UTF-8 in api", "{ \"api\":\"Score\\xC3\\x28High\", \"app\": \"VELMORA\", \"p1\": 20, \"p2\": 0}" },
+        { "invalid UTF-8 in app", "{ \"api\":\"ScoreHigh\", \"app\": \"VEL\\xFFMORA\", \"p1\": 20, \"p2\": 0}" },
+        { "invalid UTF-8 in p1", Req("UserLogin", ", \"p1\": \"jane\\xED\\xA0\\x80@example.com\", \"p2\": \"\", \"p3\": \"\"") },
+        { "lone surrogate in api", "{ \"api\":\"ScoreHigh\\ud800\", \"app\": \"VELMORA\", \"p1\": 20, \"p2\": 0}" },
+        { "lone surrogate in app", "{ \"api\":\"ScoreHigh\", \"app\": \"\\udc00\", \"p1\": 20, \"p2\": 0}" },
+        { "lone surrogate in p1", Req("UserInfo", ", \"p1\": \"AB\\ud800CD\"") },
+        { "lone surrogate in p3", Req("UserRegister", ", \"p1\": \"jane@example.com\", \"p2\": \"secret12\", \"p3\": \"J\\udfffane\"") },
+        { "NUL in login e-mail", Req("UserLogin", ", \"p1\": \"jane@example.com\\u0000\", \"p2\": \"\", \"p3\": \"\"") },
+        { "NUL in player code", Req("UserInfo", ", \"p1\": \"AB\\u0000\"") },
+        { "NUL in name", Req("UserRegister", ", \"p1\": \"joe@example.com\", \"p2\": \"secret12\", \"p3\": \"Jo\\u0000e\"") },
+    };
+
+    [SkippableTheory]
+    [MemberData(nameof(BadText))]
+    public async Task Text_that_is_not_valid_unicode_or_holds_a_NUL_is_bad_input_not_a_server_error(string what, string body)
+    {
+        var (_, client) = await StartAsync();
+        var jane = await client.NewPlayerAsync("Jane", "jane@example.com");
+        var bytes = new List<byte>();
+        for (var i = 0; i < body.Length; i++)
+        {
+            if (body[i] == '\\' && i + 3 < body.Length && body[i + 1] == 'x')
+            {
+                bytes.Add(Convert.ToByte(body.Substring(i + 2, 2), 16));
+                i += 3;
+            }
+            else
+            {
+                bytes.AddRange(Encoding.UTF8.GetBytes(body[i].ToString()));
+            }
+        }
+
+        using var content = new ByteArrayContent([.. bytes]);
+        var a = await client.PostAsync(content);
+
+        Assert.True(a.Http == HttpStatusCode.BadRequest, $"{what}: HTTP {a.Http} {a.Text}");
+        Assert.Equal(ApiStatus.BadRequest, a.Status);
+        Assert.False(string.IsNullOrWhiteSpace(a.Message));
+        Assert.Equal(100, await client.CreditAsync(jane));
+        Assert.DoesNotContain(Log.Lines, l => l.StartsWith("Error", StringComparison.Ordinal));
+    }
+
+    [SkippableTheory]
+    [InlineData("GET")]
+    [InlineData("PUT")]
+    [InlineData("DELETE")]
+    [InlineData("PATCH")]
+    [InlineData("OPTIONS")]
+    public async Task Other_methods_get_a_JSON_refusal(string method)
+    {
+        var (_, client) = await StartAsync();
+
+        using var request = new HttpRequestMessage(new HttpMethod(method), client.Endpoint) { Content = new StringContent(client.Text("ScoreHigh", 20, 0)) };
+        using var response = await client.Http.SendAsync(request);
+        var a = new Answer(response.StatusCode, await response.Content.ReadAsStringAsync());
+
+        Assert.Equal(HttpStatusCode.MethodNotAllowed, a.Http);
+        Assert.Equal(ApiStatus.BadRequest, a.Status);
+        Assert.Contains("POST", a.Message, StringComparison.Ordinal);
+    }
+
+    [SkippableFact]
+    public async Task A_malformed_chunked_body_is_refused_as_malformed()
+    {
+        var (server, _) = await StartAsync();
+
+        var (http, body) = await Raw.SendAsync(server.Address, TimeSpan.Zero,
+            "POST /gdata/api.php HTTP/1.1\r\nHost: x\r\nContent-Type: application/json\r\nTransfer-Encoding: chunked\r\n\r\n5\r\n{ \"ap\r\nZZ\r\nnot a chunk\r\n0\r\n\r\n");
+        var a = new Answer((HttpStatusCode)http, body);
+
+        Assert.Equal(HttpStatusCode.BadRequest, a.Http);
+        Assert.Equal(ApiStatus.BadRequest, a.Status);
+        Assert.Contains("malformed", a.Message, StringComparison.Ordinal);
+    }
+
+    [SkippableFact]
+    public async Task A_body_that_arrives_too_slowly_is_refused_as_slow()
+    {
+        var (server, _) = await StartAsync(o => o.BodyReadTimeout = TimeSpan.FromSeconds(1));
+
+        var (http, body) = await Raw.SendAsync(server.Address, TimeSpan.FromMilliseconds(600),
+            "POST /gdata/api.php HTTP/1.1\r\nHost: x\r\nContent-Type: application/json\r\nContent-Length: 60\r\n\r\n", "{ \"api\"", ":\"Score", "High\"");
+        var a = new Answer((HttpStatusCode)http, body);
+
+        Assert.Equal(HttpStatusCode.RequestTimeout, a.Http);
+        Assert.Equal(ApiStatus.BadRequest, a.Status);
+        Assert.Contains("too slowly", a.Message, StringComparison.Ordinal);
+    }
+
     [SkippableFact]
     public async Task A_body_that_is_not_a_request_gets_http_400()
     {

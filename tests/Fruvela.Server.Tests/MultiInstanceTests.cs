@@ -27,6 +27,22 @@ public sealed class MultiInstanceTests : ServerTests
     }
 
     [SkippableFact]
+    public async Task Two_instances_together_allow_no_more_password_checks_than_one()
+    {
+        var key = Convert.ToBase64String(System.Security.Cryptography.RandomNumberGenerator.GetBytes(32));
+        var (_, a) = await StartAsync(o => o.ServerKey = key);
+        var (_, b) = await StartAnotherAsync(o => o.ServerKey = key);
+        var jane = await a.NewPlayerAsync("Jane", "jane@example.com", "secret12");
+
+        var answers = await Task.WhenAll(Enumerable.Range(0, 300).Select(i => (i % 2 == 0 ? a : b).LoginAsync(jane.Email, "guess" + i, "", Start)));
+
+        Assert.Equal(5, answers.Count(x => x.Status == ApiStatus.LoginFailed));
+        Assert.All(answers, x => Assert.True(x.Status is ApiStatus.LoginFailed or ApiStatus.TooManyFailedLogins, x.Text));
+        Assert.Equal(ApiStatus.TooManyFailedLogins, (await b.LoginAsync(jane.Email, "secret12", "", Start)).Status);
+        Assert.Equal(1, (await a.LoginAsync(jane.Email, jane.Token, "", Start)).Status);
+    }
+
+    [SkippableFact]
     public async Task Two_instances_starting_together_migrate_once()
     {
         await EnsureStoreAsync();

@@ -51,6 +51,14 @@ public abstract class RegistrationTests : ServerTests
     [InlineData("jane@example.com", "secret12", "Jo", "Your name is invalid")]
     [InlineData("jane@example.com", "secret12", "Jo\u0007e", "Your name is invalid")]
     [InlineData("bad", "1", "J", "Your email is invalid")]
+    [InlineData("jürgen@exämple.de", "secret12", "Jürgen", "Your email may only use the letters A to Z, digits and . _ - @")]
+    [InlineData("jane@example.com", "secret12", "Jane\u202Eeod", "Your name is invalid")]
+    [InlineData("jane@example.com", "secret12", "Ja\u200Bne", "Your name is invalid")]
+    [InlineData("jane@example.com", "secret12", "Jane\u2028Doe", "Your name is invalid")]
+    [InlineData("jane@example.com", "secret12", "Jane\u00A0Doe", "Your name is invalid")]
+    [InlineData("jane@example.com", "secret12", "\uFEFFJane", "Your name is invalid")]
+    [InlineData("jane@example.com", "secret12", "Jane\U000E0041", "Your name is invalid")]
+    [InlineData("jane@example.com", "secret12", "Jane\U000F0000", "Your name is invalid")]
     public async Task Register_refuses_what_the_client_would_refuse(string email, string password, string name, string message)
     {
         var (_, client) = await StartAsync();
@@ -67,7 +75,9 @@ public abstract class RegistrationTests : ServerTests
     [InlineData("j_a-n.e@mail.example.co", "pass word", "Jane Doe")]
     [InlineData("jane@[10.0.0.1]", "secret12", "Jane")]
     [InlineData("jane@example.123", "secret12", "Jane")]
-    [InlineData("jürgen@exämple.de", "pässwörd", "Jürgen")]
+    [InlineData("jurgen@example.de", "pässwörd", "Jürgen")]
+    [InlineData("lucky@example.com", "secret12", "Lucky \U0001F3B0")]
+    [InlineData("yu@example.com", "secret12", "\U00020BB7\u91CE\u5BB6")]
     public async Task Register_accepts_what_the_client_accepts(string email, string password, string name)
     {
         var (_, client) = await StartAsync();

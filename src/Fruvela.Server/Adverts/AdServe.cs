@@ -1,12 +1,14 @@
 using Fruvela.Server.Api;
+using Fruvela.Server.Features;
 
 namespace Fruvela.Server.Adverts;
 
 /// <summary>
 /// "AdServe": p1 names an ad unit; the answer is one creative drawn from the configured list (picture,
-/// title, link, made absolute on this server), with the reward amount for a rewarded unit.
+/// title, link, made absolute on the server's public address, never the request's Host header), with
+/// the reward amount for a rewarded unit.
 /// </summary>
-internal sealed class AdServe(FruvelaServerOptions options) : IApiHandler
+internal sealed class AdServe(FruvelaServerOptions options, PublicAddress publicAddress) : IApiHandler
 {
     /// <summary>The unit is not one this server serves.</summary>
     public const int NoSuchUnit = -70;
@@ -32,14 +34,15 @@ internal sealed class AdServe(FruvelaServerOptions options) : IApiHandler
 
         var creative = creatives[Random.Shared.Next(creatives.Count)];
         var picture = kind == AdUnitKind.Banner && creative.BannerPicture.Length > 0 ? creative.BannerPicture : creative.Picture;
+        var baseUrl = publicAddress.BaseUrl;
         return Task.FromResult(ApiAnswer.Ok("", w =>
         {
             w.WriteStartObject();
             w.WriteString("unit", unit);
             w.WriteString("kind", kind.ToString().ToLowerInvariant());
             w.WriteString("title", creative.Title);
-            w.WriteString("picture", Absolute(picture, caller.BaseUrl));
-            w.WriteString("link", Absolute(creative.Link, caller.BaseUrl));
+            w.WriteString("picture", Absolute(picture, baseUrl));
+            w.WriteString("link", Absolute(creative.Link, baseUrl));
             if (kind == AdUnitKind.Rewarded)
             {
                 w.WriteNumber("reward", adverts.RewardAmount);

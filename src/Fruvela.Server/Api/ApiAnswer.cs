@@ -73,5 +73,6 @@ public static class ApiStatus
     public const int BadAmount = -44;
     public const int NoSuchPlayer = -50;
     public const int TooManyRequests = -60;
+    public const int Busy = -98;
     public const int ServerError = -99;
 }

@@ -1,5 +1,7 @@
 using System.Buffers;
 using System.Text.Json;
+using System.Text.Unicode;
+using Fruvela.Server.Storage;
 
 namespace Fruvela.Server.Api;
 
@@ -24,19 +26,41 @@ internal sealed partial class ApiDispatcher
 
     public async Task HandleAsync(HttpContext context)
     {
-        var answer = await AnswerAsync(context).ConfigureAwait(false);
-        if (answer is null)
+        ApiAnswer? answer;
+        if (!HttpMethods.IsPost(context.Request.Method))
+        {
+            context.Response.Headers.Allow = "POST";
+            answer = Refused("Only POST is answered here.", $"method {context.Request.Method}", StatusCodes.Status405MethodNotAllowed);
+        }
+        else
+        {
+            answer = await AnswerAsync(context).ConfigureAwait(false);
+        }
+
+        if (answer is null || context.RequestAborted.IsCancellationRequested)
         {
             return;
         }
 
-        await WriteAsync(context, answer).ConfigureAwait(false);
+        try
+        {
+            await WriteAsync(context, answer).ConfigureAwait(false);
+        }
+        catch (OperationCanceledException) when (context.RequestAborted.IsCancellationRequested)
+        {
+            // The caller went away.
+        }
     }
 
     public static async Task WriteAsync(HttpContext context, ApiAnswer answer)
     {
         context.Response.StatusCode = answer.HttpStatus;
         context.Response.ContentType = "application/json; charset=utf-8";
+        if (HttpMethods.IsHead(context.Request.Method))
+        {
+            return;
+        }
+
         if (answer.Body is { } body)
         {
             await context.Response.Body.WriteAsync(body, context.RequestAborted).ConfigureAwait(false);
@@ -48,24 +72,40 @@ internal sealed partial class ApiDispatcher
         await writer.FlushAsync(context.RequestAborted).ConfigureAwait(false);
     }
 
+    private ApiAnswer Refused(string message, string reason, int httpStatus = StatusCodes.Status400BadRequest)
+    {
+        LogRefused(reason);
+        return ApiAnswer.Refuse(ApiStatus.BadRequest, message, httpStatus);
+    }
+
     private async Task<ApiAnswer?> AnswerAsync(HttpContext context)
     {
-        var body = await ReadBodyAsync(context).ConfigureAwait(false);
-        if (body is null)
+        var (body, refusal) = await ReadBodyAsync(context).ConfigureAwait(false);
+        if (refusal is not null)
         {
-            return ApiAnswer.Refuse(ApiStatus.BadRequest, $"The request is larger than {options.MaxBodyBytes} bytes.", StatusCodes.Status413PayloadTooLarge);
+            // The rest of the body is not read, so the connection cannot carry another request.
+            context.Response.Headers.Connection = "close";
+            return refusal;
         }
 
+        using var owned = body;
+        if (!Utf8.IsValid(body.Memory.Span))
+        {
+            return Refused("The request is not valid UTF-8 text.", "invalid UTF-8");
+        }
+
+        string api = "";
         try
         {
-            using var document = JsonDocument.Parse(body.Value.Memory);
+            using var document = JsonDocument.Parse(body.Memory);
             var root = document.RootElement;
             if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("api", out var apiElement) || apiElement.ValueKind != JsonValueKind.String)
             {
-                return ApiAnswer.Refuse(ApiStatus.BadRequest, "The request is not a request: a JSON object naming its \"api\" is expected.", StatusCodes.Status400BadRequest);
+                return Refused("The request is not a request: a JSON object naming its \"api\" is expected.", "no api");
             }
 
-            var request = new ApiRequest(root, apiElement.GetString()!);
+            api = ApiRequest.ReadText(apiElement, "api");
+            var request = new ApiRequest(root, api);
             if (request.App != options.AppCode)
             {
                 return ApiAnswer.Refuse(ApiStatus.WrongApp, "This server does not serve that app.");
@@ -76,43 +116,50 @@ internal sealed partial class ApiDispatcher
                 return ApiAnswer.Refuse(ApiStatus.UnknownApi, "Unknown request kind.");
             }
 
-            var caller = new ApiCaller(context.Connection.RemoteIpAddress?.ToString() ?? "", $"{context.Request.Scheme}://{context.Request.Host}");
-            try
-            {
-                var answer = await handler.HandleAsync(request, caller, context.RequestAborted).ConfigureAwait(false);
-                LogAnswered(request.Api, answer.Status);
-                return answer;
-            }
-            catch (OperationCanceledException) when (context.RequestAborted.IsCancellationRequested)
-            {
-                return null;
-            }
-            catch (Exception e)
-            {
-                // The exception's type and text only: request values may be secrets.
-                LogFailed(request.Api, e.GetType().Name, e.Message);
-                return ApiAnswer.Refuse(ApiStatus.ServerError, "The server could not complete the request. Please try again later.", StatusCodes.Status503ServiceUnavailable);
-            }
+            var caller = new ApiCaller(context.Connection.RemoteIpAddress?.ToString() ?? "");
+            var answer = await handler.HandleAsync(request, caller, context.RequestAborted).ConfigureAwait(false);
+            LogAnswered(api, answer.Status);
+            return answer;
         }
         catch (JsonException)
         {
-            return ApiAnswer.Refuse(ApiStatus.BadRequest, "The request is not valid JSON.", StatusCodes.Status400BadRequest);
+            return Refused("The request is not valid JSON.", "not JSON");
         }
-        finally
+        catch (BadInputException e)
         {
-            body.Value.Dispose();
+            return Refused(e.Message, e.Message);
         }
-    }
-
-    /// <summary>The body, or null when it is over the cap.</summary>
-    private async Task<PooledBody?> ReadBodyAsync(HttpContext context)
-    {
-        var max = options.MaxBodyBytes;
-        if (context.Request.ContentLength > max)
+        catch (OperationCanceledException) when (context.RequestAborted.IsCancellationRequested)
         {
             return null;
         }
+        catch (Exception e) when (StoreErrors.IsBusy(e))
+        {
+            LogBusy(api, e.Message);
+            context.Response.Headers.RetryAfter = "1";
+            return ApiAnswer.Refuse(ApiStatus.Busy, "The server is busy. Please try again in a moment.", StatusCodes.Status503ServiceUnavailable);
+        }
+        catch (Exception e)
+        {
+            // The exception's type and text only: request values may be secrets.
+            LogFailed(api, e.GetType().Name, e.Message);
+            return ApiAnswer.Refuse(ApiStatus.ServerError, "The server could not complete the request. Please try again later.", StatusCodes.Status503ServiceUnavailable);
+        }
+    }
 
+    /// <summary>The body, or the refusal that says why it could not be read.</summary>
+    private async Task<(PooledBody Body, ApiAnswer? Refusal)> ReadBodyAsync(HttpContext context)
+    {
+        var max = options.MaxBodyBytes;
+        var tooLarge = ApiAnswer.Refuse(ApiStatus.BadRequest, $"The request is larger than {max} bytes.", StatusCodes.Status413PayloadTooLarge);
+        if (context.Request.ContentLength > max)
+        {
+            LogRefused("body over the cap");
+            return (default, tooLarge);
+        }
+
+        using var deadline = CancellationTokenSource.CreateLinkedTokenSource(context.RequestAborted);
+        deadline.CancelAfter(options.BodyReadTimeout);
         var buffer = ArrayPool<byte>.Shared.Rent(Math.Min(max + 1, 4096));
         var length = 0;
         try
@@ -123,8 +170,7 @@ internal sealed partial class ApiDispatcher
                 {
                     if (length > max)
                     {
-                        ArrayPool<byte>.Shared.Return(buffer);
-                        return null;
+                        break;
                     }
 
                     var larger = ArrayPool<byte>.Shared.Rent(Math.Min(buffer.Length * 2, max + 1));
@@ -133,7 +179,7 @@ internal sealed partial class ApiDispatcher
                     buffer = larger;
                 }
 
-                var read = await context.Request.Body.ReadAsync(buffer.AsMemory(length), context.RequestAborted).ConfigureAwait(false);
+                var read = await context.Request.Body.ReadAsync(buffer.AsMemory(length), deadline.Token).ConfigureAwait(false);
                 if (read == 0)
                 {
                     break;
@@ -142,30 +188,55 @@ internal sealed partial class ApiDispatcher
                 length += read;
             }
         }
-        catch (BadHttpRequestException)
+        catch (Exception e) when (e is BadHttpRequestException or OperationCanceledException or IOException)
         {
             ArrayPool<byte>.Shared.Return(buffer);
-            return null;
+            if (context.RequestAborted.IsCancellationRequested)
+            {
+                return (default, null);
+            }
+
+            var status = (e as BadHttpRequestException)?.StatusCode ?? StatusCodes.Status408RequestTimeout;
+            LogRefused($"body not read: HTTP {status}");
+            return (default, status switch
+            {
+                StatusCodes.Status413PayloadTooLarge => tooLarge,
+                StatusCodes.Status408RequestTimeout => ApiAnswer.Refuse(ApiStatus.BadRequest, "The request body arrived too slowly.", StatusCodes.Status408RequestTimeout),
+                _ => ApiAnswer.Refuse(ApiStatus.BadRequest, "The request body is malformed (its framing could not be read).", StatusCodes.Status400BadRequest),
+            });
         }
 
         if (length > max)
         {
             ArrayPool<byte>.Shared.Return(buffer);
-            return null;
+            LogRefused("body over the cap");
+            return (default, tooLarge);
         }
 
-        return new PooledBody(buffer, length);
+        return (new PooledBody(buffer, length), null);
     }
 
     private readonly struct PooledBody(byte[] buffer, int length) : IDisposable
     {
         public ReadOnlyMemory<byte> Memory => buffer.AsMemory(0, length);
 
-        public void Dispose() => ArrayPool<byte>.Shared.Return(buffer);
+        public void Dispose()
+        {
+            if (buffer is not null)
+            {
+                ArrayPool<byte>.Shared.Return(buffer);
+            }
+        }
     }
 
     [LoggerMessage(Level = LogLevel.Debug, Message = "{Api} answered {Status}")]
     private partial void LogAnswered(string api, int status);
+
+    [LoggerMessage(Level = LogLevel.Information, Message = "Refused a bad request: {Reason}")]
+    private partial void LogRefused(string reason);
+
+    [LoggerMessage(Level = LogLevel.Warning, Message = "{Api} answered busy: {Reason}")]
+    private partial void LogBusy(string api, string reason);
 
     [LoggerMessage(Level = LogLevel.Error, Message = "{Api} failed: {ExceptionType}: {ExceptionMessage}")]
     private partial void LogFailed(string api, string exceptionType, string exceptionMessage);

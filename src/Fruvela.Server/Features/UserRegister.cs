@@ -5,7 +5,7 @@ using Fruvela.Server.Storage;
 namespace Fruvela.Server.Features;
 
 /// <summary>"UserRegister": p1 e-mail, p2 password as typed, p3 name. Registers and logs in.</summary>
-internal sealed class UserRegister(IGameStore store, SecretBox box, FruvelaServerOptions options, TimeProvider time, LeaderboardCache leaderboard) : IApiHandler
+internal sealed class UserRegister(IGameStore store, SecretBox box, LoginTokens tokens, FruvelaServerOptions options, TimeProvider time, LeaderboardCache leaderboard) : IApiHandler
 {
     public string Api => "UserRegister";
 
@@ -18,7 +18,9 @@ internal sealed class UserRegister(IGameStore store, SecretBox box, FruvelaServe
 
         if (!InputRules.IsValidEmail(email))
         {
-            return ApiAnswer.Refuse(ApiStatus.InvalidInput, "Your email is invalid");
+            return ApiAnswer.Refuse(ApiStatus.InvalidInput, InputRules.IsSealable(email)
+                ? "Your email is invalid"
+                : "Your email may only use the letters A to Z, digits and . _ - @");
         }
 
         if (!InputRules.IsValidPassword(password))
@@ -35,7 +37,7 @@ internal sealed class UserRegister(IGameStore store, SecretBox box, FruvelaServe
 
         var key = InputRules.EmailKey(email);
         var loginCode = Secrets.NewLoginCode();
-        var token = Secrets.NewHex32();
+        var token = tokens.NewToken();
         var session = Secrets.NewHex32();
         var now = time.NowMs();
         var sealedPassword = box.Seal(password, key);

@@ -13,17 +13,24 @@ public sealed class SealedText
     private static readonly byte[] ZeroIv = new byte[16];
     private readonly byte[] key;
 
+    // A cipher with its key set up, one per thread: making one is dearer than the decryption itself.
+    private readonly ThreadLocal<Aes> ciphers;
+
     public SealedText(string passPhrase)
     {
         key = SHA256.HashData(Encoding.ASCII.GetBytes(passPhrase));
+        ciphers = new ThreadLocal<Aes>(() =>
+        {
+            var aes = Aes.Create();
+            aes.Key = key;
+            return aes;
+        });
     }
 
     /// <summary>Seals the text as the client does (characters outside ASCII become '?').</summary>
     public string Seal(string plainText)
     {
-        using var aes = Aes.Create();
-        aes.Key = key;
-        return Convert.ToBase64String(aes.EncryptCbc(Encoding.ASCII.GetBytes(plainText), ZeroIv, PaddingMode.PKCS7));
+        return Convert.ToBase64String(ciphers.Value!.EncryptCbc(Encoding.ASCII.GetBytes(plainText), ZeroIv, PaddingMode.PKCS7));
     }
 
     /// <summary>Opens a sealed text; false when it is not Base64, not a whole number of blocks, badly
@@ -45,9 +52,7 @@ public sealed class SealedText
         byte[] plain;
         try
         {
-            using var aes = Aes.Create();
-            aes.Key = key;
-            plain = aes.DecryptCbc(raw.AsSpan(0, length), ZeroIv, PaddingMode.PKCS7);
+            plain = ciphers.Value!.DecryptCbc(raw.AsSpan(0, length), ZeroIv, PaddingMode.PKCS7);
         }
         catch (CryptographicException)
         {

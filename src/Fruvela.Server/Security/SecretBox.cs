@@ -15,6 +15,9 @@ public sealed class SecretBox
     private const int TagSize = 16;
     private readonly byte[] key;
 
+    // One cipher per thread: setting up the key costs more than sealing a short value.
+    private readonly ThreadLocal<AesGcm> ciphers;
+
     public SecretBox(byte[] key)
     {
         if (key.Length != 32)
@@ -23,6 +26,7 @@ public sealed class SecretBox
         }
 
         this.key = key;
+        ciphers = new ThreadLocal<AesGcm>(() => new AesGcm(this.key, TagSize));
     }
 
     public byte[] Seal(string secret, string boundTo)
@@ -31,8 +35,7 @@ public sealed class SecretBox
         var output = new byte[NonceSize + TagSize + plain.Length];
         var nonce = output.AsSpan(0, NonceSize);
         RandomNumberGenerator.Fill(nonce);
-        using var gcm = new AesGcm(key, TagSize);
-        gcm.Encrypt(nonce, plain, output.AsSpan(NonceSize + TagSize), output.AsSpan(NonceSize, TagSize), Encoding.UTF8.GetBytes(boundTo));
+        ciphers.Value!.Encrypt(nonce, plain, output.AsSpan(NonceSize + TagSize), output.AsSpan(NonceSize, TagSize), Encoding.UTF8.GetBytes(boundTo));
         return output;
     }
 
@@ -46,8 +49,7 @@ public sealed class SecretBox
         var plain = new byte[sealedSecret.Length - NonceSize - TagSize];
         try
         {
-            using var gcm = new AesGcm(key, TagSize);
-            gcm.Decrypt(sealedSecret.AsSpan(0, NonceSize), sealedSecret.AsSpan(NonceSize + TagSize), sealedSecret.AsSpan(NonceSize, TagSize), plain, Encoding.UTF8.GetBytes(boundTo));
+            ciphers.Value!.Decrypt(sealedSecret.AsSpan(0, NonceSize), sealedSecret.AsSpan(NonceSize + TagSize), sealedSecret.AsSpan(NonceSize, TagSize), plain, Encoding.UTF8.GetBytes(boundTo));
         }
         catch (CryptographicException)
         {
@@ -57,35 +59,35 @@ public sealed class SecretBox
         return Encoding.UTF8.GetString(plain);
     }
 
-    /// <summary>The key from the setting, else from the key file, which is created (owner read and
-    /// write only) with a fresh random key when it does not exist.</summary>
-    public static byte[] LoadKey(FruvelaServerOptions options)
+    /// <summary>The key from the setting, else from the key file; null when neither is there.</summary>
+    public static byte[]? ReadKey(FruvelaServerOptions options)
     {
         if (!string.IsNullOrWhiteSpace(options.ServerKey))
         {
-            var fromSetting = Convert.FromBase64String(options.ServerKey.Trim());
-            return fromSetting.Length == 32 ? fromSetting : throw new InvalidOperationException("Fruvela:ServerKey must be the Base64 of 32 bytes.");
+            return Decode(options.ServerKey, "Fruvela:ServerKey must be the Base64 of 32 bytes.");
         }
 
         var path = options.ResolvedKeyFile;
+        return File.Exists(path)
+            ? Decode(File.ReadAllText(path), $"The server key file {path} does not hold the Base64 of 32 bytes.")
+            : null;
+    }
+
+    /// <summary>The key as <see cref="ReadKey"/> finds it, or a new random one written to the key
+    /// file (owner read and write only). Only for a database that holds nothing sealed yet.</summary>
+    public static byte[] LoadOrCreateKey(FruvelaServerOptions options)
+    {
+        var path = options.ResolvedKeyFile;
         for (var attempt = 0; ; attempt++)
         {
-            if (File.Exists(path))
+            if (ReadKey(options) is { } key)
             {
-                var text = File.ReadAllText(path).Trim();
-                var fromFile = Convert.FromBase64String(text);
-                return fromFile.Length == 32 ? fromFile : throw new InvalidOperationException($"The server key file {path} does not hold the Base64 of 32 bytes.");
+                return key;
             }
 
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
             var temp = path + "." + Guid.NewGuid().ToString("N") + ".tmp";
-            var fileOptions = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write };
-            if (!OperatingSystem.IsWindows())
-            {
-                fileOptions.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
-            }
-
-            using (var stream = new FileStream(temp, fileOptions))
+            using (var stream = new FileStream(temp, OwnerOnly(FileMode.CreateNew)))
             using (var writer = new StreamWriter(stream))
             {
                 writer.WriteLine(Convert.ToBase64String(RandomNumberGenerator.GetBytes(32)));
@@ -103,5 +105,32 @@ public sealed class SecretBox
                 File.Delete(temp);
             }
         }
+    }
+
+    /// <summary>Options that create a file readable and writable by its owner only.</summary>
+    public static FileStreamOptions OwnerOnly(FileMode mode)
+    {
+        var fileOptions = new FileStreamOptions { Mode = mode, Access = FileAccess.Write };
+        if (!OperatingSystem.IsWindows())
+        {
+            fileOptions.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+        }
+
+        return fileOptions;
+    }
+
+    private static byte[] Decode(string base64, string error)
+    {
+        byte[] key;
+        try
+        {
+            key = Convert.FromBase64String(base64.Trim());
+        }
+        catch (FormatException)
+        {
+            throw new StartRefusedException(error);
+        }
+
+        return key.Length == 32 ? key : throw new StartRefusedException(error);
     }
 }

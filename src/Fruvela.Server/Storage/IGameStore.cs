@@ -23,7 +23,9 @@ public sealed record LoginAccount(
     string PublicCode,
     long Score,
     long Bonus,
-    string RunIndex);
+    string RunIndex,
+    bool TokenValid,
+    bool TokensToPrune);
 
 /// <summary>What anyone may see of a player.</summary>
 public sealed record PublicPlayer(string Name, string Email, long Score, long Bonus, string PublicCode);
@@ -33,6 +35,35 @@ public sealed record FoundPlayer(PublicPlayer Player, long Id);
 
 /// <summary>Every account's credit and number in leaderboard order (highest credit first, equal credit by number).</summary>
 public sealed record RankOrder(long[] Scores, long[] Ids);
+
+/// <summary>A value sealed with the server key and what it is bound to, to check the key opens it.</summary>
+public sealed record SealedSample(byte[] Sealed, string BoundTo);
+
+/// <summary>What moved a player's credit in the ledger.</summary>
+public enum LedgerKind
+{
+    Save = 1,
+    TransferOut = 2,
+    TransferIn = 3,
+}
+
+/// <summary>One row of the credit ledger: a player's credit and win before and after an accepted
+/// save or transfer.</summary>
+public sealed record LedgerEntry(long Id, string Email, long AtMs, LedgerKind Kind, long OldScore, long OldBonus, long NewScore, long NewBonus, byte[]? SessionHash, bool Unusual);
+
+/// <summary>When a save counts as unusual: its credit plus win rose by more than one game can pay,
+/// Multiple times the previous credit plus win, plus the largest reward credit.</summary>
+public readonly record struct LedgerRule(long Multiple, long MaxReward)
+{
+    public static LedgerRule From(FruvelaServerOptions options) => new(options.LedgerGameMultiple, options.LedgerMaxRewardCredit);
+
+    public bool IsUnusual(long oldScore, long oldBonus, long newScore, long newBonus)
+    {
+        Int128 before = oldScore + oldBonus;
+        Int128 rise = newScore + newBonus - before;
+        return rise > (Int128)Multiple * before + MaxReward;
+    }
+}
 
 public enum CreateOutcome
 {
@@ -66,20 +97,21 @@ public interface IGameStore : IAsyncDisposable
     /// <summary>Bulk load for seeding benchmarks; accounts get no session.</summary>
     Task ImportAccountsAsync(IReadOnlyList<NewAccount> accounts, CancellationToken ct);
 
-    Task<LoginAccount?> FindForLoginAsync(string emailKey, CancellationToken ct);
-
-    /// <summary>True when the token belongs to the account and has not expired.</summary>
-    Task<bool> IsLoginTokenValidAsync(long accountId, byte[] tokenHash, long nowMs, CancellationToken ct);
+    /// <summary>The account of the e-mail; TokenValid tells whether the token (when given) belongs to
+    /// it and has not expired, TokensToPrune whether a new token must make room or clear expired ones.</summary>
+    Task<LoginAccount?> FindForLoginAsync(string emailKey, byte[]? tokenHash, long nowMs, CancellationToken ct);
 
     /// <summary>Replaces the account's session (one session per player) and, in the same transaction,
-    /// stores the login token (a new one, dropping the account's expired ones and all but its newest
-    /// <see cref="LoginTokenLimits.KeepPerAccount"/>) or renews the one used.</summary>
-    Task StartSessionAsync(long accountId, byte[] sessionHash, long sessionExpiresMs, byte[] tokenHash, bool tokenIsNew, long tokenExpiresMs, long nowMs, CancellationToken ct);
+    /// stores the login token (a new one, when pruning also dropping the account's expired ones and all
+    /// but its newest <see cref="LoginTokenLimits.KeepPerAccount"/>) or renews the one used.</summary>
+    Task StartSessionAsync(long accountId, byte[] sessionHash, long sessionExpiresMs, byte[] tokenHash, bool tokenIsNew, bool prune, long tokenExpiresMs, long nowMs, CancellationToken ct);
 
-    /// <summary>Stores credit and win when the session is the e-mail's live session; false otherwise.</summary>
+    /// <summary>Stores credit and win when the session is the e-mail's live session, with its ledger row
+    /// in the same transaction; false otherwise.</summary>
     Task<bool> SaveScoreAsync(string emailKey, byte[] sessionHash, long nowMs, long score, long bonus, CancellationToken ct);
 
-    /// <summary>Moves the amount from the session's account to the receiver in one transaction.</summary>
+    /// <summary>Moves the amount from the session's account to the receiver in one transaction, with
+    /// both ledger rows.</summary>
     Task<TransferOutcome> TransferAsync(string senderEmailKey, byte[] sessionHash, long nowMs, string receiverCode, long amount, long maxCredit, CancellationToken ct);
 
     /// <summary>Players by credit, highest first, ties in order of registration.</summary>
@@ -91,6 +123,22 @@ public interface IGameStore : IAsyncDisposable
     Task<RankOrder> ReadRankOrderAsync(CancellationToken ct);
 
     Task PingAsync(CancellationToken ct);
+
+    /// <summary>The stored check value of the server key, or null when none is stored yet.</summary>
+    Task<byte[]?> ReadKeyCheckAsync(CancellationToken ct);
+
+    /// <summary>Stores the check value unless one is stored already; answers the one stored.</summary>
+    Task<byte[]> PutKeyCheckAsync(byte[] check, CancellationToken ct);
+
+    /// <summary>One account's sealed login code, or null when there are no accounts.</summary>
+    Task<SealedSample?> SampleSealedAsync(CancellationToken ct);
+
+    /// <summary>Ledger rows, newest first: of one account (by e-mail key), or of every account when
+    /// emailKey is null; only the unusual ones when asked.</summary>
+    Task<IReadOnlyList<LedgerEntry>> LedgerAsync(string? emailKey, bool unusualOnly, int limit, CancellationToken ct);
+
+    /// <summary>Drops ledger rows older than the time; answers how many.</summary>
+    Task<long> PruneLedgerAsync(long beforeMs, CancellationToken ct);
 
     /// <summary>The database's plan for the leaderboard query, for checking it uses the index.</summary>
     Task<string> ExplainLeaderboardAsync(CancellationToken ct);

@@ -15,6 +15,7 @@ internal sealed class PostgresGameStore : IGameStore
     private const long MigrationLockId = 0x46_52_55_56_45_4C_41;
 
     private readonly NpgsqlDataSource dataSource;
+    private readonly LedgerRule ledgerRule;
 
     public PostgresGameStore(FruvelaServerOptions options)
     {
@@ -23,7 +24,15 @@ internal sealed class PostgresGameStore : IGameStore
             throw new InvalidOperationException("Fruvela:ConnectionString is required when Fruvela:Storage is Postgres.");
         }
 
-        var builder = new NpgsqlConnectionStringBuilder(options.ConnectionString);
+        var builder = new NpgsqlConnectionStringBuilder(options.ConnectionString)
+        {
+            // Capped well below the server's max_connections, so that several instances fit; a
+            // request that finds no free connection within the wait is answered busy.
+            MaxPoolSize = Math.Max(1, options.PostgresMaxConnections),
+            Timeout = Math.Max(1, options.PostgresConnectionWaitSeconds),
+        };
+        builder.MinPoolSize = Math.Min(builder.MinPoolSize, builder.MaxPoolSize);
+        ledgerRule = LedgerRule.From(options);
         if (builder.MaxAutoPrepare == 0)
         {
             builder.MaxAutoPrepare = 32;
@@ -32,6 +41,8 @@ internal sealed class PostgresGameStore : IGameStore
 
         dataSource = NpgsqlDataSource.Create(builder.ConnectionString);
     }
+
+    internal NpgsqlDataSource DataSource => dataSource;
 
     private static NpgsqlCommand Command(NpgsqlConnection connection, string sql, NpgsqlTransaction? tx = null) => new(sql, connection, tx);
 
@@ -142,26 +153,25 @@ internal sealed class PostgresGameStore : IGameStore
         await import.CompleteAsync(ct).ConfigureAwait(false);
     }
 
-    public async Task<LoginAccount?> FindForLoginAsync(string emailKey, CancellationToken ct)
+    public async Task<LoginAccount?> FindForLoginAsync(string emailKey, byte[]? tokenHash, long nowMs, CancellationToken ct)
     {
-        await using var command = dataSource.CreateCommand($"SELECT {AccountColumns} FROM accounts WHERE email_key = @key");
+        await using var command = dataSource.CreateCommand($"""
+            SELECT {AccountColumns}, EXISTS (SELECT 1 FROM login_tokens t WHERE t.token_hash = @h AND t.account_id = accounts.id AND t.expires > @now),
+                (SELECT count(*) >= @keep OR min(expires) <= @now FROM login_tokens t WHERE t.account_id = accounts.id)
+            FROM accounts WHERE email_key = @key
+            """);
         command.Parameters.AddWithValue("key", emailKey);
+        command.Parameters.Add(new NpgsqlParameter("h", NpgsqlDbType.Bytea) { Value = (object?)tokenHash ?? DBNull.Value });
+        command.Parameters.AddWithValue("now", nowMs);
+        command.Parameters.AddWithValue("keep", (long)LoginTokenLimits.KeepPerAccount);
         await using var r = await command.ExecuteReaderAsync(ct).ConfigureAwait(false);
         return await r.ReadAsync(ct).ConfigureAwait(false)
-            ? new LoginAccount(r.GetInt64(0), r.GetString(1), r.GetString(2), (byte[])r[3], (byte[])r[4], r.GetString(5), r.GetInt64(6), r.GetInt64(7), r.GetString(8))
+            ? new LoginAccount(r.GetInt64(0), r.GetString(1), r.GetString(2), (byte[])r[3], (byte[])r[4], r.GetString(5), r.GetInt64(6), r.GetInt64(7), r.GetString(8),
+                r.GetBoolean(9), !r.IsDBNull(10) && r.GetBoolean(10))
             : null;
     }
 
-    public async Task<bool> IsLoginTokenValidAsync(long accountId, byte[] tokenHash, long nowMs, CancellationToken ct)
-    {
-        await using var command = dataSource.CreateCommand("SELECT count(*) FROM login_tokens WHERE token_hash = @h AND account_id = @a AND expires > @now");
-        command.Parameters.AddWithValue("h", tokenHash);
-        command.Parameters.AddWithValue("a", accountId);
-        command.Parameters.AddWithValue("now", nowMs);
-        return (long)(await command.ExecuteScalarAsync(ct).ConfigureAwait(false))! == 1;
-    }
-
-    public async Task StartSessionAsync(long accountId, byte[] sessionHash, long sessionExpiresMs, byte[] tokenHash, bool tokenIsNew, long tokenExpiresMs, long nowMs, CancellationToken ct)
+    public async Task StartSessionAsync(long accountId, byte[] sessionHash, long sessionExpiresMs, byte[] tokenHash, bool tokenIsNew, bool prune, long tokenExpiresMs, long nowMs, CancellationToken ct)
     {
         await using var connection = await dataSource.OpenConnectionAsync(ct).ConfigureAwait(false);
         await using var batch = new NpgsqlBatch(connection);
@@ -170,16 +180,20 @@ internal sealed class PostgresGameStore : IGameStore
         session.Parameters.AddWithValue("x", sessionExpiresMs);
         session.Parameters.AddWithValue("a", accountId);
         batch.BatchCommands.Add(session);
-        if (tokenIsNew)
+        if (tokenIsNew && prune)
         {
-            var prune = new NpgsqlBatchCommand("""
+            var pruning = new NpgsqlBatchCommand("""
                 DELETE FROM login_tokens WHERE account_id = @a AND (expires <= @now OR token_hash IN
                     (SELECT token_hash FROM login_tokens WHERE account_id = @a ORDER BY expires DESC OFFSET @keep))
                 """);
-            prune.Parameters.AddWithValue("a", accountId);
-            prune.Parameters.AddWithValue("now", nowMs);
-            prune.Parameters.AddWithValue("keep", LoginTokenLimits.KeepPerAccount - 1);
-            batch.BatchCommands.Add(prune);
+            pruning.Parameters.AddWithValue("a", accountId);
+            pruning.Parameters.AddWithValue("now", nowMs);
+            pruning.Parameters.AddWithValue("keep", LoginTokenLimits.KeepPerAccount - 1);
+            batch.BatchCommands.Add(pruning);
+        }
+
+        if (tokenIsNew)
+        {
             var token = new NpgsqlBatchCommand("INSERT INTO login_tokens (token_hash, account_id, expires) VALUES (@h, @a, @x)");
             token.Parameters.AddWithValue("h", tokenHash);
             token.Parameters.AddWithValue("a", accountId);
@@ -201,12 +215,26 @@ internal sealed class PostgresGameStore : IGameStore
 
     public async Task<bool> SaveScoreAsync(string emailKey, byte[] sessionHash, long nowMs, long score, long bonus, CancellationToken ct)
     {
-        await using var command = dataSource.CreateCommand("UPDATE accounts SET score = @s, bonus = @b WHERE email_key = @key AND session_hash = @h AND session_expires > @now");
+        // One statement: the old values, the update and the ledger row stand or fall together.
+        await using var command = dataSource.CreateCommand("""
+            WITH old AS (
+                SELECT id, score, bonus FROM accounts
+                WHERE email_key = @key AND session_hash = @h AND session_expires > @now
+                FOR UPDATE),
+            saved AS (
+                UPDATE accounts a SET score = @s, bonus = @b FROM old WHERE a.id = old.id RETURNING a.id)
+            INSERT INTO credit_ledger (account_id, at, kind, old_score, old_bonus, new_score, new_bonus, session_hash, unusual)
+            SELECT old.id, @now, 1, old.score, old.bonus, @s, @b, @h,
+                (@s + @b - old.score - old.bonus)::numeric > @k::numeric * (old.score + old.bonus) + @reward
+            FROM old JOIN saved ON saved.id = old.id
+            """);
         command.Parameters.AddWithValue("s", score);
         command.Parameters.AddWithValue("b", bonus);
         command.Parameters.AddWithValue("key", emailKey);
         command.Parameters.AddWithValue("h", sessionHash);
         command.Parameters.AddWithValue("now", nowMs);
+        command.Parameters.AddWithValue("k", ledgerRule.Multiple);
+        command.Parameters.AddWithValue("reward", ledgerRule.MaxReward);
         return await command.ExecuteNonQueryAsync(ct).ConfigureAwait(false) == 1;
     }
 
@@ -239,10 +267,11 @@ internal sealed class PostgresGameStore : IGameStore
             }
         }
 
-        int debited;
+        long? senderId = null;
         await using (var debit = Command(connection, """
             UPDATE accounts SET score = score - @amount
             WHERE email_key = @key AND session_hash = @h AND session_expires > @now AND score >= @amount AND public_code <> @to
+            RETURNING id
             """, tx))
         {
             debit.Parameters.AddWithValue("amount", amount);
@@ -250,10 +279,10 @@ internal sealed class PostgresGameStore : IGameStore
             debit.Parameters.AddWithValue("h", sessionHash);
             debit.Parameters.AddWithValue("now", nowMs);
             debit.Parameters.AddWithValue("to", receiverCode);
-            debited = await debit.ExecuteNonQueryAsync(ct).ConfigureAwait(false);
+            senderId = (long?)await debit.ExecuteScalarAsync(ct).ConfigureAwait(false);
         }
 
-        if (debited != 1)
+        if (senderId is null)
         {
             await using var why = Command(connection, "SELECT public_code, session_hash = @h AND session_expires > @now FROM accounts WHERE email_key = @key", tx);
             why.Parameters.AddWithValue("h", sessionHash);
@@ -265,20 +294,36 @@ internal sealed class PostgresGameStore : IGameStore
                 : TransferOutcome.NotEnoughCredit;
         }
 
-        int credited;
-        await using (var credit = Command(connection, "UPDATE accounts SET score = score + @amount WHERE public_code = @to AND score <= @max - @amount", tx))
+        long? receiverId;
+        await using (var credit = Command(connection, "UPDATE accounts SET score = score + @amount WHERE public_code = @to AND score <= @max - @amount RETURNING id", tx))
         {
             credit.Parameters.AddWithValue("amount", amount);
             credit.Parameters.AddWithValue("to", receiverCode);
             credit.Parameters.AddWithValue("max", maxCredit);
-            credited = await credit.ExecuteNonQueryAsync(ct).ConfigureAwait(false);
+            receiverId = (long?)await credit.ExecuteScalarAsync(ct).ConfigureAwait(false);
         }
 
-        if (credited != 1)
+        if (receiverId is null)
         {
             await using var exists = Command(connection, "SELECT count(*) FROM accounts WHERE public_code = @to", tx);
             exists.Parameters.AddWithValue("to", receiverCode);
             return (long)(await exists.ExecuteScalarAsync(ct).ConfigureAwait(false))! == 0 ? TransferOutcome.NoSuchReceiver : TransferOutcome.ReceiverFull;
+        }
+
+        await using (var ledger = Command(connection, """
+            INSERT INTO credit_ledger (account_id, at, kind, old_score, old_bonus, new_score, new_bonus, session_hash, unusual)
+            SELECT id, @now, CASE WHEN id = @from THEN 2 ELSE 3 END,
+                CASE WHEN id = @from THEN score + @amount ELSE score - @amount END, bonus, score, bonus,
+                CASE WHEN id = @from THEN @h END, false
+            FROM accounts WHERE id IN (@from, @to)
+            """, tx))
+        {
+            ledger.Parameters.AddWithValue("now", nowMs);
+            ledger.Parameters.AddWithValue("from", senderId.Value);
+            ledger.Parameters.AddWithValue("to", receiverId.Value);
+            ledger.Parameters.AddWithValue("amount", amount);
+            ledger.Parameters.AddWithValue("h", sessionHash);
+            await ledger.ExecuteNonQueryAsync(ct).ConfigureAwait(false);
         }
 
         await tx.CommitAsync(ct).ConfigureAwait(false);
@@ -322,6 +367,58 @@ internal sealed class PostgresGameStore : IGameStore
     }
 
     private static PublicPlayer ReadPlayer(NpgsqlDataReader r) => new(r.GetString(0), r.GetString(1), r.GetInt64(2), r.GetInt64(3), r.GetString(4));
+
+    public async Task<byte[]?> ReadKeyCheckAsync(CancellationToken ct)
+    {
+        await using var command = dataSource.CreateCommand("SELECT value FROM server_meta WHERE name = 'key_check'");
+        return await command.ExecuteScalarAsync(ct).ConfigureAwait(false) as byte[];
+    }
+
+    public async Task<byte[]> PutKeyCheckAsync(byte[] check, CancellationToken ct)
+    {
+        await using (var put = dataSource.CreateCommand("INSERT INTO server_meta (name, value) VALUES ('key_check', @v) ON CONFLICT (name) DO NOTHING"))
+        {
+            put.Parameters.AddWithValue("v", check);
+            await put.ExecuteNonQueryAsync(ct).ConfigureAwait(false);
+        }
+
+        return await ReadKeyCheckAsync(ct).ConfigureAwait(false) ?? throw new InvalidOperationException("The key check was not stored.");
+    }
+
+    public async Task<SealedSample?> SampleSealedAsync(CancellationToken ct)
+    {
+        await using var command = dataSource.CreateCommand("SELECT login_code_sealed, email_key FROM accounts ORDER BY id LIMIT 1");
+        await using var r = await command.ExecuteReaderAsync(ct).ConfigureAwait(false);
+        return await r.ReadAsync(ct).ConfigureAwait(false) ? new SealedSample((byte[])r[0], r.GetString(1)) : null;
+    }
+
+    public async Task<IReadOnlyList<LedgerEntry>> LedgerAsync(string? emailKey, bool unusualOnly, int limit, CancellationToken ct)
+    {
+        await using var command = dataSource.CreateCommand($"""
+            SELECT l.id, a.email, l.at, l.kind, l.old_score, l.old_bonus, l.new_score, l.new_bonus, l.session_hash, l.unusual
+            FROM credit_ledger l JOIN accounts a ON a.id = l.account_id
+            WHERE {(emailKey is null ? "true" : "a.email_key = @key")} {(unusualOnly ? "AND l.unusual" : "")}
+            ORDER BY l.id DESC LIMIT @n
+            """);
+        command.Parameters.AddWithValue("key", (object?)emailKey ?? DBNull.Value);
+        command.Parameters.AddWithValue("n", limit);
+        await using var r = await command.ExecuteReaderAsync(ct).ConfigureAwait(false);
+        var rows = new List<LedgerEntry>();
+        while (await r.ReadAsync(ct).ConfigureAwait(false))
+        {
+            rows.Add(new LedgerEntry(r.GetInt64(0), r.GetString(1), r.GetInt64(2), (LedgerKind)r.GetInt16(3), r.GetInt64(4), r.GetInt64(5),
+                r.GetInt64(6), r.GetInt64(7), r.IsDBNull(8) ? null : (byte[])r[8], r.GetBoolean(9)));
+        }
+
+        return rows;
+    }
+
+    public async Task<long> PruneLedgerAsync(long beforeMs, CancellationToken ct)
+    {
+        await using var command = dataSource.CreateCommand("DELETE FROM credit_ledger WHERE at < @before");
+        command.Parameters.AddWithValue("before", beforeMs);
+        return await command.ExecuteNonQueryAsync(ct).ConfigureAwait(false);
+    }
 
     public async Task PingAsync(CancellationToken ct)
     {

@@ -29,6 +29,61 @@ internal static class Schema
         ) WITHOUT ROWID;
         CREATE INDEX login_tokens_account ON login_tokens (account_id);
         """,
+        """
+        CREATE TABLE server_meta (
+            name TEXT PRIMARY KEY,
+            value BLOB NOT NULL
+        ) WITHOUT ROWID;
+        -- No index by account: each row links to the account's previous row, and the account row holds
+        -- the newest, so a save adds no random index page (the ledger costs a save little).
+        CREATE TABLE credit_ledger (
+            id INTEGER PRIMARY KEY,
+            account_id INTEGER NOT NULL,
+            prev_id INTEGER,
+            at INTEGER NOT NULL,
+            kind INTEGER NOT NULL,
+            old_score INTEGER NOT NULL,
+            old_bonus INTEGER NOT NULL,
+            new_score INTEGER NOT NULL,
+            new_bonus INTEGER NOT NULL,
+            session_hash BLOB,
+            unusual INTEGER NOT NULL
+        );
+        CREATE INDEX credit_ledger_unusual ON credit_ledger (id) WHERE unusual = 1;
+        CREATE TABLE ledger_rule (
+            id INTEGER PRIMARY KEY CHECK (id = 1),
+            multiple INTEGER NOT NULL,
+            max_reward INTEGER NOT NULL
+        );
+        INSERT INTO ledger_rule (id, multiple, max_reward) VALUES (1, 150, 1000);
+        ALTER TABLE accounts ADD COLUMN change_at INTEGER;
+        ALTER TABLE accounts ADD COLUMN change_kind INTEGER;
+        ALTER TABLE accounts ADD COLUMN ledger_head INTEGER;
+        -- A write that moves credit names its kind and time on the row; the ledger row follows in the
+        -- same statement, so a save stays one statement.
+        CREATE TRIGGER accounts_ledger AFTER UPDATE OF score, bonus ON accounts WHEN NEW.change_kind IS NOT NULL
+        BEGIN
+            INSERT INTO credit_ledger (account_id, prev_id, at, kind, old_score, old_bonus, new_score, new_bonus, session_hash, unusual)
+            VALUES (NEW.id, OLD.ledger_head, NEW.change_at, NEW.change_kind, OLD.score, OLD.bonus, NEW.score, NEW.bonus,
+                CASE WHEN NEW.change_kind = 3 THEN NULL ELSE NEW.session_hash END,
+                NEW.change_kind = 1 AND NEW.score + NEW.bonus - OLD.score - OLD.bonus >
+                    (SELECT multiple FROM ledger_rule) * (OLD.score + OLD.bonus) + (SELECT max_reward FROM ledger_rule));
+            UPDATE accounts SET ledger_head = last_insert_rowid() WHERE id = NEW.id;
+        END;
+        """,
+        """
+        -- Tokens kept by account: a new one goes beside the account's others, one page, where the
+        -- token-keyed table wrote one page for the token and another for its account index.
+        CREATE TABLE login_tokens_by_account (
+            account_id INTEGER NOT NULL REFERENCES accounts (id),
+            token_hash BLOB NOT NULL,
+            expires INTEGER NOT NULL,
+            PRIMARY KEY (account_id, token_hash)
+        ) WITHOUT ROWID;
+        INSERT INTO login_tokens_by_account (account_id, token_hash, expires) SELECT account_id, token_hash, expires FROM login_tokens;
+        DROP TABLE login_tokens;
+        ALTER TABLE login_tokens_by_account RENAME TO login_tokens;
+        """,
     ];
 
     public static readonly string[] Postgres =
@@ -56,6 +111,36 @@ internal static class Schema
             expires bigint NOT NULL
         );
         CREATE INDEX login_tokens_account ON login_tokens (account_id);
+        """,
+        """
+        CREATE TABLE server_meta (
+            name text PRIMARY KEY,
+            value bytea NOT NULL
+        );
+        CREATE TABLE credit_ledger (
+            id bigint GENERATED ALWAYS AS IDENTITY PRIMARY KEY,
+            account_id bigint NOT NULL,
+            at bigint NOT NULL,
+            kind smallint NOT NULL,
+            old_score bigint NOT NULL,
+            old_bonus bigint NOT NULL,
+            new_score bigint NOT NULL,
+            new_bonus bigint NOT NULL,
+            session_hash bytea,
+            unusual boolean NOT NULL
+        );
+        CREATE INDEX credit_ledger_account ON credit_ledger (account_id, id);
+        CREATE INDEX credit_ledger_unusual ON credit_ledger (id) WHERE unusual;
+        CREATE INDEX credit_ledger_at ON credit_ledger (at);
+        -- Unlogged: a count changes twice per typed-password login and every login of one address
+        -- updates the same row, so it must not wait for the disk; a database crash (not a clean stop)
+        -- empties it, which starts every count over.
+        CREATE UNLOGGED TABLE login_limits (
+            key text PRIMARY KEY,
+            window_start bigint NOT NULL,
+            failures integer NOT NULL,
+            running integer NOT NULL
+        );
         """,
     ];
 }

@@ -20,7 +20,9 @@ internal sealed class SqliteGameStore : IGameStore
     private readonly string synchronous;
     private readonly int maxReaders;
     private readonly ConcurrentBag<PreparedConnection> readers = [];
-    private readonly Channel<WriteOp> writes = Channel.CreateUnbounded<WriteOp>(new UnboundedChannelOptions { SingleReader = true });
+    private readonly Channel<WriteOp> writes;
+    private readonly LedgerRule ledgerRule;
+    private volatile bool closed;
     private readonly Thread writerThread;
     private readonly Thread checkpointThread;
 
@@ -35,12 +37,32 @@ internal sealed class SqliteGameStore : IGameStore
         connectionString = builder.ToString();
         synchronous = options.SqliteSynchronous == SqliteSync.Full ? "FULL" : "NORMAL";
         maxReaders = Math.Max(1, options.SqliteReadConnections);
+        ledgerRule = LedgerRule.From(options);
+        writes = Channel.CreateBounded<WriteOp>(new BoundedChannelOptions(Math.Max(1, options.SqliteWriteQueueLimit))
+        {
+            SingleReader = true,
+            FullMode = BoundedChannelFullMode.Wait,
+        });
         if (builder.DataSource is { Length: > 0 } file && file != ":memory:")
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(file))!);
+            var path = Path.GetFullPath(file);
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            if (!File.Exists(path))
+            {
+                // SQLite gives its -wal and -shm files the database file's mode, so all stay owner-only.
+                try
+                {
+                    using var created = new FileStream(path, Security.SecretBox.OwnerOnly(FileMode.CreateNew));
+                }
+                catch (IOException) when (File.Exists(path))
+                {
+                    // Made meanwhile by another opener.
+                }
+            }
         }
 
-        writerThread = new Thread(WriterLoop) { IsBackground = true, Name = "SQLite writer" };
+        // Every write waits for this one thread: under a busy machine it should be the last to wait.
+        writerThread = new Thread(WriterLoop) { IsBackground = true, Name = "SQLite writer", Priority = ThreadPriority.AboveNormal };
         writerThread.Start();
         checkpointThread = new Thread(CheckpointLoop) { IsBackground = true, Name = "SQLite checkpoints" };
         checkpointThread.Start();
@@ -62,22 +84,52 @@ internal sealed class SqliteGameStore : IGameStore
 
     /// <summary>Queues a write; it runs inside the writer's transaction, and the answer comes after
     /// the commit. A write that returns Commit = false, or throws, is rolled back alone.</summary>
-    private Task<T> WriteAsync<T>(Func<PreparedConnection, SqliteTransaction, (T Result, bool Commit)> work, bool multiStatement)
+    /// <remarks>A write may run without a savepoint (saving two statements) when it is one statement
+    /// (SQLite undoes a failing statement whole by itself) or when what its earlier statements leave
+    /// behind if a later one fails does no harm; it must not ask for a rollback.</remarks>
+    internal Task<T> WriteAsync<T>(Func<PreparedConnection, SqliteTransaction, (T Result, bool Commit)> work, bool withoutSavepoint = false)
     {
-        var op = new WriteOp<T>(work, multiStatement);
+        ObjectDisposedException.ThrowIf(closed, this);
+        var op = new WriteOp<T>(work, withoutSavepoint);
         if (!writes.Writer.TryWrite(op))
         {
-            throw new ObjectDisposedException(nameof(SqliteGameStore));
+            ObjectDisposedException.ThrowIf(closed, this);
+            throw new StoreBusyException("The SQLite write queue is full.");
         }
 
         return op.Task;
+    }
+
+    /// <summary>For tests: a write that keeps the writer busy until released, so that the writes
+    /// queued meanwhile run as one batch.</summary>
+    internal Task HoldWriterAsync(ManualResetEventSlim release) => WriteAsync((c, tx) =>
+    {
+        release.Wait(TimeSpan.FromSeconds(30));
+        return (0, true);
+    });
+
+    /// <summary>For tests: waits until exactly this many writes wait in the queue.</summary>
+    internal async Task WaitForQueuedAsync(int count)
+    {
+        var until = Environment.TickCount64 + 30_000;
+        while (writes.Reader.Count != count)
+        {
+            if (Environment.TickCount64 > until)
+            {
+                throw new TimeoutException($"{writes.Reader.Count} writes queued, not {count}.");
+            }
+
+            await Task.Delay(5).ConfigureAwait(false);
+        }
     }
 
     private void WriterLoop()
     {
         using var writer = Open();
         // Checkpoints run on their own thread (below), so a commit rarely waits for one.
-        writer.Command("PRAGMA wal_autocheckpoint=0; PRAGMA journal_size_limit=67108864").ExecuteNonQuery();
+        // A large page cache: logins and saves touch random accounts, and a page the writer finds in
+        // its own cache needs no read from the file.
+        writer.Command("PRAGMA wal_autocheckpoint=0; PRAGMA journal_size_limit=67108864; PRAGMA cache_size=-65536").ExecuteNonQuery();
         var batch = new List<WriteOp>(MaxBatch);
         var reader = writes.Reader;
         while (reader.WaitToReadAsync().AsTask().GetAwaiter().GetResult())
@@ -105,18 +157,44 @@ internal sealed class SqliteGameStore : IGameStore
                 batch.Add(op);
             }
 
+            RunBatch(writer, batch);
+        }
+    }
+
+    /// <summary>
+    /// Runs the writes in one transaction, each in its own savepoint: a write that fails or refuses is
+    /// rolled back alone and the rest go on. Each write is answered after the commit by what happened
+    /// to it. When SQLite rolls the whole transaction back itself (a full disk, an I/O error), the writes
+    /// run so far in it are answered as failed and the rest run in a new transaction.
+    /// </summary>
+    private static void RunBatch(PreparedConnection writer, List<WriteOp> batch)
+    {
+        var next = 0;
+        while (next < batch.Count)
+        {
+            var ran = new List<WriteOp>(batch.Count - next);
+            SqliteTransaction? tx = null;
             try
             {
-                using var tx = writer.Connection.BeginTransaction();
-                foreach (var op in batch)
+                tx = writer.Connection.BeginTransaction();
+                var lost = false;
+                for (; next < batch.Count && !lost; next++)
                 {
-                    if (op.MultiStatement)
+                    var op = batch[next];
+                    ran.Add(op);
+                    if (!op.WithoutSavepoint)
                     {
                         writer.Command("SAVEPOINT op", tx).ExecuteNonQuery();
                     }
 
                     var keep = op.Run(writer, tx);
-                    if (op.MultiStatement)
+                    if (!InTransaction(writer))
+                    {
+                        lost = true;
+                        break;
+                    }
+
+                    if (!op.WithoutSavepoint)
                     {
                         if (!keep)
                         {
@@ -127,25 +205,56 @@ internal sealed class SqliteGameStore : IGameStore
                     }
                 }
 
+                if (lost)
+                {
+                    next++;
+                    var error = new InvalidOperationException("The database rolled the transaction back; the write was not stored.");
+                    foreach (var op in ran)
+                    {
+                        op.Fail(error);
+                    }
+
+                    continue;
+                }
+
                 tx.Commit();
+                foreach (var op in ran)
+                {
+                    op.Complete();
+                }
             }
             catch (Exception e)
             {
-                // Nothing of this batch was committed: none of it is acknowledged.
-                foreach (var op in batch)
+                // The transaction could not be begun, rolled back or committed: nothing of it stands.
+                foreach (var op in ran)
                 {
                     op.Fail(e);
                 }
 
-                continue;
+                if (ran.Count == 0 && next < batch.Count)
+                {
+                    batch[next++].Fail(e);
+                }
+                else if (next < batch.Count && ran.Count > 0 && ran[^1] == batch[next])
+                {
+                    next++;
+                }
             }
-
-            foreach (var op in batch)
+            finally
             {
-                op.Complete();
+                try
+                {
+                    tx?.Dispose();
+                }
+                catch (SqliteException)
+                {
+                    // Already rolled back by SQLite.
+                }
             }
         }
     }
+
+    private static bool InTransaction(PreparedConnection c) => SQLitePCL.raw.sqlite3_get_autocommit(c.Connection.Handle) == 0;
 
     /// <summary>WAL frames (pages) left for the writer to copy at most, unless the WAL is huge.</summary>
     private const int CatchUpFrames = 512;
@@ -200,11 +309,12 @@ internal sealed class SqliteGameStore : IGameStore
         }
     }
 
-    private abstract class WriteOp(bool multiStatement)
+    private abstract class WriteOp(bool withoutSavepoint)
     {
-        public bool MultiStatement { get; } = multiStatement;
+        public bool WithoutSavepoint { get; } = withoutSavepoint;
 
-        /// <summary>Runs the write; false when its changes are to be rolled back.</summary>
+        /// <summary>Runs the write; false when its changes are to be rolled back. Never throws: an
+        /// error is kept and answered after the commit.</summary>
         public abstract bool Run(PreparedConnection c, SqliteTransaction tx);
 
         public abstract void Complete();
@@ -212,7 +322,7 @@ internal sealed class SqliteGameStore : IGameStore
         public abstract void Fail(Exception e);
     }
 
-    private sealed class WriteOp<T>(Func<PreparedConnection, SqliteTransaction, (T Result, bool Commit)> work, bool multiStatement) : WriteOp(multiStatement)
+    private sealed class WriteOp<T>(Func<PreparedConnection, SqliteTransaction, (T Result, bool Commit)> work, bool withoutSavepoint) : WriteOp(withoutSavepoint)
     {
         private readonly TaskCompletionSource<T> completion = new(TaskCreationOptions.RunContinuationsAsynchronously);
         private T? result;
@@ -227,7 +337,7 @@ internal sealed class SqliteGameStore : IGameStore
                 (result, var commit) = work(c, tx);
                 return commit;
             }
-            catch (SqliteException e)
+            catch (Exception e)
             {
                 error = e;
                 return false;
@@ -287,8 +397,10 @@ internal sealed class SqliteGameStore : IGameStore
             c.Command("INSERT INTO schema_version (version) VALUES ($v)", tx).With("$v", step + 1).ExecuteNonQuery();
         }
 
+        c.Command("UPDATE ledger_rule SET multiple = $k, max_reward = $r", tx).With("$k", ledgerRule.Multiple).With("$r", ledgerRule.MaxReward).ExecuteNonQuery();
+
         return (0, true);
-    }, multiStatement: true);
+    });
 
     private const string InsertAccount = """
         INSERT INTO accounts (email, email_key, name, password_sealed, login_code_sealed, public_code, score, bonus, run_index, session_hash, session_expires, created)
@@ -322,7 +434,7 @@ internal sealed class SqliteGameStore : IGameStore
         c.Command("INSERT INTO login_tokens (token_hash, account_id, expires) VALUES ($h, $a, $x)", tx)
             .With("$h", tokenHash).With("$a", id).With("$x", tokenExpiresMs).ExecuteNonQuery();
         return (CreateOutcome.Created, true);
-    }, multiStatement: true);
+    });
 
     public Task ImportAccountsAsync(IReadOnlyList<NewAccount> accounts, CancellationToken ct) => WriteAsync((c, tx) =>
     {
@@ -332,30 +444,35 @@ internal sealed class SqliteGameStore : IGameStore
         }
 
         return (0, true);
-    }, multiStatement: true);
+    });
 
-    public Task<LoginAccount?> FindForLoginAsync(string emailKey, CancellationToken ct) => Task.FromResult(Read(c =>
+    public Task<LoginAccount?> FindForLoginAsync(string emailKey, byte[]? tokenHash, long nowMs, CancellationToken ct) => Task.FromResult(Read(c =>
     {
-        using var r = c.Command($"SELECT {AccountColumns} FROM accounts WHERE email_key = $key").With("$key", emailKey).ExecuteReader();
+        using var r = c.Command($"""
+            SELECT {AccountColumns}, EXISTS (SELECT 1 FROM login_tokens t WHERE t.token_hash = $h AND t.account_id = accounts.id AND t.expires > $now),
+                (SELECT count(*) >= $keep OR min(expires) <= $now FROM login_tokens t WHERE t.account_id = accounts.id)
+            FROM accounts WHERE email_key = $key
+            """).With("$key", emailKey).With("$h", tokenHash).With("$now", nowMs).With("$keep", LoginTokenLimits.KeepPerAccount).ExecuteReader();
         return r.Read()
-            ? new LoginAccount(r.GetInt64(0), r.GetString(1), r.GetString(2), (byte[])r[3], (byte[])r[4], r.GetString(5), r.GetInt64(6), r.GetInt64(7), r.GetString(8))
+            ? new LoginAccount(r.GetInt64(0), r.GetString(1), r.GetString(2), (byte[])r[3], (byte[])r[4], r.GetString(5), r.GetInt64(6), r.GetInt64(7), r.GetString(8),
+                r.GetInt64(9) != 0, !r.IsDBNull(10) && r.GetInt64(10) != 0)
             : null;
     }));
 
-    public Task<bool> IsLoginTokenValidAsync(long accountId, byte[] tokenHash, long nowMs, CancellationToken ct) => Task.FromResult(Read(c =>
-        Convert.ToInt64(c.Command("SELECT count(*) FROM login_tokens WHERE token_hash = $h AND account_id = $a AND expires > $now")
-            .With("$h", tokenHash).With("$a", accountId).With("$now", nowMs).ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture) == 1));
-
-    public Task StartSessionAsync(long accountId, byte[] sessionHash, long sessionExpiresMs, byte[] tokenHash, bool tokenIsNew, long tokenExpiresMs, long nowMs, CancellationToken ct) => WriteAsync((c, tx) =>
+    // Without a savepoint: pruning drops only tokens that go anyway, and a token stored by a login
+    // whose session update then fails was never handed out; the session comes last.
+    public Task StartSessionAsync(long accountId, byte[] sessionHash, long sessionExpiresMs, byte[] tokenHash, bool tokenIsNew, bool prune, long tokenExpiresMs, long nowMs, CancellationToken ct) => WriteAsync((c, tx) =>
     {
-        c.Command("UPDATE accounts SET session_hash = $h, session_expires = $x WHERE id = $a", tx)
-            .With("$h", sessionHash).With("$x", sessionExpiresMs).With("$a", accountId).ExecuteNonQuery();
-        if (tokenIsNew)
+        if (tokenIsNew && prune)
         {
             c.Command("""
                 DELETE FROM login_tokens WHERE account_id = $a AND (expires <= $now OR token_hash IN
                     (SELECT token_hash FROM login_tokens WHERE account_id = $a ORDER BY expires DESC LIMIT -1 OFFSET $keep))
                 """, tx).With("$a", accountId).With("$now", nowMs).With("$keep", LoginTokenLimits.KeepPerAccount - 1).ExecuteNonQuery();
+        }
+
+        if (tokenIsNew)
+        {
             c.Command("INSERT INTO login_tokens (token_hash, account_id, expires) VALUES ($h, $a, $x)", tx)
                 .With("$h", tokenHash).With("$a", accountId).With("$x", tokenExpiresMs).ExecuteNonQuery();
         }
@@ -365,39 +482,52 @@ internal sealed class SqliteGameStore : IGameStore
                 .With("$x", tokenExpiresMs).With("$h", tokenHash).With("$a", accountId).ExecuteNonQuery();
         }
 
+        c.Command("UPDATE accounts SET session_hash = $h, session_expires = $x WHERE id = $a", tx)
+            .With("$h", sessionHash).With("$x", sessionExpiresMs).With("$a", accountId).ExecuteNonQuery();
         return (0, true);
-    }, multiStatement: true);
+    }, withoutSavepoint: true);
 
     public Task<bool> SaveScoreAsync(string emailKey, byte[] sessionHash, long nowMs, long score, long bonus, CancellationToken ct) => WriteAsync((c, tx) =>
-        (c.Command("UPDATE accounts SET score = $s, bonus = $b WHERE email_key = $key AND session_hash = $h AND session_expires > $now", tx)
-            .With("$s", score).With("$b", bonus).With("$key", emailKey).With("$h", sessionHash).With("$now", nowMs).ExecuteNonQuery() == 1, true), multiStatement: false);
+        (c.Command("""
+            UPDATE accounts SET score = $s, bonus = $b, change_at = $now, change_kind = 1
+            WHERE email_key = $key AND session_hash = $h AND session_expires > $now
+            """, tx).With("$s", score).With("$b", bonus).With("$key", emailKey).With("$h", sessionHash).With("$now", nowMs).ExecuteNonQuery() == 1, true), withoutSavepoint: true);
 
     public Task<TransferOutcome> TransferAsync(string senderEmailKey, byte[] sessionHash, long nowMs, string receiverCode, long amount, long maxCredit, CancellationToken ct) => WriteAsync((c, tx) =>
     {
-        var debited = c.Command("""
-            UPDATE accounts SET score = score - $amount
+        using (var debit = c.Command("""
+            UPDATE accounts SET score = score - $amount, change_at = $now, change_kind = 2
             WHERE email_key = $key AND session_hash = $h AND session_expires > $now AND score >= $amount AND public_code <> $to
-            """, tx).With("$amount", amount).With("$key", senderEmailKey).With("$h", sessionHash).With("$now", nowMs).With("$to", receiverCode).ExecuteNonQuery();
-        if (debited != 1)
+            RETURNING id
+            """, tx).With("$amount", amount).With("$key", senderEmailKey).With("$h", sessionHash).With("$now", nowMs).With("$to", receiverCode).ExecuteReader())
         {
-            using var why = c.Command("SELECT public_code, session_hash = $h AND session_expires > $now FROM accounts WHERE email_key = $key", tx)
-                .With("$h", sessionHash).With("$now", nowMs).With("$key", senderEmailKey).ExecuteReader();
-            var refusal = !why.Read() || why.IsDBNull(1) || why.GetInt64(1) == 0 ? TransferOutcome.SessionRefused
-                : why.GetString(0) == receiverCode ? TransferOutcome.SameAccount
-                : TransferOutcome.NotEnoughCredit;
-            return (refusal, false);
+            if (!debit.Read())
+            {
+                debit.Close();
+                using var why = c.Command("SELECT public_code, session_hash = $h AND session_expires > $now FROM accounts WHERE email_key = $key", tx)
+                    .With("$h", sessionHash).With("$now", nowMs).With("$key", senderEmailKey).ExecuteReader();
+                var refusal = !why.Read() || why.IsDBNull(1) || why.GetInt64(1) == 0 ? TransferOutcome.SessionRefused
+                    : why.GetString(0) == receiverCode ? TransferOutcome.SameAccount
+                    : TransferOutcome.NotEnoughCredit;
+                return (refusal, false);
+            }
+
         }
 
-        var credited = c.Command("UPDATE accounts SET score = score + $amount WHERE public_code = $to AND score <= $max - $amount", tx)
-            .With("$amount", amount).With("$to", receiverCode).With("$max", maxCredit).ExecuteNonQuery();
-        if (credited != 1)
+        using (var credit = c.Command("UPDATE accounts SET score = score + $amount, change_at = $now, change_kind = 3 WHERE public_code = $to AND score <= $max - $amount RETURNING id", tx)
+            .With("$amount", amount).With("$to", receiverCode).With("$max", maxCredit).With("$now", nowMs).ExecuteReader())
         {
-            var exists = c.Command("SELECT count(*) FROM accounts WHERE public_code = $to", tx).With("$to", receiverCode).ExecuteScalar();
-            return (Convert.ToInt64(exists, System.Globalization.CultureInfo.InvariantCulture) == 0 ? TransferOutcome.NoSuchReceiver : TransferOutcome.ReceiverFull, false);
+            if (!credit.Read())
+            {
+                credit.Close();
+                var exists = c.Command("SELECT count(*) FROM accounts WHERE public_code = $to", tx).With("$to", receiverCode).ExecuteScalar();
+                return (Convert.ToInt64(exists, System.Globalization.CultureInfo.InvariantCulture) == 0 ? TransferOutcome.NoSuchReceiver : TransferOutcome.ReceiverFull, false);
+            }
+
         }
 
         return (TransferOutcome.Moved, true);
-    }, multiStatement: true);
+    });
 
     public Task<IReadOnlyList<PublicPlayer>> LeaderboardAsync(int offset, int count, CancellationToken ct) => Task.FromResult(Read(c =>
     {
@@ -431,6 +561,74 @@ internal sealed class SqliteGameStore : IGameStore
 
     private static PublicPlayer ReadPlayer(SqliteDataReader r) => new(r.GetString(0), r.GetString(1), r.GetInt64(2), r.GetInt64(3), r.GetString(4));
 
+    public Task<byte[]?> ReadKeyCheckAsync(CancellationToken ct) => Task.FromResult(Read(c =>
+        c.Command("SELECT value FROM server_meta WHERE name = 'key_check'").ExecuteScalar() as byte[]));
+
+    public Task<byte[]> PutKeyCheckAsync(byte[] check, CancellationToken ct) => WriteAsync((c, tx) =>
+    {
+        c.Command("INSERT INTO server_meta (name, value) VALUES ('key_check', $v) ON CONFLICT (name) DO NOTHING", tx).With("$v", check).ExecuteNonQuery();
+        return ((byte[])c.Command("SELECT value FROM server_meta WHERE name = 'key_check'", tx).ExecuteScalar()!, true);
+    });
+
+    public Task<SealedSample?> SampleSealedAsync(CancellationToken ct) => Task.FromResult(Read(c =>
+    {
+        using var r = c.Command("SELECT login_code_sealed, email_key FROM accounts ORDER BY id LIMIT 1").ExecuteReader();
+        return r.Read() ? new SealedSample((byte[])r[0], r.GetString(1)) : null;
+    }));
+
+    public Task<IReadOnlyList<LedgerEntry>> LedgerAsync(string? emailKey, bool unusualOnly, int limit, CancellationToken ct) => Task.FromResult(Read(c =>
+    {
+        // An account's rows: from its newest along the links to the previous ones. A link always points
+        // back to a smaller number of the same account; once every row has been dropped, numbers are
+        // given out again, and a link to a dropped row could reach another account's newer row.
+        using var r = c.Command(emailKey is null
+            ? """
+                SELECT l.id, a.email, l.at, l.kind, l.old_score, l.old_bonus, l.new_score, l.new_bonus, l.session_hash, l.unusual
+                FROM credit_ledger l JOIN accounts a ON a.id = l.account_id
+                WHERE l.unusual = 1 ORDER BY l.id DESC LIMIT $n
+                """
+            : $"""
+                WITH RECURSIVE chain (id, account_id, n) AS (
+                    SELECT ledger_head, id, 1 FROM accounts WHERE email_key = $key AND ledger_head IS NOT NULL
+                    UNION ALL
+                    SELECT l.prev_id, chain.account_id, chain.n + 1 FROM chain JOIN credit_ledger l ON l.id = chain.id AND l.account_id = chain.account_id
+                    WHERE l.prev_id IS NOT NULL AND l.prev_id < l.id AND ({(unusualOnly ? "1" : "chain.n < $n")}))
+                SELECT l.id, a.email, l.at, l.kind, l.old_score, l.old_bonus, l.new_score, l.new_bonus, l.session_hash, l.unusual
+                FROM chain JOIN credit_ledger l ON l.id = chain.id AND l.account_id = chain.account_id JOIN accounts a ON a.id = l.account_id
+                {(unusualOnly ? "WHERE l.unusual = 1" : "")}
+                ORDER BY l.id DESC LIMIT $n
+                """).With("$key", emailKey).With("$n", limit).ExecuteReader();
+        var rows = new List<LedgerEntry>();
+        while (r.Read())
+        {
+            rows.Add(new LedgerEntry(r.GetInt64(0), r.GetString(1), r.GetInt64(2), (LedgerKind)r.GetInt32(3), r.GetInt64(4), r.GetInt64(5),
+                r.GetInt64(6), r.GetInt64(7), r.IsDBNull(8) ? null : (byte[])r[8], r.GetInt64(9) != 0));
+        }
+
+        return (IReadOnlyList<LedgerEntry>)rows;
+    }));
+
+    /// <summary>Rows are appended in time order, so the old ones are those before the first row that is
+    /// not old; they go in small writes, so the writer never stalls long for them.</summary>
+    public async Task<long> PruneLedgerAsync(long beforeMs, CancellationToken ct)
+    {
+        const int Chunk = 5000;
+        long dropped = 0;
+        while (true)
+        {
+            var n = await WriteAsync((c, tx) => ((long)c.Command("""
+                DELETE FROM credit_ledger WHERE id IN (SELECT id FROM credit_ledger WHERE id < coalesce(
+                    (SELECT id FROM credit_ledger WHERE at >= $before ORDER BY id LIMIT 1), (SELECT max(id) + 1 FROM credit_ledger))
+                    ORDER BY id LIMIT $chunk)
+                """, tx).With("$before", beforeMs).With("$chunk", Chunk).ExecuteNonQuery(), true), withoutSavepoint: true).ConfigureAwait(false);
+            dropped += n;
+            if (n < Chunk)
+            {
+                return dropped;
+            }
+        }
+    }
+
     public Task PingAsync(CancellationToken ct) => Task.FromResult(Read(c => c.Command("SELECT 1").ExecuteScalar()));
 
     public Task<string> ExplainLeaderboardAsync(CancellationToken ct) => Task.FromResult(Read(c =>
@@ -448,6 +646,7 @@ internal sealed class SqliteGameStore : IGameStore
     public ValueTask DisposeAsync()
     {
         // The writer finishes what is queued, then closes its connection.
+        closed = true;
         writes.Writer.TryComplete();
         writerThread.Join();
         closing.Set();
@@ -463,7 +662,7 @@ internal sealed class SqliteGameStore : IGameStore
     }
 
     /// <summary>A connection with its statements, each prepared on first use and kept.</summary>
-    private sealed class PreparedConnection(SqliteConnection connection) : IDisposable
+    internal sealed class PreparedConnection(SqliteConnection connection) : IDisposable
     {
         private readonly Dictionary<string, SqliteCommand> commands = new(StringComparer.Ordinal);
 

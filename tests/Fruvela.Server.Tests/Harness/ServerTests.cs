@@ -15,6 +15,9 @@ public abstract class ServerTests : IAsyncLifetime
 
     protected TestClock Clock { get; } = new(Start);
 
+    /// <summary>What the test's servers logged.</summary>
+    protected TestLog Log { get; } = new();
+
     protected ITestStore? Store { get; private set; }
 
     /// <summary>A server over a fresh database, with the tests' clock, and a client for it.</summary>
@@ -33,9 +36,16 @@ public abstract class ServerTests : IAsyncLifetime
         var options = Store!.NewOptions();
         options.LeaderboardCacheMilliseconds = 0;
         options.RequestsPerSecondPerAddress = 0;
+        // Many test servers share one PostgreSQL server and its connection slots.
+        options.PostgresMaxConnections = 4;
         configure?.Invoke(options);
-        var server = await FruvelaServer.StartAsync(options, 0, Clock);
-        owned.Insert(0, server);
+        var server = await FruvelaServer.StartAsync(options, 0, Clock, Log, CancellationToken.None);
+        lock (owned)
+        {
+            // Instances may start side by side.
+            owned.Insert(0, server);
+        }
+
         var client = new GameClient(server.Address, options.PassPhrase, options.AppCode);
         return (server, client);
     }

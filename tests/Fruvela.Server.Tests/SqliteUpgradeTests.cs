@@ -1,0 +1,42 @@
+using Fruvela.Server.Tests.Harness;
+using Microsoft.Data.Sqlite;
+
+namespace Fruvela.Server.Tests;
+
+/// <summary>A SQLite file made by an earlier version is brought up to date at start and keeps what it holds.</summary>
+public sealed class SqliteUpgradeTests : ServerTests
+{
+    protected override Task<ITestStore> NewStoreAsync() => Stores.Sqlite();
+
+    [Fact]
+    public async Task Login_tokens_kept_by_token_move_to_the_account_and_still_log_in()
+    {
+        var (server, client) = await StartAsync();
+        var jane = await client.NewPlayerAsync("Jane", "jane@example.com", "secret12");
+        var john = await client.NewPlayerAsync("John", "john@example.com", "secret34");
+        await server.StopAsync();
+        var file = Path.Combine(((SqliteTestStore)Store!).DataDir, "fruvela.db");
+
+        // The earlier table: keyed by token, with an index by account.
+        await using (var db = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = file, Pooling = false }.ToString()))
+        {
+            await db.OpenAsync();
+            await using var back = db.CreateCommand();
+            back.CommandText = """
+                CREATE TABLE earlier (token_hash BLOB PRIMARY KEY, account_id INTEGER NOT NULL REFERENCES accounts (id), expires INTEGER NOT NULL) WITHOUT ROWID;
+                INSERT INTO earlier SELECT token_hash, account_id, expires FROM login_tokens;
+                DROP TABLE login_tokens;
+                ALTER TABLE earlier RENAME TO login_tokens;
+                CREATE INDEX login_tokens_account ON login_tokens (account_id);
+                UPDATE schema_version SET version = 2;
+                """;
+            await back.ExecuteNonQueryAsync();
+        }
+
+        var (_, again) = await StartAnotherAsync();
+
+        Assert.Equal(1, (await again.LoginAsync(jane.Email, jane.Token, "", Start)).Status);
+        Assert.Equal(1, (await again.LoginAsync(john.Email, john.Token, "", Start)).Status);
+        Assert.Equal(ApiStatus.LoginFailed, (await again.LoginAsync(jane.Email, john.Token, "", Start)).Status);
+    }
+}
