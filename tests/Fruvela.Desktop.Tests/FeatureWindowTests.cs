@@ -50,18 +50,18 @@ public sealed class FeatureWindowTests(VirtualScreen screen) : IClassFixture<Vir
         {
             var window = screen.Xdotool("search", "--sync", "--onlyvisible", "--pid", program.Process.Id.ToString(CultureInfo.InvariantCulture));
             StateWatch.WaitForLogin(state, program);
-            WaitFor(state, s => Text(s, "gameState") == "NORMAL" && Int(s, "credit") == 100, "the table is ready");
+            StateWatch.WaitFor(state, s => Text(s, "gameState") == "NORMAL" && Int(s, "credit") == 100, "the table is ready");
 
             // Presses of key 1 stake on symbol 0, nine presses of key 2 on symbol 1 force the goal lamp, keys 3
             // to 8 put one credit on every other symbol.
             int[] stakes = [onSymbol0, 9, 1, 1, 1, 1, 1, 1];
             var keys = Enumerable.Repeat("1", onSymbol0).Concat(Enumerable.Repeat("2", 9)).Concat(["3", "4", "5", "6", "7", "8"]);
             screen.Xdotool(["key", "--window", window, "--delay", "60", .. keys]);
-            WaitFor(state, s => Ints(s, "stakes").SequenceEqual(stakes), "every key placed its stake");
+            StateWatch.WaitFor(state, s => Ints(s, "stakes").SequenceEqual(stakes), "every key placed its stake");
             var unlit = Grab(window, "rest");
 
             screen.Xdotool("key", "--window", window, "space");
-            var feature = WaitFor(state, s => Text(s, "gameState") == "PLAYING_START_SPECIAL" + special.ToString(CultureInfo.InvariantCulture), "the light stops on the feature lamp");
+            var feature = StateWatch.WaitFor(state, s => Text(s, "gameState") == "PLAYING_START_SPECIAL" + special.ToString(CultureInfo.InvariantCulture), "the light stops on the feature lamp");
             var winners = Ints(feature, "featureLamps");
             var atTheEnd = (Func<JsonElement, bool>)(s => Text(s, "gameState") is "PLAYING_END" or "NORMAL");
             if (lamp == 2)
@@ -96,7 +96,7 @@ public sealed class FeatureWindowTests(VirtualScreen screen) : IClassFixture<Vir
                 AssertLitAt(state, window, unlit, atTheEnd, "the end of the feature", [lamp, .. winners]);
             }
 
-            var done = WaitFor(state, s => Text(s, "gameState") == "NORMAL" && Int(s, "gamesPlayed") == 1, "the game ends");
+            var done = StateWatch.WaitFor(state, s => Text(s, "gameState") == "NORMAL" && Int(s, "gamesPlayed") == 1, "the game ends");
             Assert.Equal(100 - stakes.Sum(), Int(done, "credit"));
             var jumped = lamp is 9 or 21 && winners.Length == 1;
             Assert.Equal(jumped ? winners[0] : lamp, Int(done, "lastStop"));
@@ -216,7 +216,7 @@ public sealed class FeatureWindowTests(VirtualScreen screen) : IClassFixture<Vir
                 return;
             }
 
-            var now = Read(state);
+            var now = StateWatch.Read(state);
             if (now is { } s && (Text(s, "gameState")?.StartsWith("PLAYING_START_SPECIAL", StringComparison.Ordinal) != true || pastTheFill(s)))
             {
                 break;
@@ -229,7 +229,7 @@ public sealed class FeatureWindowTests(VirtualScreen screen) : IClassFixture<Vir
     /// <summary>Waits for a moment of the light show and grabs the window until a grab taken during it shows exactly these lamps lit.</summary>
     private Grabbed AssertLitAt(string state, string window, Grabbed unlit, Func<JsonElement, bool> moment, string what, int[] lamps)
     {
-        WaitFor(state, moment, what);
+        StateWatch.WaitFor(state, moment, what);
 
         // The state file is written when the scene steps; the frame that draws that step can reach the screen a
         // little later on a busy machine, so grab again while the moment lasts.
@@ -246,7 +246,7 @@ public sealed class FeatureWindowTests(VirtualScreen screen) : IClassFixture<Vir
 
             seen.Add(string.Join(',', g.Lit));
         }
-        while (DateTime.UtcNow < end && (Read(state) is not { } now || moment(now)));
+        while (DateTime.UtcNow < end && (StateWatch.Read(state) is not { } now || moment(now)));
 
         Assert.Fail($"at {what} the window showed lamps {string.Join("; ", seen)} lit, not {string.Join(',', lamps.Order())}: {Describe(g.Shot, unlit)}");
         return g;
@@ -260,39 +260,4 @@ public sealed class FeatureWindowTests(VirtualScreen screen) : IClassFixture<Vir
 
     private static int[] Ints(JsonElement s, string name) =>
         s.GetProperty(name).ValueKind == JsonValueKind.Array ? [.. s.GetProperty(name).EnumerateArray().Select(e => e.GetInt32())] : [];
-
-    private static JsonElement? Read(string path)
-    {
-        try
-        {
-            return File.Exists(path) ? JsonDocument.Parse(File.ReadAllText(path)).RootElement.Clone() : null;
-        }
-        catch (Exception e) when (e is IOException or JsonException)
-        {
-            return null;
-        }
-    }
-
-    /// <summary>Reads the state file until it shows what the test waits for, within a generous limit.</summary>
-    private static JsonElement WaitFor(string path, Func<JsonElement, bool> condition, string what)
-    {
-        var end = DateTime.UtcNow + Limit;
-        JsonElement? last = null;
-        while (DateTime.UtcNow < end)
-        {
-            if (Read(path) is { } root)
-            {
-                last = root;
-                if (condition(root))
-                {
-                    return root;
-                }
-            }
-
-            Thread.Sleep(20);
-        }
-
-        Assert.Fail($"waited {Limit.TotalSeconds:F0} s for: {what}; the state file shows {last}");
-        return default;
-    }
 }

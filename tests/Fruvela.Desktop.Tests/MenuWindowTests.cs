@@ -46,17 +46,17 @@ public sealed class MenuWindowTests(VirtualScreen screen) : IClassFixture<Virtua
             var window = screen.Xdotool("search", "--sync", "--onlyvisible", "--pid", Num(program.Process.Id));
 
             // At start the placements show as they load, over the login panel too: a full-screen advert, the banner above the table.
-            var first = WaitFor(state, s => Str(s, "advert") is not null, "a full-screen advert at start");
+            var first = StateWatch.WaitFor(state, s => Str(s, "advert") is not null, "a full-screen advert at start");
             GrabUntil(window, "1-advert-at-start", g => g.Luminance(layout.Inner("AdPicture", 0.6f)).StdDev > 20, "the advert's picture");
             CloseAdverts(window, state);
             StateWatch.WaitForLogin(state, program);
-            var table = WaitFor(state, s => s.GetProperty("bannerShown").GetBoolean() && Str(s, "advert") is null, "the banner over the table, no advert");
+            var table = StateWatch.WaitFor(state, s => s.GetProperty("bannerShown").GetBoolean() && Str(s, "advert") is null, "the banner over the table, no advert");
 
             // A rewarded advert watched at start thanks the player in a dialog, which covers the menu.
             if (Str(table, "dialog") is not null)
             {
                 screen.Xdotool("key", "--window", window, "Return");
-                table = WaitFor(state, s => Str(s, "dialog") is null, "OK closes the reward's dialog");
+                table = StateWatch.WaitFor(state, s => Str(s, "dialog") is null, "OK closes the reward's dialog");
             }
 
             var (bx, by, bw, bh) = layout["AdBanner"];
@@ -65,12 +65,12 @@ public sealed class MenuWindowTests(VirtualScreen screen) : IClassFixture<Virtua
             var credit = Int(table, "credit");
 
             Click(window, layout.Center("btnRank"));
-            WaitFor(state, s => Commands(s).SequenceEqual(["RANK"]) && s.GetProperty("leaderboardAsked").GetBoolean() && Open(s, "leaderboard"), "RANK opens the leaderboard");
+            StateWatch.WaitFor(state, s => Commands(s).SequenceEqual(["RANK"]) && s.GetProperty("leaderboardAsked").GetBoolean() && Open(s, "leaderboard"), "RANK opens the leaderboard");
             screen.Xdotool("key", "--window", window, "Escape");
-            WaitFor(state, s => !Open(s, "leaderboard"), "Escape closes the leaderboard");
+            StateWatch.WaitFor(state, s => !Open(s, "leaderboard"), "Escape closes the leaderboard");
 
             Click(window, layout.Center("btnShare"));
-            WaitFor(state, s => s.GetProperty("sharePanelOpen").GetBoolean(), "SHARE opens the share panel");
+            StateWatch.WaitFor(state, s => s.GetProperty("sharePanelOpen").GetBoolean(), "SHARE opens the share panel");
             var close = layout.Inner("btnShareClose", 0.8f);
             var sharing = GrabUntil(window, "3-share-panel", g => Math.Abs(g.MeanLuminance(close) - withBanner.MeanLuminance(close)) > 10, "the share panel's Close button over the table");
             var picture = Path.Combine(data, "cache", "share_game.png");
@@ -78,30 +78,30 @@ public sealed class MenuWindowTests(VirtualScreen screen) : IClassFixture<Virtua
             Assert.Equal((540, 960), (shared.Width, shared.Height));
             Assert.True(sharing.Luminance(layout.Inner("imgSharePicture", 0.8f)).StdDev > 15, "the panel shows the picture");
             Click(window, layout.Center("btnShareClose"));
-            WaitFor(state, s => !s.GetProperty("sharePanelOpen").GetBoolean(), "Close closes the share panel");
+            StateWatch.WaitFor(state, s => !s.GetProperty("sharePanelOpen").GetBoolean(), "Close closes the share panel");
 
             Click(window, layout.Center("btnRate"));
-            WaitFor(state, s => Commands(s).Contains("RATE"), "RATE runs");
+            StateWatch.WaitFor(state, s => Commands(s).Contains("RATE"), "RATE runs");
             Assert.Equal("https://play.google.com/store/apps/details?id=com.fruvela.game", WaitForLine(opened));
 
             Click(window, layout.Center("btnAppMore"));
-            WaitFor(state, s => Commands(s).Contains("APP_MORE") && Open(s, "apps"), "MORE opens the more-apps panel");
+            StateWatch.WaitFor(state, s => Commands(s).Contains("APP_MORE") && Open(s, "apps"), "MORE opens the more-apps panel");
             screen.Xdotool("key", "--window", window, "Escape");
-            WaitFor(state, s => !Open(s, "apps"), "Escape closes the more-apps panel");
+            StateWatch.WaitFor(state, s => !Open(s, "apps"), "Escape closes the more-apps panel");
 
             // ADS: a rewarded advert with its countdown; it pays once watched and then closes.
             Click(window, layout.Center("btnAds"));
-            WaitFor(state, s => Str(s, "advert") == "rewarded" && s.GetProperty("advertCountdown").GetDouble() > 1, "ADS shows a rewarded advert");
+            StateWatch.WaitFor(state, s => Str(s, "advert") == "rewarded" && s.GetProperty("advertCountdown").GetDouble() > 1, "ADS shows a rewarded advert");
             var counting = GrabUntil(window, "4-rewarded-counting", g => g.Brightest(layout["AdCountdown"]) > 200, "the countdown");
             Assert.True(counting.Brightest(layout["AdClose"]) < 120, "no close button during the countdown");
             screen.Xdotool("key", "--window", window, "Escape");
-            var paid = WaitFor(state, s => Int(s, "credit") == credit + 10, "the reward of 10 reaches the credit");
+            var paid = StateWatch.WaitFor(state, s => Int(s, "credit") == credit + 10, "the reward of 10 reaches the credit");
             Assert.Equal("rewarded", Str(paid, "advert"));
             GrabUntil(window, "5-rewarded-earned", g => g.Brightest(layout["AdClose"]) > 200, "the close button once the reward is earned");
             screen.Xdotool("key", "--window", window, "Escape");
-            WaitFor(state, s => Str(s, "advert") is null, "Escape closes the rewarded advert");
+            StateWatch.WaitFor(state, s => Str(s, "advert") is null, "Escape closes the rewarded advert");
             Grab(window, "6-after-reward");
-            Assert.Equal(["RANK", "SHARE", "RATE", "APP_MORE", "ADS"], Commands(ReadState(state)!.Value));
+            Assert.Equal(["RANK", "SHARE", "RATE", "APP_MORE", "ADS"], Commands(StateWatch.Read(state)!.Value));
 
             // F12: the window as drawn into a screenshot file (a run under --data-dir keeps it there), and a note.
             // A few presses, since raylib's own capture of F12 happens only when its poll is the one that sees the key.
@@ -145,10 +145,10 @@ public sealed class MenuWindowTests(VirtualScreen screen) : IClassFixture<Virtua
     private void CloseAdverts(string window, string state)
     {
         var end = DateTime.UtcNow + Limit;
-        while (ReadState(state) is not { } s || Str(s, "advert") is not null)
+        while (StateWatch.Read(state) is not { } s || Str(s, "advert") is not null)
         {
             Assert.True(DateTime.UtcNow < end, "the adverts at start never closed");
-            if (ReadState(state) is { } now && Str(now, "advert") is { } kind && (kind == "interstitial" || now.GetProperty("advertCountdown").GetDouble() <= 0))
+            if (StateWatch.Read(state) is { } now && Str(now, "advert") is { } kind && (kind == "interstitial" || now.GetProperty("advertCountdown").GetDouble() <= 0))
             {
                 screen.Xdotool("key", "--window", window, "Escape");
             }
@@ -254,40 +254,5 @@ public sealed class MenuWindowTests(VirtualScreen screen) : IClassFixture<Virtua
 
         Assert.Fail($"no {pattern} in {dir}");
         return "";
-    }
-
-    private static JsonElement? ReadState(string path)
-    {
-        try
-        {
-            return File.Exists(path) ? JsonDocument.Parse(File.ReadAllText(path)).RootElement.Clone() : null;
-        }
-        catch (Exception e) when (e is IOException or JsonException)
-        {
-            return null;
-        }
-    }
-
-    /// <summary>Reads the state file until it shows what the test waits for, within a generous limit.</summary>
-    private static JsonElement WaitFor(string path, Func<JsonElement, bool> condition, string what)
-    {
-        var end = DateTime.UtcNow + Limit;
-        JsonElement? last = null;
-        while (DateTime.UtcNow < end)
-        {
-            if (ReadState(path) is { } root)
-            {
-                last = root;
-                if (condition(root))
-                {
-                    return root;
-                }
-            }
-
-            Thread.Sleep(50);
-        }
-
-        Assert.Fail($"waited {Limit.TotalSeconds:F0} s for: {what}; the state file shows {last}");
-        return default;
     }
 }
