@@ -86,6 +86,45 @@ public abstract class LoginTests : ServerTests
         Assert.Equal(1, oldestKept.Status);
     }
 
+    [SkippableTheory]
+    [InlineData(0)]
+    [InlineData(3)]
+    public async Task Past_the_limit_each_new_pass_takes_the_oldest_ones_place(int expiredAmongThem)
+    {
+        var keep = Storage.LoginTokenLimits.KeepPerAccount;
+        var (_, client) = await StartAsync(o => o.LoginTokenLifetime = TimeSpan.FromDays(10));
+        var jane = await client.NewPlayerAsync("Jane", "jane@example.com", "secret12");
+        var passes = new List<string> { jane.Token };
+        async Task LogInAsync(TimeSpan after)
+        {
+            Clock.Advance(after);
+            passes.Add((await client.LoginAsync(jane.Email, "secret12", "", Clock.GetUtcNow())).Str(0, "guser_pass"));
+        }
+
+        // The first passes a day apart, so that some of them can expire together.
+        for (var i = 1; i < keep; i++)
+        {
+            await LogInAsync(TimeSpan.FromDays(i <= expiredAmongThem ? 0 : 1) + TimeSpan.FromMinutes(1));
+        }
+
+        Clock.Advance(TimeSpan.FromDays(10) - TimeSpan.FromDays(keep - 1 - expiredAmongThem) + TimeSpan.FromHours(1));
+        for (var i = 0; i < keep + 3; i++)
+        {
+            await LogInAsync(TimeSpan.FromMinutes(1));
+        }
+
+        var accepted = new List<int>();
+        for (var i = 0; i < passes.Count; i++)
+        {
+            if ((await client.LoginAsync(jane.Email, passes[i], "", Clock.GetUtcNow())).Status == 1)
+            {
+                accepted.Add(i);
+            }
+        }
+
+        Assert.Equal(Enumerable.Range(passes.Count - keep, keep), accepted);
+    }
+
     [SkippableFact]
     public async Task An_expired_pass_is_refused()
     {

@@ -25,6 +25,7 @@ internal sealed class SqliteGameStore : IGameStore
     private volatile bool closed;
     private readonly Thread writerThread;
     private readonly Thread checkpointThread;
+    private readonly FileStream? databaseSync;
 
     public SqliteGameStore(FruvelaServerOptions options)
     {
@@ -59,6 +60,13 @@ internal sealed class SqliteGameStore : IGameStore
                     // Made meanwhile by another opener.
                 }
             }
+        }
+
+        if (builder.DataSource is { Length: > 0 } dbFile && dbFile != ":memory:")
+        {
+            // Only ever flushed to disk, and kept open as long as the store: closing a handle on the
+            // file would drop SQLite's own locks on it in this process.
+            databaseSync = new FileStream(Path.GetFullPath(dbFile), FileMode.Open, FileAccess.ReadWrite, FileShare.ReadWrite | FileShare.Delete, bufferSize: 0);
         }
 
         // Every write waits for this one thread: under a busy machine it should be the last to wait.
@@ -127,9 +135,13 @@ internal sealed class SqliteGameStore : IGameStore
     {
         using var writer = Open();
         // Checkpoints run on their own thread (below), so a commit rarely waits for one.
-        // A large page cache: logins and saves touch random accounts, and a page the writer finds in
-        // its own cache needs no read from the file.
-        writer.Command("PRAGMA wal_autocheckpoint=0; PRAGMA journal_size_limit=67108864; PRAGMA cache_size=-65536").ExecuteNonQuery();
+        // The WAL file keeps its size when the WAL starts over, unless a stall let it grow far past
+        // what a few seconds of writes fill: cutting it back only for it to grow again gives the
+        // file system blocks to free and allocate, and the next sync of either file waits for that.
+        // A small page cache: each commit walks all of it (profiled), which a large one makes cost
+        // more than the reads from the system's file cache it saves (64 MB gave logins and saves a
+        // fifth to a third less rate than 4 MB).
+        writer.Command("PRAGMA wal_autocheckpoint=0; PRAGMA journal_size_limit=536870912; PRAGMA cache_size=-4096").ExecuteNonQuery();
         var batch = new List<WriteOp>(MaxBatch);
         var reader = writes.Reader;
         while (reader.WaitToReadAsync().AsTask().GetAwaiter().GetResult())
@@ -291,9 +303,12 @@ internal sealed class SqliteGameStore : IGameStore
                     if (log > 0 && due && (left < CatchUpFrames || log > ForceCatchUpFrames))
                     {
                         lastCatchUp = Environment.TickCount64;
-                        // Hand over to the writer and stay off the file until it is done, so its
-                        // sync covers only its own few pages.
                         r.Close();
+                        // Put what this thread copied on the disk first: the writer's own sync
+                        // then covers only its last few pages, and it pauses that much less.
+                        databaseSync?.Flush(flushToDisk: true);
+                        checkpointer.Command("PRAGMA wal_checkpoint(PASSIVE)").ExecuteNonQuery();
+                        // Hand over to the writer and stay off the file until it is done.
                         caughtUp.Reset();
                         Volatile.Write(ref catchUp, 1);
                         WaitHandle.WaitAny([caughtUp.WaitHandle, closing.WaitHandle], 1000);
@@ -450,33 +465,49 @@ internal sealed class SqliteGameStore : IGameStore
     {
         using var r = c.Command($"""
             SELECT {AccountColumns}, EXISTS (SELECT 1 FROM login_tokens t WHERE t.token_hash = $h AND t.account_id = accounts.id AND t.expires > $now),
-                (SELECT count(*) >= $keep OR min(expires) <= $now FROM login_tokens t WHERE t.account_id = accounts.id)
+                (SELECT CASE WHEN count(*) < $keep AND coalesce(min(expires) > $now, 1) THEN 0
+                    WHEN count(*) <= $keep AND total(expires <= $now) <= 1 THEN 2 ELSE 1 END
+                    FROM login_tokens t WHERE t.account_id = accounts.id)
             FROM accounts WHERE email_key = $key
             """).With("$key", emailKey).With("$h", tokenHash).With("$now", nowMs).With("$keep", LoginTokenLimits.KeepPerAccount).ExecuteReader();
-        return r.Read()
-            ? new LoginAccount(r.GetInt64(0), r.GetString(1), r.GetString(2), (byte[])r[3], (byte[])r[4], r.GetString(5), r.GetInt64(6), r.GetInt64(7), r.GetString(8),
-                r.GetInt64(9) != 0, !r.IsDBNull(10) && r.GetInt64(10) != 0)
-            : null;
+        // Room for a new token: 0 there is, 1 the expired and the oldest past the limit go,
+        // 2 only the oldest goes (the account is at the limit, or only its oldest has expired).
+        if (!r.Read())
+        {
+            return null;
+        }
+
+        var room = r.GetInt64(10);
+        return new LoginAccount(r.GetInt64(0), r.GetString(1), r.GetString(2), (byte[])r[3], (byte[])r[4], r.GetString(5), r.GetInt64(6), r.GetInt64(7), r.GetString(8),
+            r.GetInt64(9) != 0, room != 0, room == 2);
     }));
 
     // Without a savepoint: pruning drops only tokens that go anyway, and a token stored by a login
     // whose session update then fails was never handed out; the session comes last.
-    public Task StartSessionAsync(long accountId, byte[] sessionHash, long sessionExpiresMs, byte[] tokenHash, bool tokenIsNew, bool prune, long tokenExpiresMs, long nowMs, CancellationToken ct) => WriteAsync((c, tx) =>
+    public Task StartSessionAsync(long accountId, byte[] sessionHash, long sessionExpiresMs, byte[] tokenHash, bool tokenIsNew, bool prune, bool replaceOldest, long tokenExpiresMs, long nowMs, CancellationToken ct) => WriteAsync((c, tx) =>
     {
-        if (tokenIsNew && prune)
+        // At the limit the new token takes the oldest one's place: one statement on the account's
+        // tokens page. Should another login have changed them meanwhile, the general way below runs.
+        var stored = tokenIsNew && replaceOldest && c.Command("""
+            UPDATE login_tokens SET token_hash = $h, expires = $x WHERE account_id = $a AND token_hash =
+                (SELECT token_hash FROM login_tokens WHERE account_id = $a AND expires = (SELECT min(expires) FROM login_tokens WHERE account_id = $a) LIMIT 1)
+            """, tx).With("$h", tokenHash).With("$x", tokenExpiresMs).With("$a", accountId).ExecuteNonQuery() == 1;
+        if (tokenIsNew && !stored && prune)
         {
-            c.Command("""
-                DELETE FROM login_tokens WHERE account_id = $a AND (expires <= $now OR token_hash IN
-                    (SELECT token_hash FROM login_tokens WHERE account_id = $a ORDER BY expires DESC LIMIT -1 OFFSET $keep))
-                """, tx).With("$a", accountId).With("$now", nowMs).With("$keep", LoginTokenLimits.KeepPerAccount - 1).ExecuteNonQuery();
+            // Picking the tokens to drop here and deleting them by key spares SQLite a sort in
+            // temporary tables.
+            foreach (var hash in TokensToDrop(c, tx, accountId, nowMs))
+            {
+                c.Command("DELETE FROM login_tokens WHERE account_id = $a AND token_hash = $h", tx).With("$a", accountId).With("$h", hash).ExecuteNonQuery();
+            }
         }
 
-        if (tokenIsNew)
+        if (tokenIsNew && !stored)
         {
             c.Command("INSERT INTO login_tokens (token_hash, account_id, expires) VALUES ($h, $a, $x)", tx)
                 .With("$h", tokenHash).With("$a", accountId).With("$x", tokenExpiresMs).ExecuteNonQuery();
         }
-        else
+        else if (!tokenIsNew)
         {
             c.Command("UPDATE login_tokens SET expires = $x WHERE token_hash = $h AND account_id = $a", tx)
                 .With("$x", tokenExpiresMs).With("$h", tokenHash).With("$a", accountId).ExecuteNonQuery();
@@ -486,6 +517,38 @@ internal sealed class SqliteGameStore : IGameStore
             .With("$h", sessionHash).With("$x", sessionExpiresMs).With("$a", accountId).ExecuteNonQuery();
         return (0, true);
     }, withoutSavepoint: true);
+
+    /// <summary>The expired tokens, and the oldest past the newest <see cref="LoginTokenLimits.KeepPerAccount"/>
+    /// less one, which leaves room for a new one.</summary>
+    private static List<byte[]> TokensToDrop(PreparedConnection c, SqliteTransaction tx, long accountId, long nowMs)
+    {
+        var drop = new List<byte[]>();
+        var live = new List<(byte[] Hash, long Expires)>(LoginTokenLimits.KeepPerAccount + 1);
+        using (var r = c.Command("SELECT token_hash, expires FROM login_tokens WHERE account_id = $a", tx).With("$a", accountId).ExecuteReader())
+        {
+            while (r.Read())
+            {
+                var hash = (byte[])r[0];
+                var expires = r.GetInt64(1);
+                if (expires <= nowMs)
+                {
+                    drop.Add(hash);
+                }
+                else
+                {
+                    live.Add((hash, expires));
+                }
+            }
+        }
+
+        if (live.Count > LoginTokenLimits.KeepPerAccount - 1)
+        {
+            live.Sort((a, b) => b.Expires != a.Expires ? b.Expires.CompareTo(a.Expires) : ((ReadOnlySpan<byte>)b.Hash).SequenceCompareTo(a.Hash));
+            drop.AddRange(live.Skip(LoginTokenLimits.KeepPerAccount - 1).Select(t => t.Hash));
+        }
+
+        return drop;
+    }
 
     public Task<bool> SaveScoreAsync(string emailKey, byte[] sessionHash, long nowMs, long score, long bonus, CancellationToken ct) => WriteAsync((c, tx) =>
         (c.Command("""
@@ -657,6 +720,8 @@ internal sealed class SqliteGameStore : IGameStore
         {
             r.Dispose();
         }
+
+        databaseSync?.Dispose();
 
         return ValueTask.CompletedTask;
     }
