@@ -20,6 +20,7 @@ internal sealed class SqliteGameStore : IGameStore
     private readonly string synchronous;
     private readonly int maxReaders;
     private readonly ConcurrentBag<PreparedConnection> readers = [];
+    private int pooledReaders;
     private readonly Channel<WriteOp> writes;
     private readonly LedgerRule ledgerRule;
     private volatile bool closed;
@@ -376,7 +377,11 @@ internal sealed class SqliteGameStore : IGameStore
 
     private T Read<T>(Func<PreparedConnection, T> work)
     {
-        if (!readers.TryTake(out var reader))
+        if (readers.TryTake(out var reader))
+        {
+            Interlocked.Decrement(ref pooledReaders);
+        }
+        else
         {
             reader = Open();
         }
@@ -387,12 +392,14 @@ internal sealed class SqliteGameStore : IGameStore
         }
         finally
         {
-            if (readers.Count < maxReaders)
+            // Counted apart: the bag's own count stops every thread that uses it.
+            if (Interlocked.Increment(ref pooledReaders) <= maxReaders)
             {
                 readers.Add(reader);
             }
             else
             {
+                Interlocked.Decrement(ref pooledReaders);
                 reader.Dispose();
             }
         }
