@@ -93,7 +93,7 @@ internal sealed partial class UserLogin(
         try
         {
             await store.StartSessionAsync(accepted.Id, Secrets.Hash(session), now.Plus(options.SessionLifetime),
-                Secrets.Hash(token), verdict.PresentedToken is null, accepted.TokensToPrune, accepted.ReplaceOldestToken, now.Plus(options.LoginTokenLifetime), now, ct).ConfigureAwait(false);
+                Secrets.Hash(token), verdict.PresentedToken is null, accepted.TokensToPrune, accepted.OldestTokenToReplace, now.Plus(options.LoginTokenLifetime), now, ct).ConfigureAwait(false);
         }
         finally
         {

@@ -26,7 +26,7 @@ public sealed record LoginAccount(
     string RunIndex,
     bool TokenValid,
     bool TokensToPrune,
-    bool ReplaceOldestToken = false);
+    byte[]? OldestTokenToReplace = null);
 
 /// <summary>What anyone may see of a player.</summary>
 public sealed record PublicPlayer(string Name, string Email, long Score, long Bonus, string PublicCode);
@@ -100,14 +100,14 @@ public interface IGameStore : IAsyncDisposable
 
     /// <summary>The account of the e-mail; TokenValid tells whether the token (when given) belongs to
     /// it and has not expired, TokensToPrune whether a new token must make room or clear expired ones,
-    /// ReplaceOldestToken whether taking the place of the oldest token alone does that.</summary>
+    /// OldestTokenToReplace the oldest token when taking its place alone does that.</summary>
     Task<LoginAccount?> FindForLoginAsync(string emailKey, byte[]? tokenHash, long nowMs, CancellationToken ct);
 
     /// <summary>Replaces the account's session (one session per player) and, in the same transaction,
     /// stores the login token (a new one, when pruning also dropping the account's expired ones and all
-    /// but its newest <see cref="LoginTokenLimits.KeepPerAccount"/>; with replaceOldest the new one may
-    /// take the oldest one's place instead) or renews the one used.</summary>
-    Task StartSessionAsync(long accountId, byte[] sessionHash, long sessionExpiresMs, byte[] tokenHash, bool tokenIsNew, bool prune, bool replaceOldest, long tokenExpiresMs, long nowMs, CancellationToken ct);
+    /// but its newest <see cref="LoginTokenLimits.KeepPerAccount"/>; given the token to replace, the new
+    /// one may take its place instead) or renews the one used.</summary>
+    Task StartSessionAsync(long accountId, byte[] sessionHash, long sessionExpiresMs, byte[] tokenHash, bool tokenIsNew, bool prune, byte[]? replaceToken, long tokenExpiresMs, long nowMs, CancellationToken ct);
 
     /// <summary>Stores credit and win when the session is the e-mail's live session, with its ledger row
     /// in the same transaction; false otherwise.</summary>

@@ -171,7 +171,7 @@ internal sealed class PostgresGameStore : IGameStore
             : null;
     }
 
-    public async Task StartSessionAsync(long accountId, byte[] sessionHash, long sessionExpiresMs, byte[] tokenHash, bool tokenIsNew, bool prune, bool replaceOldest, long tokenExpiresMs, long nowMs, CancellationToken ct)
+    public async Task StartSessionAsync(long accountId, byte[] sessionHash, long sessionExpiresMs, byte[] tokenHash, bool tokenIsNew, bool prune, byte[]? replaceToken, long tokenExpiresMs, long nowMs, CancellationToken ct)
     {
         await using var connection = await dataSource.OpenConnectionAsync(ct).ConfigureAwait(false);
         await using var batch = new NpgsqlBatch(connection);

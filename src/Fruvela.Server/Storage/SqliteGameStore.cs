@@ -474,11 +474,13 @@ internal sealed class SqliteGameStore : IGameStore
             SELECT {AccountColumns}, EXISTS (SELECT 1 FROM login_tokens t WHERE t.token_hash = $h AND t.account_id = accounts.id AND t.expires > $now),
                 (SELECT CASE WHEN count(*) < $keep AND coalesce(min(expires) > $now, 1) THEN 0
                     WHEN count(*) <= $keep AND total(expires <= $now) <= 1 THEN 2 ELSE 1 END
-                    FROM login_tokens t WHERE t.account_id = accounts.id)
+                    FROM login_tokens t WHERE t.account_id = accounts.id),
+                (SELECT token_hash FROM (SELECT token_hash, min(expires) FROM login_tokens t WHERE t.account_id = accounts.id))
             FROM accounts WHERE email_key = $key
             """).With("$key", emailKey).With("$h", tokenHash).With("$now", nowMs).With("$keep", LoginTokenLimits.KeepPerAccount).ExecuteReader();
         // Room for a new token: 0 there is, 1 the expired and the oldest past the limit go,
-        // 2 only the oldest goes (the account is at the limit, or only its oldest has expired).
+        // 2 only the oldest (the last column) goes: the account is at the limit, or only its oldest
+        // has expired.
         if (!r.Read())
         {
             return null;
@@ -486,42 +488,38 @@ internal sealed class SqliteGameStore : IGameStore
 
         var room = r.GetInt64(10);
         return new LoginAccount(r.GetInt64(0), r.GetString(1), r.GetString(2), (byte[])r[3], (byte[])r[4], r.GetString(5), r.GetInt64(6), r.GetInt64(7), r.GetString(8),
-            r.GetInt64(9) != 0, room != 0, room == 2);
+            r.GetInt64(9) != 0, room != 0, room == 2 && !r.IsDBNull(11) ? (byte[])r[11] : null);
     }));
 
     // Without a savepoint: pruning drops only tokens that go anyway, and a token stored by a login
     // whose session update then fails was never handed out; the session comes last.
-    public Task StartSessionAsync(long accountId, byte[] sessionHash, long sessionExpiresMs, byte[] tokenHash, bool tokenIsNew, bool prune, bool replaceOldest, long tokenExpiresMs, long nowMs, CancellationToken ct) => WriteAsync((c, tx) =>
+    public Task StartSessionAsync(long accountId, byte[] sessionHash, long sessionExpiresMs, byte[] tokenHash, bool tokenIsNew, bool prune, byte[]? replaceToken, long tokenExpiresMs, long nowMs, CancellationToken ct) => WriteAsync((c, tx) =>
     {
         // At the limit the new token takes the oldest one's place: one statement on the account's
-        // tokens page. Should another login have changed them meanwhile, the general way below runs.
-        var stored = tokenIsNew && replaceOldest && c.Command("""
-            UPDATE login_tokens SET token_hash = $h, expires = $x WHERE account_id = $a AND token_hash =
-                (SELECT token_hash FROM login_tokens WHERE account_id = $a AND expires = (SELECT min(expires) FROM login_tokens WHERE account_id = $a) LIMIT 1)
-            """, tx).With("$h", tokenHash).With("$x", tokenExpiresMs).With("$a", accountId).ExecuteNonQuery() == 1;
+        // tokens page. Should another login have taken that token meanwhile, the general way runs.
+        var stored = tokenIsNew && replaceToken is not null
+            && c.Raw("UPDATE login_tokens SET token_hash = ?1, expires = ?2 WHERE account_id = ?3 AND token_hash = ?4")
+                .Bind(1, tokenHash).Bind(2, tokenExpiresMs).Bind(3, accountId).Bind(4, replaceToken).Run() == 1;
         if (tokenIsNew && !stored && prune)
         {
             // Picking the tokens to drop here and deleting them by key spares SQLite a sort in
             // temporary tables.
             foreach (var hash in TokensToDrop(c, tx, accountId, nowMs))
             {
-                c.Command("DELETE FROM login_tokens WHERE account_id = $a AND token_hash = $h", tx).With("$a", accountId).With("$h", hash).ExecuteNonQuery();
+                c.Raw("DELETE FROM login_tokens WHERE account_id = ?1 AND token_hash = ?2").Bind(1, accountId).Bind(2, hash).Run();
             }
         }
 
         if (tokenIsNew && !stored)
         {
-            c.Command("INSERT INTO login_tokens (token_hash, account_id, expires) VALUES ($h, $a, $x)", tx)
-                .With("$h", tokenHash).With("$a", accountId).With("$x", tokenExpiresMs).ExecuteNonQuery();
+            c.Raw("INSERT INTO login_tokens (token_hash, account_id, expires) VALUES (?1, ?2, ?3)").Bind(1, tokenHash).Bind(2, accountId).Bind(3, tokenExpiresMs).Run();
         }
         else if (!tokenIsNew)
         {
-            c.Command("UPDATE login_tokens SET expires = $x WHERE token_hash = $h AND account_id = $a", tx)
-                .With("$x", tokenExpiresMs).With("$h", tokenHash).With("$a", accountId).ExecuteNonQuery();
+            c.Raw("UPDATE login_tokens SET expires = ?1 WHERE token_hash = ?2 AND account_id = ?3").Bind(1, tokenExpiresMs).Bind(2, tokenHash).Bind(3, accountId).Run();
         }
 
-        c.Command("UPDATE accounts SET session_hash = $h, session_expires = $x WHERE id = $a", tx)
-            .With("$h", sessionHash).With("$x", sessionExpiresMs).With("$a", accountId).ExecuteNonQuery();
+        c.Raw("UPDATE accounts SET session_hash = ?1, session_expires = ?2 WHERE id = ?3").Bind(1, sessionHash).Bind(2, sessionExpiresMs).Bind(3, accountId).Run();
         return (0, true);
     }, withoutSavepoint: true);
 
@@ -558,10 +556,10 @@ internal sealed class SqliteGameStore : IGameStore
     }
 
     public Task<bool> SaveScoreAsync(string emailKey, byte[] sessionHash, long nowMs, long score, long bonus, CancellationToken ct) => WriteAsync((c, tx) =>
-        (c.Command("""
-            UPDATE accounts SET score = $s, bonus = $b, change_at = $now, change_kind = 1
-            WHERE email_key = $key AND session_hash = $h AND session_expires > $now
-            """, tx).With("$s", score).With("$b", bonus).With("$key", emailKey).With("$h", sessionHash).With("$now", nowMs).ExecuteNonQuery() == 1, true), withoutSavepoint: true);
+        (c.Raw("""
+            UPDATE accounts SET score = ?1, bonus = ?2, change_at = ?3, change_kind = 1
+            WHERE email_key = ?4 AND session_hash = ?5 AND session_expires > ?3
+            """).Bind(1, score).Bind(2, bonus).Bind(3, nowMs).Bind(4, emailKey).Bind(5, sessionHash).Run() == 1, true), withoutSavepoint: true);
 
     public Task<TransferOutcome> TransferAsync(string senderEmailKey, byte[] sessionHash, long nowMs, string receiverCode, long amount, long maxCredit, CancellationToken ct) => WriteAsync((c, tx) =>
     {
@@ -737,8 +735,22 @@ internal sealed class SqliteGameStore : IGameStore
     internal sealed class PreparedConnection(SqliteConnection connection) : IDisposable
     {
         private readonly Dictionary<string, SqliteCommand> commands = new(StringComparer.Ordinal);
+        private readonly Dictionary<string, RawStatement> statements = new(StringComparer.Ordinal);
 
         public SqliteConnection Connection { get; } = connection;
+
+        /// <summary>A write statement run straight on SQLite (see <see cref="RawStatement"/>); it runs
+        /// inside whatever transaction the connection has.</summary>
+        public RawStatement Raw(string sql)
+        {
+            if (!statements.TryGetValue(sql, out var statement))
+            {
+                statement = new RawStatement(Connection.Handle!, sql);
+                statements[sql] = statement;
+            }
+
+            return statement;
+        }
 
         public SqliteCommand Command(string sql, SqliteTransaction? tx = null)
         {
@@ -759,6 +771,11 @@ internal sealed class SqliteGameStore : IGameStore
             foreach (var command in commands.Values)
             {
                 command.Dispose();
+            }
+
+            foreach (var statement in statements.Values)
+            {
+                statement.Dispose();
             }
 
             Connection.Dispose();
