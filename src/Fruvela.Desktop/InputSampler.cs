@@ -36,6 +36,12 @@ public sealed class InputSampler
     private readonly List<TapEvent> _tapBatch = [];
     private readonly Queue<int> _chars = new();
     private bool _mouseDown;
+
+    // Presses the sampled state reported while the tap was not trusted, and when the last one came:
+    // the tap hears the same presses a little later, and must not count them again.
+    private int _sampledPresses;
+    private long _sampledPressAt;
+    private bool _skipRelease;
     private KeyModifiers _modifiersBefore;
     private long _lastSample;
     private Vector2? _lastPosition;
@@ -205,6 +211,12 @@ public sealed class InputSampler
         if (mouse != _mouseDown)
         {
             _mouseDown = mouse;
+            if (mouse)
+            {
+                _sampledPresses++;
+                _sampledPressAt = now;
+            }
+
             Add(new InputEvent(mouse ? InputKind.PointerDown : InputKind.PointerUp, position, KeyboardKey.Null, 0, now));
         }
     }
@@ -241,10 +253,19 @@ public sealed class InputSampler
 
             var at = new Vector2(t.RootX - origin.X, t.RootY - origin.Y);
             // Only a press that X gives to this window counts; its release follows the press wherever it is.
-            if (t.Kind == TapKind.Press && !_mouseDown && t.Ours)
+            if (t.Kind == TapKind.Press && t.Ours && TakeSampledPress(t.Ticks))
+            {
+                // The sampled state already reported this press (and, unless it is still down, its release).
+                _skipRelease = !_mouseDown;
+            }
+            else if (t.Kind == TapKind.Press && !_mouseDown && t.Ours)
             {
                 _mouseDown = true;
                 Add(new InputEvent(InputKind.PointerDown, at, KeyboardKey.Null, 0, t.Ticks));
+            }
+            else if (t.Kind == TapKind.Release && _skipRelease)
+            {
+                _skipRelease = false;
             }
             else if (t.Kind == TapKind.Release && _mouseDown)
             {
@@ -253,6 +274,25 @@ public sealed class InputSampler
             }
         }
 
+        return true;
+    }
+
+    /// <summary>Whether a press the tap heard is one the sampled state reported before the tap was
+    /// trusted: the tap's report of a press comes within moments of it, so older ones are forgotten.</summary>
+    private bool TakeSampledPress(long heardAt)
+    {
+        if (_sampledPresses == 0)
+        {
+            return false;
+        }
+
+        if (Math.Abs(Stopwatch.GetElapsedTime(_sampledPressAt, heardAt).TotalMilliseconds) > 250)
+        {
+            _sampledPresses = 0;
+            return false;
+        }
+
+        _sampledPresses--;
         return true;
     }
 
