@@ -49,13 +49,7 @@ public sealed class GambleWindowTests(VirtualScreen screen) : IClassFixture<Virt
         }
         finally
         {
-            if (!program.Process.HasExited)
-            {
-                program.Process.Kill();
-            }
-
-            program.Process.WaitForExit();
-            program.Process.Dispose();
+            program.Stop();
         }
     }
 

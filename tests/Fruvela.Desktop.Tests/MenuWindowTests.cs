@@ -115,29 +115,13 @@ public sealed class MenuWindowTests(VirtualScreen screen) : IClassFixture<Virtua
         }
         finally
         {
-            if (!program.Process.HasExited)
-            {
-                program.Process.Kill();
-            }
-
-            program.Process.WaitForExit();
-            program.Process.Dispose();
+            program.Stop();
         }
     }
 
     public void Dispose()
     {
-        // FRUVELA_SHOT_DIR keeps the grabs for a person to look at.
-        var keep = Environment.GetEnvironmentVariable("FRUVELA_SHOT_DIR");
-        if (!string.IsNullOrEmpty(keep))
-        {
-            Directory.CreateDirectory(keep);
-            foreach (var png in _dir.GetFiles("menu-*.png"))
-            {
-                png.CopyTo(Path.Combine(keep, png.Name), overwrite: true);
-            }
-        }
-
+        Shot.KeepForAPerson(_dir, "menu-*.png");
         _dir.Delete(recursive: true);
     }
 

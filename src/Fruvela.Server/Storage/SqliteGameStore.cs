@@ -61,13 +61,10 @@ internal sealed class SqliteGameStore : IGameStore
                     // Made meanwhile by another opener.
                 }
             }
-        }
 
-        if (builder.DataSource is { Length: > 0 } dbFile && dbFile != ":memory:")
-        {
             // Only ever flushed to disk, and kept open as long as the store: closing a handle on the
             // file would drop SQLite's own locks on it in this process.
-            databaseSync = new FileStream(Path.GetFullPath(dbFile), FileMode.Open, FileAccess.ReadWrite, FileShare.ReadWrite | FileShare.Delete, bufferSize: 0);
+            databaseSync = new FileStream(path, FileMode.Open, FileAccess.ReadWrite, FileShare.ReadWrite | FileShare.Delete, bufferSize: 0);
         }
 
         // Every write waits for this one thread: under a busy machine it should be the last to wait.

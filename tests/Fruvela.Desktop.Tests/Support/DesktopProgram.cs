@@ -121,6 +121,18 @@ public static class DesktopProgram
             return n;
         }
 
+        /// <summary>Ends the program if it still runs (a test that failed half-way), and frees it.</summary>
+        public void Stop()
+        {
+            if (!Process.HasExited)
+            {
+                Process.Kill();
+            }
+
+            Process.WaitForExit();
+            Process.Dispose();
+        }
+
         /// <summary>Waits for the program to end (killing it after two minutes, which fails the run).</summary>
         public ProgramRun Finish()
         {

@@ -71,6 +71,22 @@ public sealed class Shot
         return all.Count(test) / (double)all.Length;
     }
 
+    /// <summary>Copies a test's grabs to FRUVELA_SHOT_DIR, when it is set, for a person to look at.</summary>
+    public static void KeepForAPerson(DirectoryInfo folder, string pattern)
+    {
+        var keep = Environment.GetEnvironmentVariable("FRUVELA_SHOT_DIR");
+        if (string.IsNullOrEmpty(keep))
+        {
+            return;
+        }
+
+        Directory.CreateDirectory(keep);
+        foreach (var png in folder.GetFiles(pattern))
+        {
+            png.CopyTo(Path.Combine(keep, png.Name), overwrite: true);
+        }
+    }
+
     public static Shot Load(string path)
     {
         var image = ImageResult.FromMemory(File.ReadAllBytes(path), ColorComponents.RedGreenBlue);
