@@ -45,10 +45,11 @@ internal sealed partial class UserLogin(
 
         var tokenHash = Secrets.IsHex32(p2) ? Secrets.Hash(p2) : null;
         LimitLease? lease = null;
+        LoginAccount? account;
         if (kind == LoginKind.Password)
         {
-            lease = await limiter.TryReserveAsync(
-                [new LimitKey("e:" + emailHash, options.FailedLoginsPerEmail), new LimitKey(addressKey, options.FailedLoginsPerAddress)], now, ct).ConfigureAwait(false);
+            (lease, account) = await limiter.TryReserveAndFindAsync(
+                [new LimitKey("e:" + emailHash, options.FailedLoginsPerEmail), new LimitKey(addressKey, options.FailedLoginsPerAddress)], store, key, tokenHash, now, ct).ConfigureAwait(false);
             if (!lease.Granted)
             {
                 LogLimited(emailHash, caller.Address);
@@ -57,11 +58,14 @@ internal sealed partial class UserLogin(
                     $"Too many failed logins. Please try again in {minutes} minute{(minutes == 1 ? "" : "s")}.");
             }
         }
+        else
+        {
+            account = await store.FindForLoginAsync(key, tokenHash, now, ct).ConfigureAwait(false);
+        }
 
         Verdict verdict;
         try
         {
-            var account = await store.FindForLoginAsync(key, tokenHash, now, ct).ConfigureAwait(false);
             verdict = Check(kind, account, key, p2, tokenHash, p3, nowUtc);
         }
         catch when (lease is not null)
@@ -71,14 +75,13 @@ internal sealed partial class UserLogin(
             throw;
         }
 
-        // The slots are given back as soon as the check is decided, beside the session write rather than
-        // after it: a shared address's checks then wait for each other only as long as a check takes.
-        var release = lease is null ? ValueTask.CompletedTask
-            : limiter.CompleteAsync(lease, failed: verdict.Account is null, now, CancellationToken.None);
         if (verdict.Account is not { } accepted || verdict.LoginCode is not { } loginCode)
         {
-            await release.ConfigureAwait(false);
-            if (lease is null)
+            if (lease is not null)
+            {
+                await limiter.CompleteAsync(lease, failed: true, now, CancellationToken.None).ConfigureAwait(false);
+            }
+            else
             {
                 // A failed automatic login counts for the address.
                 await limiter.CountAsync([addressKey], now, ct).ConfigureAwait(false);
@@ -90,14 +93,15 @@ internal sealed partial class UserLogin(
 
         var session = Secrets.NewHex32();
         var token = verdict.PresentedToken ?? tokens.NewToken();
-        try
+        var start = new SessionStart(accepted.Id, Secrets.Hash(session), now.Plus(options.SessionLifetime),
+            Secrets.Hash(token), verdict.PresentedToken is null, accepted.TokensToPrune, accepted.OldestTokenToReplace, now.Plus(options.LoginTokenLifetime), now);
+        if (lease is not null)
         {
-            await store.StartSessionAsync(accepted.Id, Secrets.Hash(session), now.Plus(options.SessionLifetime),
-                Secrets.Hash(token), verdict.PresentedToken is null, accepted.TokensToPrune, accepted.OldestTokenToReplace, now.Plus(options.LoginTokenLifetime), now, ct).ConfigureAwait(false);
+            await limiter.CompleteWithSessionAsync(lease, store, start, ct).ConfigureAwait(false);
         }
-        finally
+        else
         {
-            await release.ConfigureAwait(false);
+            await store.StartSessionAsync(start, ct).ConfigureAwait(false);
         }
 
         return ApiAnswer.Ok("Logged in", AccountRecord.Write(accepted.Name, accepted.Email, token, accepted.Score, accepted.Bonus, loginCode, session, accepted.RunIndex, options.AdsCountdown, accepted.PublicCode));

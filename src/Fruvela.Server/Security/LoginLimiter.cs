@@ -53,6 +53,45 @@ internal interface ILoginLimiter
     /// <summary>Counts one failure on each key without ever refusing (failures of logins that are not
     /// limited themselves).</summary>
     ValueTask CountAsync(IReadOnlyList<string> keys, long nowMs, CancellationToken ct);
+
+    /// <summary>Reserves as <see cref="TryReserveAsync"/> and reads the account to check from the store
+    /// (no account when refused). A store that keeps the counts may do both in one round trip.</summary>
+    async ValueTask<(LimitLease Lease, LoginAccount? Account)> TryReserveAndFindAsync(
+        IReadOnlyList<LimitKey> keys, IGameStore store, string emailKey, byte[]? tokenHash, long nowMs, CancellationToken ct)
+    {
+        var lease = await TryReserveAsync(keys, nowMs, ct).ConfigureAwait(false);
+        if (!lease.Granted)
+        {
+            return (lease, null);
+        }
+
+        try
+        {
+            return (lease, await store.FindForLoginAsync(emailKey, tokenHash, nowMs, ct).ConfigureAwait(false));
+        }
+        catch
+        {
+            // The check cannot run: its slots are free again.
+            await CompleteAsync(lease, failed: false, nowMs, CancellationToken.None).ConfigureAwait(false);
+            throw;
+        }
+    }
+
+    /// <summary>Ends a granted attempt that succeeded and starts its session. The slots are given back
+    /// beside the session write rather than after it: a shared address's checks then wait for each
+    /// other only as long as a check takes.</summary>
+    async Task CompleteWithSessionAsync(LimitLease lease, IGameStore store, SessionStart session, CancellationToken ct)
+    {
+        var release = CompleteAsync(lease, failed: false, session.NowMs, CancellationToken.None);
+        try
+        {
+            await store.StartSessionAsync(session, ct).ConfigureAwait(false);
+        }
+        finally
+        {
+            await release.ConfigureAwait(false);
+        }
+    }
 }
 
 /// <summary>The counts in this process's memory: enough when one process owns the database (SQLite).</summary>

@@ -28,6 +28,19 @@ public sealed record LoginAccount(
     bool TokensToPrune,
     byte[]? OldestTokenToReplace = null);
 
+/// <summary>A login's new session and the login token it stores (a new one, to store beside the
+/// account's others, pruning them when Prune is set or taking ReplaceToken's place when given) or renews.</summary>
+public sealed record SessionStart(
+    long AccountId,
+    byte[] SessionHash,
+    long SessionExpiresMs,
+    byte[] TokenHash,
+    bool TokenIsNew,
+    bool Prune,
+    byte[]? ReplaceToken,
+    long TokenExpiresMs,
+    long NowMs);
+
 /// <summary>What anyone may see of a player.</summary>
 public sealed record PublicPlayer(string Name, string Email, long Score, long Bonus, string PublicCode);
 
@@ -107,7 +120,7 @@ public interface IGameStore : IAsyncDisposable
     /// stores the login token (a new one, when pruning also dropping the account's expired ones and all
     /// but its newest <see cref="LoginTokenLimits.KeepPerAccount"/>; given the token to replace, the new
     /// one may take its place instead) or renews the one used.</summary>
-    Task StartSessionAsync(long accountId, byte[] sessionHash, long sessionExpiresMs, byte[] tokenHash, bool tokenIsNew, bool prune, byte[]? replaceToken, long tokenExpiresMs, long nowMs, CancellationToken ct);
+    Task StartSessionAsync(SessionStart session, CancellationToken ct);
 
     /// <summary>Stores credit and win when the session is the e-mail's live session, with its ledger row
     /// in the same transaction; false otherwise.</summary>

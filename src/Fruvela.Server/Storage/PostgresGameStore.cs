@@ -39,6 +39,10 @@ internal sealed class PostgresGameStore : IGameStore
             builder.AutoPrepareMinUsages = 2;
         }
 
+        // Nothing here leaves state on a connection past its transaction (settings and locks are all
+        // transaction-local), so a connection going back to the pool needs no reset: a reset costs
+        // the database more than most of the statements run here.
+        builder.NoResetOnClose = true;
         dataSource = NpgsqlDataSource.Create(builder.ConnectionString);
     }
 
@@ -155,7 +159,16 @@ internal sealed class PostgresGameStore : IGameStore
 
     public async Task<LoginAccount?> FindForLoginAsync(string emailKey, byte[]? tokenHash, long nowMs, CancellationToken ct)
     {
-        await using var command = dataSource.CreateCommand($"""
+        await using var batch = dataSource.CreateBatch();
+        batch.BatchCommands.Add(FindForLoginCommand(emailKey, tokenHash, nowMs));
+        await using var r = await batch.ExecuteReaderAsync(ct).ConfigureAwait(false);
+        return await ReadLoginAccountAsync(r, ct).ConfigureAwait(false);
+    }
+
+    /// <summary>The statement of <see cref="FindForLoginAsync"/>, to run in a batch.</summary>
+    internal static NpgsqlBatchCommand FindForLoginCommand(string emailKey, byte[]? tokenHash, long nowMs)
+    {
+        var command = new NpgsqlBatchCommand($"""
             SELECT {AccountColumns}, EXISTS (SELECT 1 FROM login_tokens t WHERE t.token_hash = @h AND t.account_id = accounts.id AND t.expires > @now),
                 (SELECT count(*) >= @keep OR min(expires) <= @now FROM login_tokens t WHERE t.account_id = accounts.id)
             FROM accounts WHERE email_key = @key
@@ -164,53 +177,61 @@ internal sealed class PostgresGameStore : IGameStore
         command.Parameters.Add(new NpgsqlParameter("h", NpgsqlDbType.Bytea) { Value = (object?)tokenHash ?? DBNull.Value });
         command.Parameters.AddWithValue("now", nowMs);
         command.Parameters.AddWithValue("keep", (long)LoginTokenLimits.KeepPerAccount);
-        await using var r = await command.ExecuteReaderAsync(ct).ConfigureAwait(false);
-        return await r.ReadAsync(ct).ConfigureAwait(false)
+        return command;
+    }
+
+    /// <summary>The account of <see cref="FindForLoginCommand"/>'s result, where the reader stands.</summary>
+    internal static async Task<LoginAccount?> ReadLoginAccountAsync(NpgsqlDataReader r, CancellationToken ct) =>
+        await r.ReadAsync(ct).ConfigureAwait(false)
             ? new LoginAccount(r.GetInt64(0), r.GetString(1), r.GetString(2), (byte[])r[3], (byte[])r[4], r.GetString(5), r.GetInt64(6), r.GetInt64(7), r.GetString(8),
                 r.GetBoolean(9), !r.IsDBNull(10) && r.GetBoolean(10))
             : null;
+
+    public async Task StartSessionAsync(SessionStart session, CancellationToken ct)
+    {
+        await using var batch = dataSource.CreateBatch();
+        AddSessionCommands(batch.BatchCommands, session);
+
+        // A batch runs as one implicit transaction.
+        await batch.ExecuteNonQueryAsync(ct).ConfigureAwait(false);
     }
 
-    public async Task StartSessionAsync(long accountId, byte[] sessionHash, long sessionExpiresMs, byte[] tokenHash, bool tokenIsNew, bool prune, byte[]? replaceToken, long tokenExpiresMs, long nowMs, CancellationToken ct)
+    /// <summary>The statements of <see cref="StartSessionAsync"/>, to run as one transaction.</summary>
+    internal static void AddSessionCommands(IList<NpgsqlBatchCommand> into, SessionStart s)
     {
-        await using var connection = await dataSource.OpenConnectionAsync(ct).ConfigureAwait(false);
-        await using var batch = new NpgsqlBatch(connection);
         var session = new NpgsqlBatchCommand("UPDATE accounts SET session_hash = @h, session_expires = @x WHERE id = @a");
-        session.Parameters.AddWithValue("h", sessionHash);
-        session.Parameters.AddWithValue("x", sessionExpiresMs);
-        session.Parameters.AddWithValue("a", accountId);
-        batch.BatchCommands.Add(session);
-        if (tokenIsNew && prune)
+        session.Parameters.AddWithValue("h", s.SessionHash);
+        session.Parameters.AddWithValue("x", s.SessionExpiresMs);
+        session.Parameters.AddWithValue("a", s.AccountId);
+        into.Add(session);
+        if (s.TokenIsNew && s.Prune)
         {
             var pruning = new NpgsqlBatchCommand("""
                 DELETE FROM login_tokens WHERE account_id = @a AND (expires <= @now OR token_hash IN
                     (SELECT token_hash FROM login_tokens WHERE account_id = @a ORDER BY expires DESC OFFSET @keep))
                 """);
-            pruning.Parameters.AddWithValue("a", accountId);
-            pruning.Parameters.AddWithValue("now", nowMs);
+            pruning.Parameters.AddWithValue("a", s.AccountId);
+            pruning.Parameters.AddWithValue("now", s.NowMs);
             pruning.Parameters.AddWithValue("keep", LoginTokenLimits.KeepPerAccount - 1);
-            batch.BatchCommands.Add(pruning);
+            into.Add(pruning);
         }
 
-        if (tokenIsNew)
+        if (s.TokenIsNew)
         {
             var token = new NpgsqlBatchCommand("INSERT INTO login_tokens (token_hash, account_id, expires) VALUES (@h, @a, @x)");
-            token.Parameters.AddWithValue("h", tokenHash);
-            token.Parameters.AddWithValue("a", accountId);
-            token.Parameters.AddWithValue("x", tokenExpiresMs);
-            batch.BatchCommands.Add(token);
+            token.Parameters.AddWithValue("h", s.TokenHash);
+            token.Parameters.AddWithValue("a", s.AccountId);
+            token.Parameters.AddWithValue("x", s.TokenExpiresMs);
+            into.Add(token);
         }
         else
         {
             var renew = new NpgsqlBatchCommand("UPDATE login_tokens SET expires = @x WHERE token_hash = @h AND account_id = @a");
-            renew.Parameters.AddWithValue("x", tokenExpiresMs);
-            renew.Parameters.AddWithValue("h", tokenHash);
-            renew.Parameters.AddWithValue("a", accountId);
-            batch.BatchCommands.Add(renew);
+            renew.Parameters.AddWithValue("x", s.TokenExpiresMs);
+            renew.Parameters.AddWithValue("h", s.TokenHash);
+            renew.Parameters.AddWithValue("a", s.AccountId);
+            into.Add(renew);
         }
-
-        // A batch runs as one implicit transaction.
-        await batch.ExecuteNonQueryAsync(ct).ConfigureAwait(false);
     }
 
     public async Task<bool> SaveScoreAsync(string emailKey, byte[] sessionHash, long nowMs, long score, long bonus, CancellationToken ct)

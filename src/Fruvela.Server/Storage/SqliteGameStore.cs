@@ -490,8 +490,9 @@ internal sealed class SqliteGameStore : IGameStore
 
     // Without a savepoint: pruning drops only tokens that go anyway, and a token stored by a login
     // whose session update then fails was never handed out; the session comes last.
-    public Task StartSessionAsync(long accountId, byte[] sessionHash, long sessionExpiresMs, byte[] tokenHash, bool tokenIsNew, bool prune, byte[]? replaceToken, long tokenExpiresMs, long nowMs, CancellationToken ct) => WriteAsync((c, tx) =>
+    public Task StartSessionAsync(SessionStart session, CancellationToken ct) => WriteAsync((c, tx) =>
     {
+        var (accountId, sessionHash, sessionExpiresMs, tokenHash, tokenIsNew, prune, replaceToken, tokenExpiresMs, nowMs) = session;
         // At the limit the new token takes the oldest one's place: one statement on the account's
         // tokens page. Should another login have taken that token meanwhile, the general way runs.
         var stored = tokenIsNew && replaceToken is not null
