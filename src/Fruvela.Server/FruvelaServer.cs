@@ -150,7 +150,10 @@ public sealed class FruvelaServer : IAsyncDisposable
         services.AddSingleton(new LoginTokens(key));
         // A factory, so that the container disposes the store when the server stops.
         services.AddSingleton<IGameStore>(_ => store);
-        services.AddSingleton<ILoginLimiter>(_ => store is PostgresGameStore pg ? new PostgresLoginLimiter(pg, options) : new MemoryLoginLimiter(options));
+        // The store is resolved first, so that it is disposed after the limiter, which gives its slots back.
+        services.AddSingleton<ILoginLimiter>(sp => sp.GetRequiredService<IGameStore>() is PostgresGameStore pg
+            ? new PostgresLoginLimiter(pg, options, sp.GetRequiredService<ILogger<PostgresLoginLimiter>>())
+            : new MemoryLoginLimiter(options));
         services.AddSingleton<LeaderboardCache>();
         services.AddSingleton<PlayerRanks>();
         services.AddHostedService(sp => sp.GetRequiredService<PlayerRanks>());

@@ -43,6 +43,25 @@ public sealed class MultiInstanceTests : ServerTests
     }
 
     [SkippableFact]
+    public async Task Slots_one_instance_passes_between_its_logins_are_free_for_another_afterwards()
+    {
+        // A small address limit, so that most of the logins below wait for one another on A and
+        // take over the slots of those that end.
+        var key = Convert.ToBase64String(System.Security.Cryptography.RandomNumberGenerator.GetBytes(32));
+        var (_, a) = await StartAsync(o => { o.ServerKey = key; o.FailedLoginsPerAddress = 3; });
+        var (_, b) = await StartAnotherAsync(o => { o.ServerKey = key; o.FailedLoginsPerAddress = 3; });
+        var players = await Task.WhenAll(Enumerable.Range(0, 6).Select(i => a.NewPlayerAsync("Player" + (char)('a' + i), $"p{i}@example.com", "secret12")));
+
+        var logins = await Task.WhenAll(Enumerable.Range(0, 120).Select(i => a.LoginAsync(players[i % players.Length].Email, "secret12", "", Start)));
+        var guesses = await Task.WhenAll(Enumerable.Range(0, 3).Select(i => b.LoginAsync($"guess{i}@example.com", "secret12", "", Start)));
+
+        Assert.All(logins, x => Assert.Equal(1, x.Status));
+        // All three of the address's slots are B's to take, and no more.
+        Assert.All(guesses, x => Assert.Equal(ApiStatus.LoginFailed, x.Status));
+        Assert.Equal(ApiStatus.TooManyFailedLogins, (await a.LoginAsync(players[0].Email, "secret12", "", Start)).Status);
+    }
+
+    [SkippableFact]
     public async Task Two_instances_starting_together_migrate_once()
     {
         await EnsureStoreAsync();

@@ -211,6 +211,15 @@ internal sealed class MemoryLoginLimiter(FruvelaServerOptions options) : ILoginL
         return ValueTask.CompletedTask;
     }
 
+    /// <summary>Whether attempts wait for a slot of the key.</summary>
+    public bool HasWaiting(string key)
+    {
+        lock (counts)
+        {
+            return counts.TryGetValue(key, out var c) && c.Waiting.Count > 0;
+        }
+    }
+
     /// <summary>The key's count in its current window; a window that has ended starts over, keeping
     /// the checks still running.</summary>
     private Count Get(string key, long nowMs)

@@ -22,12 +22,37 @@ namespace Fruvela.Server.Storage;
 /// address updates, is held only for the count's own statement.
 /// </para>
 /// </summary>
-internal sealed class PostgresLoginLimiter(PostgresGameStore store, FruvelaServerOptions options) : ILoginLimiter
+internal sealed partial class PostgresLoginLimiter : ILoginLimiter, IAsyncDisposable
 {
-    private readonly long windowMs = (long)options.FailedLoginWindow.TotalMilliseconds;
+    private readonly PostgresGameStore store;
+    private readonly ILogger<PostgresLoginLimiter> logger;
+
+    // Gives back the slots left for checks that did not come for them, also when none come any more.
+    private readonly Timer sweeper;
+    private bool sweepArmed;
+    private bool disposed;
+
+    public PostgresLoginLimiter(PostgresGameStore store, FruvelaServerOptions options, ILogger<PostgresLoginLimiter> logger)
+    {
+        this.store = store;
+        this.logger = logger;
+        windowMs = (long)options.FailedLoginWindow.TotalMilliseconds;
+        gate = new MemoryLoginLimiter(options);
+        sweeper = new Timer(_ => _ = SweepAsync());
+    }
+
+    private readonly long windowMs;
 
     // Counts no failures (every slot is given back as a success), so it only orders and caps the checks running here.
-    private readonly MemoryLoginLimiter gate = new(options);
+    private readonly MemoryLoginLimiter gate;
+
+    // How long a slot left for the next check of its key waits for it before it goes back.
+    private const long SpareLifeMs = 200;
+
+    // Per key the slots left for the next check here, newest on top (when each was left, in ticks).
+    private readonly Dictionary<string, Stack<long>> spares = new(StringComparer.Ordinal);
+    private int spareCount;
+    private long nextSweep;
 
     // One statement per count: whether a slot was taken, and the count's window start and failures
     // (no row when the count was made by a reservation this statement's snapshot cannot see yet).
@@ -47,82 +72,228 @@ internal sealed class PostgresLoginLimiter(PostgresGameStore store, FruvelaServe
 
     private const string Release = "UPDATE login_limits SET running = greatest(running - 1, 0), failures = failures + @f WHERE key = @k RETURNING key";
 
-    public async ValueTask<LimitLease> TryReserveAsync(IReadOnlyList<LimitKey> keys, long nowMs, CancellationToken ct)
-    {
-        var local = await gate.TryReserveAsync(keys, nowMs, ct).ConfigureAwait(false);
-        try
-        {
-            var shared = await TryReserveSharedAsync(keys, nowMs, first: null, ct).ConfigureAwait(false);
-            return shared.Granted ? shared.WithLocal(local) : await GiveUpAsync(local, shared, nowMs).ConfigureAwait(false);
-        }
-        catch
-        {
-            await gate.CompleteAsync(local, failed: false, nowMs, CancellationToken.None).ConfigureAwait(false);
-            throw;
-        }
-    }
+    public async ValueTask<LimitLease> TryReserveAsync(IReadOnlyList<LimitKey> keys, long nowMs, CancellationToken ct) =>
+        (await ReserveAsync(keys, find: null, nowMs, ct).ConfigureAwait(false)).Lease;
 
-    public async ValueTask<(LimitLease Lease, LoginAccount? Account)> TryReserveAndFindAsync(
-        IReadOnlyList<LimitKey> keys, IGameStore loginStore, string emailKey, byte[]? tokenHash, long nowMs, CancellationToken ct)
+    public ValueTask<(LimitLease Lease, LoginAccount? Account)> TryReserveAndFindAsync(
+        IReadOnlyList<LimitKey> keys, IGameStore loginStore, string emailKey, byte[]? tokenHash, long nowMs, CancellationToken ct) =>
+        ReserveAsync(keys, new AccountRead(loginStore, emailKey, tokenHash), nowMs, ct);
+
+    private sealed record AccountRead(IGameStore Store, string EmailKey, byte[]? TokenHash);
+
+    private async ValueTask<(LimitLease Lease, LoginAccount? Account)> ReserveAsync(IReadOnlyList<LimitKey> keys, AccountRead? find, long nowMs, CancellationToken ct)
     {
+        await ReleaseStaleSparesAsync().ConfigureAwait(false);
         var local = await gate.TryReserveAsync(keys, nowMs, ct).ConfigureAwait(false);
+        var held = TakeSpares(keys);
         try
         {
-            Reservation first;
-            var readAlong = ReferenceEquals(loginStore, store);
-            var (account, read) = ((LoginAccount?)null, false);
-            await using (var batch = store.DataSource.CreateBatch())
+            var rest = keys.Where(k => !held.Contains(k.Key)).ToList();
+            var readAlong = find is not null && ReferenceEquals(find.Store, store);
+            var (first, account, read) = (new Reservation([], 0, false), (LoginAccount?)null, false);
+            if (rest.Count > 0 || readAlong)
             {
-                AddReserveCommands(batch.BatchCommands, keys, nowMs);
-                batch.BatchCommands[^1].AppendErrorBarrier = true;
+                await using var batch = store.DataSource.CreateBatch();
+                if (rest.Count > 0)
+                {
+                    AddReserveCommands(batch.BatchCommands, rest, nowMs);
+                    batch.BatchCommands[^1].AppendErrorBarrier = true;
+                }
+
                 if (readAlong)
                 {
-                    batch.BatchCommands.Add(PostgresGameStore.FindForLoginCommand(emailKey, tokenHash, nowMs));
+                    batch.BatchCommands.Add(PostgresGameStore.FindForLoginCommand(find!.EmailKey, find.TokenHash, nowMs));
                 }
 
                 await using var r = await batch.ExecuteReaderAsync(ct).ConfigureAwait(false);
-                first = await ReadReservationAsync(r, keys, ct).ConfigureAwait(false);
-                if (readAlong && first.Granted && await r.NextResultAsync(ct).ConfigureAwait(false))
+                if (rest.Count > 0)
+                {
+                    first = await ReadReservationAsync(r, rest, ct).ConfigureAwait(false);
+                }
+
+                if (readAlong && first.Granted && (rest.Count == 0 || await r.NextResultAsync(ct).ConfigureAwait(false)))
                 {
                     (account, read) = (await PostgresGameStore.ReadLoginAccountAsync(r, ct).ConfigureAwait(false), true);
                 }
             }
 
             // Refused, or checks of the same e-mail or address still run: tries again while they do.
-            var shared = first.Granted ? LimitLease.Grant(first.Taken) : await TryReserveSharedAsync(keys, nowMs, first, ct).ConfigureAwait(false);
+            var shared = first.Granted ? LimitLease.Grant(first.Taken) : await TryReserveSharedAsync(rest, nowMs, first, ct).ConfigureAwait(false);
             if (!shared.Granted)
             {
-                return (await GiveUpAsync(local, shared, nowMs).ConfigureAwait(false), null);
+                await CompleteSharedAsync(held, failed: false, CancellationToken.None).ConfigureAwait(false);
+                await gate.CompleteAsync(local, failed: false, nowMs, CancellationToken.None).ConfigureAwait(false);
+                return (shared, null);
             }
 
-            if (!read)
+            held.AddRange(shared.Keys);
+            if (find is not null && !read)
             {
-                try
-                {
-                    // Read after the slots are taken, as the account may have changed meanwhile.
-                    account = await loginStore.FindForLoginAsync(emailKey, tokenHash, nowMs, ct).ConfigureAwait(false);
-                }
-                catch
-                {
-                    await CompleteSharedAsync(shared.Keys, failed: false, CancellationToken.None).ConfigureAwait(false);
-                    throw;
-                }
+                // Read after the slots are taken, as the account may have changed meanwhile.
+                account = await find.Store.FindForLoginAsync(find.EmailKey, find.TokenHash, nowMs, ct).ConfigureAwait(false);
             }
 
-            return (shared.WithLocal(local), account);
+            return (LimitLease.Grant(held).WithLocal(local), account);
         }
         catch
         {
-            await gate.CompleteAsync(local, failed: false, nowMs, CancellationToken.None).ConfigureAwait(false);
+            // The check cannot run: its slots are free again.
+            try
+            {
+                await CompleteSharedAsync(held, failed: false, CancellationToken.None).ConfigureAwait(false);
+            }
+            finally
+            {
+                await gate.CompleteAsync(local, failed: false, nowMs, CancellationToken.None).ConfigureAwait(false);
+            }
+
             throw;
         }
     }
 
-    private async ValueTask<LimitLease> GiveUpAsync(LimitLease local, LimitLease refused, long nowMs)
+    /// <summary>One slot of each key that a check which ended here left for the next check of the key.</summary>
+    private List<string> TakeSpares(IReadOnlyList<LimitKey> keys)
     {
-        await gate.CompleteAsync(local, failed: false, nowMs, CancellationToken.None).ConfigureAwait(false);
-        return refused;
+        var taken = new List<string>(keys.Count);
+        if (Volatile.Read(ref spareCount) == 0)
+        {
+            return taken;
+        }
+
+        var freshFrom = Environment.TickCount64 - SpareLifeMs;
+        lock (spares)
+        {
+            foreach (var key in keys)
+            {
+                if (spares.TryGetValue(key.Key, out var left) && left.Count > 0 && left.Peek() >= freshFrom)
+                {
+                    left.Pop();
+                    spareCount--;
+                    taken.Add(key.Key);
+                }
+            }
+        }
+
+        return taken;
     }
+
+    /// <summary>The keys whose slot goes back to the database: a slot that a check waiting here for the
+    /// same key is about to take is left for it instead, which spares the key's row two updates.</summary>
+    private List<string> SpareOrGiveBack(IReadOnlyList<string> keys)
+    {
+        var giveBack = new List<string>(keys.Count);
+        lock (spares)
+        {
+            foreach (var key in keys)
+            {
+                if (gate.HasWaiting(key))
+                {
+                    if (!spares.TryGetValue(key, out var left))
+                    {
+                        spares[key] = left = new Stack<long>();
+                    }
+
+                    left.Push(Environment.TickCount64);
+                    spareCount++;
+                    if (!sweepArmed && !disposed)
+                    {
+                        sweepArmed = true;
+                        sweeper.Change(SpareLifeMs + 20, Timeout.Infinite);
+                    }
+                }
+                else
+                {
+                    giveBack.Add(key);
+                }
+            }
+        }
+
+        return giveBack;
+    }
+
+    /// <summary>Gives back the slots left for checks that did not come for them in time.</summary>
+    private async ValueTask ReleaseStaleSparesAsync(bool all = false)
+    {
+        var now = Environment.TickCount64;
+        if (Volatile.Read(ref spareCount) == 0 || (!all && now < Volatile.Read(ref nextSweep)))
+        {
+            return;
+        }
+
+        var stale = new List<string>();
+        var freshFrom = all ? long.MaxValue : now - SpareLifeMs;
+        lock (spares)
+        {
+            nextSweep = now + SpareLifeMs;
+            foreach (var (key, left) in spares)
+            {
+                // Newest on top: the stale ones are at the bottom.
+                var keep = left.Where(at => at >= freshFrom).Reverse().ToArray();
+                for (var i = keep.Length; i < left.Count; i++)
+                {
+                    stale.Add(key);
+                }
+
+                spareCount -= left.Count - keep.Length;
+                left.Clear();
+                foreach (var at in keep)
+                {
+                    left.Push(at);
+                }
+            }
+
+            foreach (var key in spares.Where(e => e.Value.Count == 0).Select(e => e.Key).ToList())
+            {
+                spares.Remove(key);
+            }
+        }
+
+        await CompleteSharedAsync(stale, failed: false, CancellationToken.None).ConfigureAwait(false);
+    }
+
+    private async Task SweepAsync()
+    {
+        try
+        {
+            await ReleaseStaleSparesAsync(all: Volatile.Read(ref disposed)).ConfigureAwait(false);
+        }
+        catch (Exception e)
+        {
+            // Those slots stay taken in the database until their window ends.
+            LogSweepFailed(e.GetType().Name, e.Message);
+        }
+
+        lock (spares)
+        {
+            sweepArmed = spareCount > 0 && !disposed;
+            if (sweepArmed)
+            {
+                sweeper.Change(SpareLifeMs + 20, Timeout.Infinite);
+            }
+        }
+    }
+
+    /// <summary>Gives back the slots left for checks that will not come now.</summary>
+    public async ValueTask DisposeAsync()
+    {
+        lock (spares)
+        {
+            disposed = true;
+        }
+
+        await sweeper.DisposeAsync().ConfigureAwait(false);
+        try
+        {
+            await ReleaseStaleSparesAsync(all: true).ConfigureAwait(false);
+        }
+        catch (Exception e)
+        {
+            LogSweepFailed(e.GetType().Name, e.Message);
+        }
+    }
+
+    [LoggerMessage(Level = LogLevel.Warning, Message = "Could not give back failed-login slots left for the next check: {ExceptionType}: {ExceptionMessage}")]
+    private partial void LogSweepFailed(string exceptionType, string exceptionMessage);
 
     /// <summary>The shared reservation, trying again while the counts are taken only by running
     /// checks. <paramref name="first"/> is the outcome of a first try already made.</summary>
@@ -224,7 +395,8 @@ internal sealed class PostgresLoginLimiter(PostgresGameStore store, FruvelaServe
     {
         try
         {
-            await CompleteSharedAsync(lease.Keys, failed, ct).ConfigureAwait(false);
+            // A failure stays counted; a check that ended otherwise may leave its slot to the next.
+            await CompleteSharedAsync(failed ? [.. lease.Keys] : SpareOrGiveBack(lease.Keys), failed, ct).ConfigureAwait(false);
         }
         finally
         {
@@ -252,19 +424,20 @@ internal sealed class PostgresLoginLimiter(PostgresGameStore store, FruvelaServe
             return;
         }
 
-        var localHeld = lease.Local is not null;
+        var local = lease.Local;
         try
         {
+            var giveBack = SpareOrGiveBack(lease.Keys);
             await using var batch = store.DataSource.CreateBatch();
-            AddReleaseCommands(batch.BatchCommands, lease.Keys, failed: false);
-            if (lease.Keys.Count > 0)
+            AddReleaseCommands(batch.BatchCommands, giveBack, failed: false);
+            if (giveBack.Count > 0)
             {
                 batch.BatchCommands[^1].AppendErrorBarrier = true;
             }
 
             PostgresGameStore.AddSessionCommands(batch.BatchCommands, session);
             await using var r = await batch.ExecuteReaderAsync(ct).ConfigureAwait(false);
-            for (var i = 0; i < lease.Keys.Count; i++)
+            for (var i = 0; i < giveBack.Count; i++)
             {
                 if (i > 0)
                 {
@@ -276,26 +449,22 @@ internal sealed class PostgresLoginLimiter(PostgresGameStore store, FruvelaServe
                 }
             }
 
-            if (lease.Keys.Count > 0)
-            {
-
-                // The counts are given back; the session may take longer to reach the disk.
-                localHeld = false;
-                await gate.CompleteAsync(lease.Local!, failed: false, session.NowMs, CancellationToken.None).ConfigureAwait(false);
-            }
-
+            // The counts are given back (or left to the checks waiting here); the session may take
+            // longer to reach the disk.
+            await GiveBackLocalAsync(local, session.NowMs).ConfigureAwait(false);
+            local = null;
             while (await r.NextResultAsync(ct).ConfigureAwait(false))
             {
             }
         }
         finally
         {
-            if (localHeld)
-            {
-                await gate.CompleteAsync(lease.Local!, failed: false, session.NowMs, CancellationToken.None).ConfigureAwait(false);
-            }
+            await GiveBackLocalAsync(local, session.NowMs).ConfigureAwait(false);
         }
     }
+
+    private ValueTask GiveBackLocalAsync(LimitLease? local, long nowMs) =>
+        local is null ? ValueTask.CompletedTask : gate.CompleteAsync(local, failed: false, nowMs, CancellationToken.None);
 
     private static void AddReleaseCommands(IList<NpgsqlBatchCommand> into, IReadOnlyList<string> keys, bool failed)
     {
@@ -344,6 +513,7 @@ internal sealed class PostgresLoginLimiter(PostgresGameStore store, FruvelaServe
     /// <summary>Drops counts whose window has ended and that have no check running.</summary>
     public async Task PruneAsync(long nowMs, CancellationToken ct)
     {
+        await ReleaseStaleSparesAsync().ConfigureAwait(false);
         await using var command = store.DataSource.CreateCommand("DELETE FROM login_limits WHERE window_start <= @before");
         command.Parameters.AddWithValue("before", nowMs - windowMs);
         await command.ExecuteNonQueryAsync(ct).ConfigureAwait(false);
