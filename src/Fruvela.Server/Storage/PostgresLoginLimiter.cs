@@ -5,8 +5,8 @@ namespace Fruvela.Server.Storage;
 
 /// <summary>
 /// The failed-login counts in the database, so that every instance over it sees the same counts.
-/// A reservation is one atomic statement: it takes a slot of each count only while failures plus the
-/// checks running (on any instance) stay under the limit, or the window has ended. Checks left
+/// A reservation takes a slot of each count in one atomic statement per count, only while failures
+/// plus the checks running (on any instance) stay under the limit, or the window has ended. Checks left
 /// running by an instance that died are forgotten when the window ends. Counts are always taken and
 /// given back in the order the caller lists them (the e-mail's, then the address's), so two logins
 /// never wait for each other in a circle, and the address's count, which every login of the address
@@ -19,7 +19,12 @@ namespace Fruvela.Server.Storage;
 /// <para>
 /// A login's reservation goes in one round trip with the account's read, and its release with the
 /// session write; each in a transaction of its own, so that a count's row, which every login of an
-/// address updates, is held only for the count's own statement.
+/// address updates, is held only for the count's own statements.
+/// </para>
+/// <para>
+/// A check that ends without a failure while another check of the same key waits here leaves its
+/// slot to it instead of giving it back: the slot stays counted in the database, for one check at a
+/// time, as before. A slot left so and not taken within <see cref="SpareLifeMs"/> goes back.
 /// </para>
 /// </summary>
 internal sealed partial class PostgresLoginLimiter : ILoginLimiter, IAsyncDisposable
@@ -31,15 +36,6 @@ internal sealed partial class PostgresLoginLimiter : ILoginLimiter, IAsyncDispos
     private readonly Timer sweeper;
     private bool sweepArmed;
     private bool disposed;
-
-    public PostgresLoginLimiter(PostgresGameStore store, FruvelaServerOptions options, ILogger<PostgresLoginLimiter> logger)
-    {
-        this.store = store;
-        this.logger = logger;
-        windowMs = (long)options.FailedLoginWindow.TotalMilliseconds;
-        gate = new MemoryLoginLimiter(options);
-        sweeper = new Timer(_ => _ = SweepAsync());
-    }
 
     private readonly long windowMs;
 
@@ -53,6 +49,15 @@ internal sealed partial class PostgresLoginLimiter : ILoginLimiter, IAsyncDispos
     private readonly Dictionary<string, Stack<long>> spares = new(StringComparer.Ordinal);
     private int spareCount;
     private long nextSweep;
+
+    public PostgresLoginLimiter(PostgresGameStore store, FruvelaServerOptions options, ILogger<PostgresLoginLimiter> logger)
+    {
+        this.store = store;
+        this.logger = logger;
+        windowMs = (long)options.FailedLoginWindow.TotalMilliseconds;
+        gate = new MemoryLoginLimiter(options);
+        sweeper = new Timer(_ => _ = SweepAsync());
+    }
 
     // One statement per count: whether a slot was taken, and the count's window start and failures
     // (no row when the count was made by a reservation this statement's snapshot cannot see yet).
@@ -86,6 +91,7 @@ internal sealed partial class PostgresLoginLimiter : ILoginLimiter, IAsyncDispos
         await ReleaseStaleSparesAsync().ConfigureAwait(false);
         var local = await gate.TryReserveAsync(keys, nowMs, ct).ConfigureAwait(false);
         var held = TakeSpares(keys);
+        LimitLease refused;
         try
         {
             var rest = keys.Where(k => !held.Contains(k.Key)).ToList();
@@ -119,35 +125,41 @@ internal sealed partial class PostgresLoginLimiter : ILoginLimiter, IAsyncDispos
 
             // Refused, or checks of the same e-mail or address still run: tries again while they do.
             var shared = first.Granted ? LimitLease.Grant(first.Taken) : await TryReserveSharedAsync(rest, nowMs, first, ct).ConfigureAwait(false);
-            if (!shared.Granted)
+            if (shared.Granted)
             {
-                await CompleteSharedAsync(held, failed: false, CancellationToken.None).ConfigureAwait(false);
-                await gate.CompleteAsync(local, failed: false, nowMs, CancellationToken.None).ConfigureAwait(false);
-                return (shared, null);
+                held.AddRange(shared.Keys);
+                if (find is not null && !read)
+                {
+                    // Read after the slots are taken, as the account may have changed meanwhile.
+                    account = await find.Store.FindForLoginAsync(find.EmailKey, find.TokenHash, nowMs, ct).ConfigureAwait(false);
+                }
+
+                return (LimitLease.Grant(held).WithLocal(local), account);
             }
 
-            held.AddRange(shared.Keys);
-            if (find is not null && !read)
-            {
-                // Read after the slots are taken, as the account may have changed meanwhile.
-                account = await find.Store.FindForLoginAsync(find.EmailKey, find.TokenHash, nowMs, ct).ConfigureAwait(false);
-            }
-
-            return (LimitLease.Grant(held).WithLocal(local), account);
+            refused = shared;
         }
         catch
         {
-            // The check cannot run: its slots are free again.
-            try
-            {
-                await CompleteSharedAsync(held, failed: false, CancellationToken.None).ConfigureAwait(false);
-            }
-            finally
-            {
-                await gate.CompleteAsync(local, failed: false, nowMs, CancellationToken.None).ConfigureAwait(false);
-            }
-
+            await GiveBackAsync(held, local, nowMs).ConfigureAwait(false);
             throw;
+        }
+
+        // Refused unchecked: the slots taken over go back.
+        await GiveBackAsync(held, local, nowMs).ConfigureAwait(false);
+        return (refused, null);
+    }
+
+    /// <summary>The slots of a check that does not run.</summary>
+    private async ValueTask GiveBackAsync(List<string> held, LimitLease local, long nowMs)
+    {
+        try
+        {
+            await CompleteSharedAsync(held, failed: false, CancellationToken.None).ConfigureAwait(false);
+        }
+        finally
+        {
+            await gate.CompleteAsync(local, failed: false, nowMs, CancellationToken.None).ConfigureAwait(false);
         }
     }
 
