@@ -198,7 +198,8 @@ internal sealed partial class PostgresLoginLimiter : ILoginLimiter, IAsyncDispos
         {
             foreach (var key in keys)
             {
-                if (gate.HasWaiting(key))
+                // A stopping instance leaves nothing behind.
+                if (!disposed && gate.HasWaiting(key))
                 {
                     if (!spares.TryGetValue(key, out var left))
                     {
@@ -207,7 +208,7 @@ internal sealed partial class PostgresLoginLimiter : ILoginLimiter, IAsyncDispos
 
                     left.Push(Environment.TickCount64);
                     spareCount++;
-                    if (!sweepArmed && !disposed)
+                    if (!sweepArmed)
                     {
                         sweepArmed = true;
                         sweeper.Change(SpareLifeMs + 20, Timeout.Infinite);
