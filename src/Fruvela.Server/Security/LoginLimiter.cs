@@ -80,9 +80,13 @@ internal interface ILoginLimiter
     /// <summary>Ends a granted attempt that succeeded and starts its session. The slots are given back
     /// beside the session write rather than after it: a shared address's checks then wait for each
     /// other only as long as a check takes.</summary>
-    async Task CompleteWithSessionAsync(LimitLease lease, IGameStore store, SessionStart session, CancellationToken ct)
+    Task CompleteWithSessionAsync(LimitLease lease, IGameStore store, SessionStart session, CancellationToken ct) =>
+        CompleteBesideSessionAsync(this, lease, store, session, ct);
+
+    /// <summary>The release and the session write of <see cref="CompleteWithSessionAsync"/>, run side by side.</summary>
+    protected static async Task CompleteBesideSessionAsync(ILoginLimiter limiter, LimitLease lease, IGameStore store, SessionStart session, CancellationToken ct)
     {
-        var release = CompleteAsync(lease, failed: false, session.NowMs, CancellationToken.None);
+        var release = limiter.CompleteAsync(lease, failed: false, session.NowMs, CancellationToken.None);
         try
         {
             await store.StartSessionAsync(session, ct).ConfigureAwait(false);

@@ -45,8 +45,8 @@ internal sealed partial class PostgresLoginLimiter : ILoginLimiter, IAsyncDispos
     // How long a slot left for the next check of its key waits for it before it goes back.
     private const long SpareLifeMs = 200;
 
-    // Per key the slots left for the next check here, newest on top (when each was left, in ticks).
-    private readonly Dictionary<string, Stack<long>> spares = new(StringComparer.Ordinal);
+    // Per key the slots left for the next check here: when each was left (ticks), oldest first.
+    private readonly Dictionary<string, List<long>> spares = new(StringComparer.Ordinal);
     private int spareCount;
     private long nextSweep;
 
@@ -177,9 +177,9 @@ internal sealed partial class PostgresLoginLimiter : ILoginLimiter, IAsyncDispos
         {
             foreach (var key in keys)
             {
-                if (spares.TryGetValue(key.Key, out var left) && left.Count > 0 && left.Peek() >= freshFrom)
+                if (spares.TryGetValue(key.Key, out var left) && left.Count > 0 && left[^1] >= freshFrom)
                 {
-                    left.Pop();
+                    left.RemoveAt(left.Count - 1);
                     spareCount--;
                     taken.Add(key.Key);
                 }
@@ -203,10 +203,10 @@ internal sealed partial class PostgresLoginLimiter : ILoginLimiter, IAsyncDispos
                 {
                     if (!spares.TryGetValue(key, out var left))
                     {
-                        spares[key] = left = new Stack<long>();
+                        spares[key] = left = [];
                     }
 
-                    left.Push(Environment.TickCount64);
+                    left.Add(Environment.TickCount64);
                     spareCount++;
                     if (!sweepArmed)
                     {
@@ -240,24 +240,15 @@ internal sealed partial class PostgresLoginLimiter : ILoginLimiter, IAsyncDispos
             nextSweep = now + SpareLifeMs;
             foreach (var (key, left) in spares)
             {
-                // Newest on top: the stale ones are at the bottom.
-                var keep = left.Where(at => at >= freshFrom).Reverse().ToArray();
-                for (var i = keep.Length; i < left.Count; i++)
+                // Oldest first: the stale ones lead.
+                var gone = left.FindIndex(at => at >= freshFrom) is var i and >= 0 ? i : left.Count;
+                stale.AddRange(Enumerable.Repeat(key, gone));
+                left.RemoveRange(0, gone);
+                spareCount -= gone;
+                if (left.Count == 0)
                 {
-                    stale.Add(key);
+                    spares.Remove(key);
                 }
-
-                spareCount -= left.Count - keep.Length;
-                left.Clear();
-                foreach (var at in keep)
-                {
-                    left.Push(at);
-                }
-            }
-
-            foreach (var key in spares.Where(e => e.Value.Count == 0).Select(e => e.Key).ToList())
-            {
-                spares.Remove(key);
             }
         }
 
@@ -424,16 +415,7 @@ internal sealed partial class PostgresLoginLimiter : ILoginLimiter, IAsyncDispos
     {
         if (!ReferenceEquals(loginStore, store))
         {
-            var apart = CompleteAsync(lease, failed: false, session.NowMs, CancellationToken.None);
-            try
-            {
-                await loginStore.StartSessionAsync(session, ct).ConfigureAwait(false);
-            }
-            finally
-            {
-                await apart.ConfigureAwait(false);
-            }
-
+            await ILoginLimiter.CompleteBesideSessionAsync(this, lease, loginStore, session, ct).ConfigureAwait(false);
             return;
         }
 
