@@ -15,7 +15,7 @@ public sealed class BusyTests
         protected override Task<ITestStore> NewStoreAsync() => Stores.Postgres();
 
         [SkippableFact]
-        public async Task Concurrent_logins_stay_within_the_pool_cap_and_none_fails()
+        public async Task ConcurrentLoginsStayWithinThePoolCapAndNoneFails()
         {
             var (_, client) = await StartAsync(o => o.PostgresMaxConnections = 4);
             var players = new List<Player>();
@@ -49,7 +49,7 @@ public sealed class BusyTests
         }
 
         [SkippableFact]
-        public async Task No_free_connection_within_the_wait_answers_busy()
+        public async Task NoFreeConnectionWithinTheWaitAnswersBusy()
         {
             var (server, client) = await StartAsync(o =>
             {
@@ -78,7 +78,7 @@ public sealed class BusyTests
         protected override Task<ITestStore> NewStoreAsync() => Stores.Sqlite();
 
         [Fact]
-        public async Task A_full_write_queue_answers_busy()
+        public async Task AFullWriteQueueAnswersBusy()
         {
             var (server, client) = await StartAsync(o => o.SqliteWriteQueueLimit = 1);
             var jane = await client.NewPlayerAsync("Jane", "jane@example.com");
@@ -100,7 +100,7 @@ public sealed class BusyTests
         }
 
         [Fact]
-        public async Task A_failing_write_fails_alone_and_every_write_is_answered_by_what_happened_to_it()
+        public async Task AFailingWriteFailsAloneAndEveryWriteIsAnsweredByWhatHappenedToIt()
         {
             var (server, client) = await StartAsync();
             var players = new List<Player>();
@@ -117,7 +117,7 @@ public sealed class BusyTests
             await store.Writer.WaitForQueuedAsync(0);
             var first = client.SaveAsync(players[0].Session, players[0].Email, 1000, 0);
             await store.Writer.WaitForQueuedAsync(1);
-            var throwing = store.WriteAsync<int>((c, tx) => throw new InvalidOperationException("not a database error"));
+            var throwing = store.Writer.WriteAsync<int>((c, tx) => throw new InvalidOperationException("not a database error"));
             var second = client.SaveAsync(players[1].Session, players[1].Email, 2000, 0);
             await store.Writer.WaitForQueuedAsync(3);
             release.Set();
@@ -133,7 +133,7 @@ public sealed class BusyTests
             await store.Writer.WaitForQueuedAsync(0);
             var third = client.SaveAsync(players[2].Session, players[2].Email, 3000, 0);
             await store.Writer.WaitForQueuedAsync(1);
-            var rollingBack = store.WriteAsync((c, tx) =>
+            var rollingBack = store.Writer.WriteAsync((c, tx) =>
             {
                 c.Command("ROLLBACK", tx).ExecuteNonQuery();
                 return (0, true);
