@@ -239,7 +239,7 @@ internal sealed class PostgresGameStore : IGameStore
     /// <summary>A score save's statement: the old values, the update and the ledger row stand or fall
     /// together; one row inserted when the save is stored. Parameters by position: Npgsql sends the
     /// text as it is instead of rewriting named ones on every call.</summary>
-    private NpgsqlBatchCommand SaveScoreCommand(ScoreSaveRequest save) => new("""
+    internal NpgsqlBatchCommand SaveScoreCommand(ScoreSaveRequest save) => new("""
         WITH old AS (
             SELECT id, score, bonus FROM accounts
             WHERE email_key = $3 AND session_hash = $4 AND session_expires > $5

@@ -35,6 +35,9 @@ internal sealed class PostgresSaveBatcher : IAsyncDisposable
         }
     }
 
+    /// <summary>Saves waiting for a batch.</summary>
+    internal int Queued => Volatile.Read(ref queued);
+
     /// <summary>True when the session matched and the save is committed.</summary>
     public Task<bool> SaveAsync(ScoreSaveRequest save)
     {

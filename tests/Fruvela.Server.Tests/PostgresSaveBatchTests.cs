@@ -1,0 +1,112 @@
+using Fruvela.Server.Security;
+using Fruvela.Server.Storage;
+using Fruvela.Server.Tests.Harness;
+using Microsoft.Extensions.DependencyInjection;
+using Npgsql;
+
+namespace Fruvela.Server.Tests;
+
+/// <summary>Score saves that arrive together on PostgreSQL share one round trip and one commit, and
+/// each is answered by what happened to it.</summary>
+public sealed class PostgresSaveBatchTests : ServerTests
+{
+    protected override Task<ITestStore> NewStoreAsync() => Stores.Postgres();
+
+    [SkippableFact]
+    public async Task SavesQueuedTogetherAreAnsweredEachByItsOwnOutcome()
+    {
+        var (server, client) = await StartAsync();
+        var jane = await client.NewPlayerAsync("Jane", "jane@example.com");
+        var joe = await client.NewPlayerAsync("Joe", "joe@example.com");
+        var ann = await client.NewPlayerAsync("Ann", "ann@example.com");
+        var store = (PostgresGameStore)server.Services.GetRequiredService<IGameStore>();
+        var now = Clock.GetUtcNow().ToUnixTimeMilliseconds();
+        ScoreSaveRequest Save(Player p, string session, long score, long bonus = 0) =>
+            new(p.Email.ToLowerInvariant(), Secrets.Hash(session), now, score, bonus);
+
+        // The first batch holds the one runner while the rest queue up behind it as one batch.
+        using var release = new ManualResetEventSlim();
+        var built = 0;
+        await using var batcher = new PostgresSaveBatcher(store.DataSource, s =>
+        {
+            if (Interlocked.Increment(ref built) == 1)
+            {
+                release.Wait(TimeSpan.FromSeconds(30));
+            }
+
+            return store.SaveScoreCommand(s);
+        }, runners: 1, queueLimit: 100);
+        var holding = batcher.SaveAsync(Save(ann, ann.Session, 50));
+        while (Volatile.Read(ref built) == 0)
+        {
+            await Task.Delay(5);
+        }
+
+        // The case, the outcome the save must be answered with (null: an error of its own).
+        (ScoreSaveRequest Save, bool? Saved)[] cases =
+        [
+            (Save(jane, jane.Session, 1000, 5), true),
+            (Save(jane, joe.Session, 99_999), false),       // another player's session
+            (Save(joe, joe.Session, 700), true),
+            (Save(ann, ann.Session, long.MaxValue, 1), null), // credit plus win past what the database counts
+            (Save(jane, jane.Session, 1200), true),           // the same account again: the last save wins
+        ];
+        var answers = cases.Select(c => batcher.SaveAsync(c.Save)).ToList();
+        Assert.Equal(cases.Length, batcher.Queued);
+        release.Set();
+        Assert.True(await holding);
+
+        for (var i = 0; i < cases.Length; i++)
+        {
+            if (cases[i].Saved is { } saved)
+            {
+                Assert.Equal(saved, await answers[i]);
+            }
+            else
+            {
+                await Assert.ThrowsAsync<PostgresException>(() => answers[i]);
+            }
+        }
+
+        Assert.Equal(1200, await client.CreditAsync(jane));
+        Assert.Equal(700, await client.CreditAsync(joe));
+        Assert.Equal(50, await client.CreditAsync(ann));
+        var history = await store.LedgerAsync("jane@example.com", unusualOnly: false, 10, CancellationToken.None);
+        Assert.Equal([(1000L, 1200L), (100L, 1000L)], history.Where(r => r.Kind == LedgerKind.Save).Select(r => (r.OldScore, r.NewScore)));
+    }
+
+    [SkippableFact]
+    public async Task SavesPastTheQueueLimitAreAnsweredBusyAndTheRestAreStored()
+    {
+        var (server, client) = await StartAsync();
+        var jane = await client.NewPlayerAsync("Jane", "jane@example.com");
+        var store = (PostgresGameStore)server.Services.GetRequiredService<IGameStore>();
+        var now = Clock.GetUtcNow().ToUnixTimeMilliseconds();
+        using var release = new ManualResetEventSlim();
+        var built = 0;
+        await using var batcher = new PostgresSaveBatcher(store.DataSource, s =>
+        {
+            if (Interlocked.Increment(ref built) == 1)
+            {
+                release.Wait(TimeSpan.FromSeconds(30));
+            }
+
+            return store.SaveScoreCommand(s);
+        }, runners: 1, queueLimit: 2);
+        ScoreSaveRequest Save(long score) => new("jane@example.com", Secrets.Hash(jane.Session), now, score, 0);
+        var holding = batcher.SaveAsync(Save(10));
+        while (Volatile.Read(ref built) == 0)
+        {
+            await Task.Delay(5);
+        }
+
+        var queued = new[] { batcher.SaveAsync(Save(20)), batcher.SaveAsync(Save(30)) };
+        Assert.Throws<StoreBusyException>(() => { _ = batcher.SaveAsync(Save(40)); });
+        release.Set();
+
+        Assert.True(await holding);
+        var stored = await Task.WhenAll(queued);
+        Assert.Equal(new[] { true, true }, stored);
+        Assert.Equal(30, await client.CreditAsync(jane));
+    }
+}
