@@ -51,7 +51,7 @@ internal sealed class PostgresGameStore : IGameStore
         dataSource = NpgsqlDataSource.Create(builder.ConnectionString);
 
         // A few batches at once, a small share of the pool: logins and reads need connections too.
-        saves = new PostgresSaveBatcher(dataSource, SaveScoreCommand, runners: Math.Clamp(builder.MaxPoolSize / 6, 1, 4), queueLimit: SaveQueueLimit);
+        saves = new PostgresSaveBatcher(dataSource, SaveScoreCommand, runners: Math.Clamp(builder.MaxPoolSize / 4, 1, 8), queueLimit: SaveQueueLimit);
     }
 
     internal NpgsqlDataSource DataSource => dataSource;
