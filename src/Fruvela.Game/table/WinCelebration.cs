@@ -56,33 +56,14 @@ public sealed class WinCelebration : Component
 
     public float HaloLevel { get; private set; }
 
-    /// <summary>Which win tune a paying lamp earns: 1 for a x2, up to 5 for a BAR win.</summary>
-    public static int Tier(int lamp) => LampTable.Kind[lamp] switch
-    {
-        LampKind.Small or LampKind.Feature4 => 1,
-        LampKind.Big1Low => 2,
-        LampKind.Big1 => 3,
-        LampKind.Big2 => 4,
-        LampKind.Feature2 or LampKind.Feature3 => 5,
-        _ => 0,
-    };
+    /// <summary>Which win tune a paying lamp earns (the lamp's payout rule).</summary>
+    public static int Tier(int lamp) => LampPayout.Of(lamp).Tier;
 
-    /// <summary>The stake a lamp pays on (its symbol's, symbol 0 for the BAR lamps, the total for lamp 4).</summary>
-    public static int StakeOf(int lamp) => LampTable.Kind[lamp] switch
-    {
-        LampKind.Feature9 or LampKind.Feature21 => 0,
-        LampKind.Feature2 or LampKind.Feature3 => Scene1.lstBets[0],
-        LampKind.Feature4 => Scene1.YourBet,
-        _ => Scene1.lstBets[LampTable.Symbol[lamp]],
-    };
+    /// <summary>The stake a lamp pays on now.</summary>
+    public static int StakeOf(int lamp) => LampPayout.Of(lamp).StakeOf(Scene1.lstBets);
 
     /// <summary>The bet display the table highlights for a paying lamp.</summary>
-    public static int DisplayOf(int lamp) => LampTable.Kind[lamp] switch
-    {
-        LampKind.Feature2 or LampKind.Feature3 => 0,
-        LampKind.Feature4 => 7,
-        _ => LampTable.Symbol[lamp],
-    };
+    public static int DisplayOf(int lamp) => LampPayout.Of(lamp).Display;
 
     protected override void Awake() => Instance = this;
 
