@@ -32,7 +32,7 @@ public sealed class AttractMode : Component
         }
 
         var now = World.Current.Clock.Time;
-        if (table.gameState != GameState.NORMAL || Busy())
+        if (table.InPlay || Busy())
         {
             _lastBusy = now;
         }

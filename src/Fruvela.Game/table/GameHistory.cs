@@ -115,8 +115,8 @@ public sealed class HistoryFile(string path)
 }
 
 /// <summary>
-/// Watches the table and writes down every finished game: its stakes and goal when it starts, a
-/// feature when one runs, the payment and both counters when its end pause is over. It only reads the
+/// Hears the table and writes down every finished game: its stakes and goal when it starts, a
+/// feature when one runs, the payment and both counters when it is settled. It never changes the
 /// table. On quit it writes the session summary as one log line.
 /// </summary>
 public sealed class GameHistory : Component, IQuitHandler
@@ -128,7 +128,6 @@ public sealed class GameHistory : Component, IQuitHandler
     private readonly List<GameRecord> _games = [];
     private HistoryFile? _file;
     private Pending? _current;
-    private GameState _lastState;
     private double _startTime;
     private int _sessionGames;
     private long _sessionStaked;
@@ -151,61 +150,35 @@ public sealed class GameHistory : Component, IQuitHandler
         _startTime = Time.time;
         _file = new HistoryFile(System.IO.Path.Combine(Application.persistentDataPath, HistoryFile.FileName));
         _games.AddRange(_file.Load());
+        if (Scene1.Instance is { } table)
+        {
+            Listen(table.Events);
+        }
     }
 
-    protected override void Update()
+    /// <summary>A game is written down from what the table tells: its start, its feature and its settlement.</summary>
+    private void Listen(TableEvents events)
     {
-        var table = Scene1.Instance;
-        if (table is null)
+        events.Started += g => _current ??= new Pending(new DateTimeOffset(Time.localNow), g.Stakes, g.Goal, g.WinBefore);
+        events.FeatureBegan += f =>
         {
-            return;
-        }
-
-        var state = table.gameState;
-        if (state == GameState.PLAYING_START && _lastState != GameState.PLAYING_START && _current is null)
-        {
-            _current = new Pending(new DateTimeOffset(Time.localNow), [.. Scene1.lstBets], table.iRunGoal, Scene1.yourWin);
-        }
-
-        if (_current is not null)
-        {
-            switch (state)
+            if (_current is not null)
             {
-                case >= GameState.PLAYING_START_SPECIAL2 and <= GameState.PLAYING_START_SPECIAL6:
-                    _current.Feature ??= state switch
-                    {
-                        GameState.PLAYING_START_SPECIAL2 => 2,
-                        GameState.PLAYING_START_SPECIAL3 => 3,
-                        GameState.PLAYING_START_SPECIAL4 => 4,
-                        GameState.PLAYING_START_SPECIAL5 => 9,
-                        _ => 21,
-                    };
-                    break;
-                case GameState.PLAYING_END:
-                    _current.Paid = Scene1.yourWin - _current.WinBefore;
-                    _current.Credit = Scene1.yourScore;
-                    _current.Win = Scene1.yourWin;
-                    _current.Ended = true;
-                    break;
-                case GameState.PLAYING_START:
-                    break;
-                default:
-                    if (_current.Ended)
-                    {
-                        Finish(_current);
-                    }
-
-                    _current = null;
-                    break;
+                _current.Feature ??= f.Lamp;
             }
-        }
-
-        _lastState = state;
+        };
+        events.Settled += e =>
+        {
+            if (_current is { } p)
+            {
+                _current = null;
+                Finish(new GameRecord(p.Time, p.Stakes, p.Goal, p.Feature, Math.Max(0, e.Win - p.WinBefore), e.Credit, e.Win));
+            }
+        };
     }
 
-    private void Finish(Pending p)
+    private void Finish(GameRecord record)
     {
-        var record = new GameRecord(p.Time, p.Stakes, p.Goal, p.Feature, Math.Max(0, p.Paid), p.Credit, p.Win);
         _games.Insert(0, record);
         if (_games.Count > HistoryFile.Capacity)
         {
@@ -229,13 +202,5 @@ public sealed class GameHistory : Component, IQuitHandler
         public int WinBefore { get; } = winBefore;
 
         public int? Feature { get; set; }
-
-        public int Paid { get; set; }
-
-        public int Credit { get; set; }
-
-        public int Win { get; set; }
-
-        public bool Ended { get; set; }
     }
 }

@@ -87,6 +87,8 @@ public sealed partial class Scene1
             yourWin = Counters.Add(yourWin, c);
         }
 
+        Events.RaisePaid(new LampPaid(iRunGoal, m, rule.StakeOf(lstBets), c, yourWin));
+
         return (int)Math.Min(c, int.MaxValue);
     }
 

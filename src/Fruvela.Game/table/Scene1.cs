@@ -73,6 +73,15 @@ public sealed partial class Scene1 : Component
     public int[]? iRunGoalSpecial;
     public int randGoalIndex;
 
+    /// <summary>What the table tells its listeners; one set per table.</summary>
+    public TableEvents Events { get; } = new();
+
+    /// <summary>A game is under way: from the play press to the end of its end pause.</summary>
+    public bool InGame => gameState is GameState.PLAYING_START or (>= GameState.PLAYING_START_SPECIAL2 and <= GameState.PLAYING_START_SPECIAL6) or GameState.PLAYING_END;
+
+    /// <summary>A game or a double-up draw is under way: the table takes no new game and must be settled before a quit.</summary>
+    public bool InPlay => InGame || gameState == GameState.PLAYING_BET_SMALL_BIG;
+
     public static int YourScore => yourScore;
 
     public static int YourWin => yourWin;
@@ -223,5 +232,6 @@ public sealed partial class Scene1 : Component
         }
 
         StorageManager.SaveAll(0);
+        Events.RaiseSettledOnce(new GameSettled(yourScore, yourWin));
     }
 }

@@ -1,0 +1,73 @@
+namespace Fruvela.Game;
+
+/// <summary>A game began: its stakes, its goal lamp and the win counter before it paid anything.</summary>
+public readonly record struct GameStarted(int[] Stakes, int Goal, int WinBefore);
+
+/// <summary>A lamp was paid (once per game): the multiplier shown, the stake it paid on and the credits added (0 with no stake).</summary>
+public readonly record struct LampPaid(int Lamp, int Multiplier, int Stake, long Credits, int Win);
+
+/// <summary>The light stopped on a feature lamp (2, 3, 4, 9 or 21) and its show begins.</summary>
+public readonly record struct FeatureEntered(int Lamp);
+
+/// <summary>The game's last lamp is paid and its end pause begins.</summary>
+public readonly record struct PlayEnded(int LastStop);
+
+/// <summary>A double-up draw was settled against the choice: the win is doubled or emptied.</summary>
+public readonly record struct DoubleUpSettled(GameBetType Choice, int Number, bool Won, int Win);
+
+/// <summary>Credit moved between the counters: towards the credit, or back into the win.</summary>
+public readonly record struct TransferMoved(int Amount, bool ToCredit, int Credit, int Win);
+
+/// <summary>The game is over and nothing of it can change: its end pause ran out, or a double-up took its win.</summary>
+public readonly record struct GameSettled(int Credit, int Win);
+
+/// <summary>
+/// What the table tells those who listen (the celebration, the history, the advert moments' callers and
+/// the host). Raised by the table's own methods where they act; a listener never changes the table.
+/// </summary>
+public sealed class TableEvents
+{
+    private bool _unsettled;
+
+    public event Action<GameStarted>? Started;
+
+    public event Action<LampPaid>? Paid;
+
+    public event Action<FeatureEntered>? FeatureBegan;
+
+    public event Action<PlayEnded>? Ended;
+
+    public event Action<DoubleUpSettled>? DoubleUpDone;
+
+    public event Action<TransferMoved>? Transferred;
+
+    public event Action<GameSettled>? Settled;
+
+    internal void RaiseStarted(GameStarted e)
+    {
+        _unsettled = true;
+        Started?.Invoke(e);
+    }
+
+    internal void RaisePaid(LampPaid e) => Paid?.Invoke(e);
+
+    internal void RaiseFeatureBegan(FeatureEntered e) => FeatureBegan?.Invoke(e);
+
+    internal void RaiseEnded(PlayEnded e) => Ended?.Invoke(e);
+
+    internal void RaiseDoubleUpDone(DoubleUpSettled e) => DoubleUpDone?.Invoke(e);
+
+    internal void RaiseTransferred(TransferMoved e) => Transferred?.Invoke(e);
+
+    /// <summary>Says a started game is settled, once: a double-up after its end and the pause's end both settle it.</summary>
+    internal void RaiseSettledOnce(GameSettled e)
+    {
+        if (!_unsettled)
+        {
+            return;
+        }
+
+        _unsettled = false;
+        Settled?.Invoke(e);
+    }
+}
