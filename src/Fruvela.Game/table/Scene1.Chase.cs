@@ -15,10 +15,9 @@ public sealed partial class Scene1
     public void initRunGoal()
     {
         PlayedCount++;
-        if (PlayedCount == 1)
+        if (AdvertPlacementPolicy.AtPlay(PlayedCount))
         {
-            AdmobManager.Instance?.showInterstitial(1);
-            AdmobManager.Instance?.showBanner(1);
+            AdvertPlacementPolicy.Ask(AdmobManager.Instance);
         }
 
         TEMPLATES.reset();

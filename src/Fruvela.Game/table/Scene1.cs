@@ -25,7 +25,7 @@ public sealed partial class Scene1 : Component
     public static int yourScore = 100;
     public static int yourWin;
     public static int PlayedCount;
-    public static int adsCountdown = 7;
+    public static int adsCountdown = AdvertPlacementPolicy.DefaultCountdown;
     public static bool isPrevBet;
     public static int[] lstBets = new int[8];
     public static int yourBetNumber;
@@ -116,7 +116,7 @@ public sealed partial class Scene1 : Component
         yourScore = 100;
         yourWin = 0;
         PlayedCount = 0;
-        adsCountdown = 7;
+        adsCountdown = AdvertPlacementPolicy.DefaultCountdown;
         isPrevBet = false;
         lstBets = new int[8];
         yourBetNumber = 0;
@@ -219,10 +219,9 @@ public sealed partial class Scene1 : Component
         }
 
         gameState = GameState.NORMAL;
-        if (PlayedCount % adsCountdown == 0)
+        if (AdvertPlacementPolicy.AtGameEnd(PlayedCount, adsCountdown))
         {
-            AdmobManager.Instance?.showInterstitial(1);
-            AdmobManager.Instance?.showBanner(1);
+            AdvertPlacementPolicy.Ask(AdmobManager.Instance);
         }
 
         var m = PlayedCount % 80;
