@@ -123,8 +123,6 @@ public sealed class GameHistory : Component, IQuitHandler
 {
     public const int Shown = 10;
 
-    public static GameHistory? Instance;
-
     private readonly List<GameRecord> _games = [];
     private HistoryFile? _file;
     private Pending? _current;
@@ -142,8 +140,6 @@ public sealed class GameHistory : Component, IQuitHandler
     public SessionSummary Session => new(Time.time - _startTime, _sessionGames, _sessionStaked, _sessionPaid);
 
     public void OnQuit() => GameLog.Write("session: " + Session.Describe());
-
-    protected override void Awake() => Instance = this;
 
     protected override void Start()
     {

@@ -106,29 +106,6 @@ public sealed partial class Scene1 : Component
 
     public static int YourTransfer => yourTransfer;
 
-    /// <summary>Puts the class-wide state back to its start values, as a new run of the program has it.</summary>
-    internal static void ResetForNewRun()
-    {
-        Instance = null;
-        canvas0 = null;
-        lstLights = new(24);
-        lstCellStates = new(24);
-        yourScore = 100;
-        yourWin = 0;
-        PlayedCount = 0;
-        adsCountdown = AdvertPlacementPolicy.DefaultCountdown;
-        isPrevBet = false;
-        lstBets = new int[8];
-        yourBetNumber = 0;
-        yourBetType = GameBetType.NONE;
-        yourTransfer = 0;
-        _lightIndex = 0;
-        _cellStateIndex = 0;
-        timer = 0;
-        iStep = 0;
-        flagSpecial3 = -1;
-    }
-
     /// <summary>Counters from the player record, after a login or registration was stored.</summary>
     public void reloadUser()
     {

@@ -15,8 +15,6 @@ public sealed class WinCelebration : Component
     public const float PulseRate = 2.5f;
     public const float ReducedPulseRate = 1f;
 
-    public static WinCelebration? Instance;
-
     /// <summary>Most lamps one game pays: the goal lamp and a bonus's six.</summary>
     public const int MostPaid = 7;
 
@@ -63,8 +61,6 @@ public sealed class WinCelebration : Component
 
     /// <summary>The bet display the table highlights for a paying lamp.</summary>
     public static int DisplayOf(int lamp) => LampPayout.Of(lamp).Display;
-
-    protected override void Awake() => Instance = this;
 
     protected override void Start()
     {

@@ -117,6 +117,10 @@ public sealed class TableRun : IDisposable
 
     public AdmobManager Admob => AdmobManager.Instance!;
 
+    public WinCelebration Celebration => Host.Object("WinCelebration").GetComponent<WinCelebration>()!;
+
+    public GameHistory History => Host.Object("GameHistory").GetComponent<GameHistory>()!;
+
     public AdOverlay AdLayer => Host.World.Ads.Overlay!;
 
     /// <summary>Steps until the game is back to idle; fails the test if it never gets there.</summary>
