@@ -90,26 +90,7 @@ public sealed class HistoryFile(string path)
         }
     }
 
-    private void SetAside(string why)
-    {
-        var dir = System.IO.Path.GetDirectoryName(Path)!;
-        var stamp = Time.localNow.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
-        var aside = System.IO.Path.Combine(dir, $"history.damaged-{stamp}.json");
-        for (var n = 2; File.Exists(aside); n++)
-        {
-            aside = System.IO.Path.Combine(dir, $"history.damaged-{stamp}-{n}.json");
-        }
-
-        try
-        {
-            File.Move(Path, aside);
-            GameLog.Write($"history: {Path} is damaged ({why}); set aside as {System.IO.Path.GetFileName(aside)}, starting a new history");
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            GameLog.Write($"history: {Path} is damaged ({why}) and cannot be set aside ({e.Message}); starting a new history");
-        }
-    }
+    private void SetAside(string why) => DamagedFile.SetAside(Path, "history", why, "starting a new history");
 
     private sealed record Document(int Version, List<GameRecord> Games);
 }
