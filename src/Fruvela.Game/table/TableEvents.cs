@@ -9,7 +9,7 @@ public readonly record struct LampPaid(int Lamp, int Multiplier, int Stake, long
 /// <summary>The light stopped on a feature lamp (2, 3, 4, 9 or 21) and its show begins.</summary>
 public readonly record struct FeatureEntered(int Lamp);
 
-/// <summary>The game's last lamp is paid and its end pause begins.</summary>
+/// <summary>The light has stopped for good and the end pause begins (a plain game's goal lamp pays just after).</summary>
 public readonly record struct PlayEnded(int LastStop);
 
 /// <summary>A double-up draw was settled against the choice: the win is doubled or emptied.</summary>

@@ -33,8 +33,7 @@ public class DoubleUpTests
     [Fact]
     public void APressDuringADrawIsIgnoredAndTheDrawKeepsItsNumberAndChoice()
     {
-        using var run = TableRun.Start(seed: 5);
-        Scene1.yourWin = 20;
+        using var run = TableRun.Start(seed: 5, record: TableRun.Record(win: 20));
         run.Press("btnBetSmall");
         var (number, sounds) = (Scene1.yourBetNumber, run.Host.Scene.TakeStartedSounds().Select(s => s.name).ToList());
         Assert.Equal(GameState.PLAYING_BET_SMALL_BIG, run.Table.gameState);
@@ -105,10 +104,9 @@ public class DoubleUpTests
     [InlineData(9)]
     public void ADrawShowsTheNumberPlus45FlickersThenTheNumberItsSideAndSettles(int number)
     {
-        using var run = TableRun.Start();
-        Scene1.yourWin = 10;
+        using var run = TableRun.Start(record: TableRun.Record(win: 10));
+        run.Random.DoubleUpNumber(number);
         run.Press("btnBetBig");
-        Scene1.yourBetNumber = number;
         var ring = LibSound.Instance!.sBetRing!;
         var shown = new List<string>();
         double? first = null, last = null;
@@ -141,13 +139,13 @@ public class DoubleUpTests
     [Fact]
     public void AfterADrawTheTableIsAtTheEndOfAGameAndAFurtherDrawFlickersAtOnce()
     {
-        using var run = TableRun.Start(seed: 2);
-        Scene1.yourWin = 10;
+        using var run = TableRun.Start(seed: 2, record: TableRun.Record(win: 10));
+        run.Random.DoubleUpNumber(3);
         run.Press("btnBetSmall");
         run.StepUntilDrawSettles();
         Assert.Equal(GameState.PLAYING_END, run.Table.gameState);
         Assert.Equal(1, run.ServerSaves);
-        Scene1.yourWin = 10;
+        Assert.Equal(20, Scene1.yourWin);
 
         // Pressed before the end-of-game step has run: the draw starts from the end of the game.
         run.Press("btnBetBig");
@@ -162,8 +160,7 @@ public class DoubleUpTests
     [Fact]
     public void TheNumberAndHighlightStayAfterTheDrawUntilPlayResetsThem()
     {
-        using var run = TableRun.Start(seed: 4);
-        Scene1.yourWin = 10;
+        using var run = TableRun.Start(seed: 4, record: TableRun.Record(win: 10));
         run.Press("btnBetSmall");
         run.StepUntilDrawSettles();
         var number = Scene1.yourBetNumber.ToString(System.Globalization.CultureInfo.InvariantCulture);
@@ -191,9 +188,10 @@ public class DoubleUpTests
     {
         using var run = TableRun.Start(seed: 8);
         run.Bet(7, 2);
+        run.Random.GoalOn(5);
         run.PressPlay();
         Assert.True(run.Host.StepUntil(() => run.Table.gameState == GameState.PLAYING_END, 20_000));
-        Scene1.yourWin = 10;
+        Assert.Equal(4, Scene1.yourWin);
         var pause = Scene1.timer;
         Assert.True(pause > 0.5f);
         run.Press("btnBetBig");
