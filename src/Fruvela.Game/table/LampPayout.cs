@@ -47,9 +47,9 @@ public sealed class LampPayout
         (DrawFrom, DrawTo, Chances) = Kind switch
         {
             // A big-1 lamp draws 1..5 even when it is a low one, so the draws keep their order.
-            LampKind.Big1 => (1, 6, Chances_(1, 6, (10, [1, 3, 4, 5]), (15, [2]))),
-            LampKind.Big1Low => (1, 6, Chances_(1, 6, (5, [1, 2, 3, 4, 5]))),
-            LampKind.Big2 => (1, 11, Chances_(1, 11, (20, [1, 2, 5, 6, 7, 8, 9, 10]), (30, [3]), (40, [4]))),
+            LampKind.Big1 => (1, 6, Drawn(1, 6, (10, [1, 3, 4, 5]), (15, [2]))),
+            LampKind.Big1Low => (1, 6, Drawn(1, 6, (5, [1, 2, 3, 4, 5]))),
+            LampKind.Big2 => (1, 11, Drawn(1, 11, (20, [1, 2, 5, 6, 7, 8, 9, 10]), (30, [3]), (40, [4]))),
             LampKind.Small => (0, 0, Fixed(2)),
             LampKind.Feature2 => (0, 0, Fixed(50)),
             LampKind.Feature3 => (0, 0, Fixed(100)),
@@ -169,6 +169,6 @@ public sealed class LampPayout
 
     private static MultiplierChance[] Fixed(int m) => [new(m, [], 1.0)];
 
-    private static MultiplierChance[] Chances_(int from, int to, params (int M, int[] On)[] outcomes) =>
+    private static MultiplierChance[] Drawn(int from, int to, params (int M, int[] On)[] outcomes) =>
         [.. outcomes.Select(o => new MultiplierChance(o.M, o.On, (double)o.On.Length / (to - from)))];
 }

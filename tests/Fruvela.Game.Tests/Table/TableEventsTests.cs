@@ -18,15 +18,20 @@ public class TableEventsTests
         return heard;
     }
 
+    private static void PlayOnto(TableRun run, int lamp, int cherries)
+    {
+        run.Bet(7, cherries);
+        run.Random.GoalOn(lamp);
+        run.PressPlay();
+    }
+
     // The light stopping (the end pause, or a feature) is told before the goal lamp pays, as the chase does it.
     [Fact]
     public void AGameTellsItsStartItsEndItsPaymentAndSettlementThenTheDoubleUpAndTransfer()
     {
         using var run = TableRun.Start(seed: 3);
         var heard = Listen(run.Table.Events);
-        run.Bet(7, 2);
-        run.Random.GoalOn(5);
-        run.PressPlay();
+        PlayOnto(run, 5, 2);
         run.StepUntilIdle();
         run.Random.DoubleUpNumber(3);
         run.Press("btnBetSmall");
@@ -48,9 +53,7 @@ public class TableEventsTests
     {
         using var run = TableRun.Start(seed: 3);
         var heard = Listen(run.Table.Events);
-        run.Bet(7, 2);
-        run.Random.GoalOn(5);
-        run.PressPlay();
+        PlayOnto(run, 5, 2);
         Assert.True(run.Host.StepUntil(() => run.Table.gameState == GameState.PLAYING_END, 20_000));
         Assert.True(run.Table.InGame);
         run.Random.DoubleUpNumber(8);
@@ -69,9 +72,7 @@ public class TableEventsTests
     {
         using var run = TableRun.Start(seed: 6);
         var heard = Listen(run.Table.Events);
-        run.Bet(7, 1);
-        run.Random.GoalOn(4);
-        run.PressPlay();
+        PlayOnto(run, 4, 1);
         run.StepUntilIdle();
 
         Assert.Equal(["started 4 0,0,0,0,0,0,0,1", "feature 4", "paid 4 x0 on 1: 1"], heard.Take(3));
