@@ -76,8 +76,11 @@ public sealed partial class Scene1 : Component
     /// <summary>What the table tells its listeners; one set per table.</summary>
     public TableEvents Events { get; } = new();
 
+    /// <summary>The light is running: the chase or a feature's show.</summary>
+    public bool LightRunning => gameState is GameState.PLAYING_START or (>= GameState.PLAYING_START_SPECIAL2 and <= GameState.PLAYING_START_SPECIAL6);
+
     /// <summary>A game is under way: from the play press to the end of its end pause.</summary>
-    public bool InGame => gameState is GameState.PLAYING_START or (>= GameState.PLAYING_START_SPECIAL2 and <= GameState.PLAYING_START_SPECIAL6) or GameState.PLAYING_END;
+    public bool InGame => LightRunning || gameState == GameState.PLAYING_END;
 
     /// <summary>A game or a double-up draw is under way: the table takes no new game and must be settled before a quit.</summary>
     public bool InPlay => InGame || gameState == GameState.PLAYING_BET_SMALL_BIG;

@@ -132,8 +132,7 @@ public class PlayerRecordTests
     [Fact]
     public void SaveAllSendsTheScoreOnlyWhenAskedTo()
     {
-        using var run = TableRun.Start();
-        Scene1.yourScore = 88;
+        using var run = TableRun.Start(record: TableRun.Record(credit: 88));
         Scene1.yourWin = 12;
         StorageManager.SaveAll(1);
         Assert.Empty(run.Server.SentOf("ScoreSave"));

@@ -14,8 +14,7 @@ public class DoubleUpTests
     [InlineData(9, GameState.PLAYING_START_SPECIAL6)]
     public void SmallAndBigAreSilentAndChangeNothingWithoutAWinOrInTheWrongState(int win, GameState state)
     {
-        using var run = TableRun.Start();
-        Scene1.yourWin = win;
+        using var run = TableRun.Start(record: TableRun.Record(win: win));
         run.Table.gameState = state;
         run.Host.Scene.TakeStartedSounds();
         foreach (var button in new[] { "btnBetSmall", "btnBetBig" })
@@ -58,8 +57,7 @@ public class DoubleUpTests
     [InlineData(GameBetType.NONE, 3, 0, "sBonusFailed")]
     public void ARightGuessDoublesTheWinAndAWrongOneEmptiesItWithTheCreditUntouched(GameBetType choice, int number, int win, string sound)
     {
-        using var run = TableRun.Start();
-        Scene1.yourWin = 7;
+        using var run = TableRun.Start(record: TableRun.Record(win: 7));
         Scene1.yourBetType = choice;
         Scene1.yourBetNumber = number;
         run.Host.Scene.TakeStartedSounds();
@@ -76,21 +74,20 @@ public class DoubleUpTests
     [InlineData(-1)]
     public void ASettlementOfANumberOutsideOneToTenChangesAndSavesNothing(int number)
     {
-        using var run = TableRun.Start();
-        Scene1.yourWin = 7;
+        using var run = TableRun.Start(record: TableRun.Record(win: 7));
+        var stored = File.ReadAllBytes(StorageHandler.PathOf("lib"));
         Scene1.yourBetType = GameBetType.SMALL;
         Scene1.yourBetNumber = number;
         run.Table.calBetSBScore();
         Assert.Equal(7, Scene1.yourWin);
         Assert.Equal(0, run.ServerSaves);
-        Assert.False(File.Exists(StorageHandler.PathOf("lib")));
+        Assert.Equal(stored, File.ReadAllBytes(StorageHandler.PathOf("lib")));
     }
 
     [Fact]
     public void DoublingStopsAtTheLargestCounterValue()
     {
-        using var run = TableRun.Start();
-        Scene1.yourWin = (int.MaxValue / 2) + 5;
+        using var run = TableRun.Start(record: TableRun.Record(win: (int.MaxValue / 2) + 5));
         Scene1.yourBetType = GameBetType.BIG;
         Scene1.yourBetNumber = 7;
         run.Table.calBetSBScore();
