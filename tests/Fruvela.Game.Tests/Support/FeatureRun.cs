@@ -14,8 +14,7 @@ public static class FeatureRun
     /// </summary>
     public static TableRun Enter(int onSymbol0, int[]? winners, (int Symbol, int Times)[]? more = null, float frameTime = 1f / 60f)
     {
-        var run = TableRun.Start(frameTime: frameTime);
-        Scene1.yourScore = 1000;
+        var run = TableRun.Start(frameTime: frameTime, record: TableRun.Record(credit: 1000));
         run.Bet(0, onSymbol0);
         run.Bet(1, 9);
         foreach (var (symbol, times) in more ?? [])
