@@ -29,18 +29,25 @@ public sealed class TableEvents
 {
     private bool _unsettled;
 
+    /// <summary>Told by the play press once the goal is chosen and the stake saved.</summary>
     public event Action<GameStarted>? Started;
 
+    /// <summary>Told by updateBonus for every lamp paid, with or without a stake on it.</summary>
     public event Action<LampPaid>? Paid;
 
+    /// <summary>Told as the light stops on a feature lamp.</summary>
     public event Action<FeatureEntered>? FeatureBegan;
 
+    /// <summary>Told by setEndGame as the end pause begins.</summary>
     public event Action<PlayEnded>? Ended;
 
+    /// <summary>Told by settleBetSB once a draw is settled.</summary>
     public event Action<DoubleUpSettled>? DoubleUpDone;
 
+    /// <summary>Told by either transfer once credit has moved.</summary>
     public event Action<TransferMoved>? Transferred;
 
+    /// <summary>Told once per game: at the end of the end pause, or when a double-up starts in it.</summary>
     public event Action<GameSettled>? Settled;
 
     internal void RaiseStarted(GameStarted e)
