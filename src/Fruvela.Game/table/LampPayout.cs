@@ -40,11 +40,13 @@ public sealed class LampPayout
 {
     private static readonly LampPayout[] all = [.. Enumerable.Range(0, 24).Select(l => new LampPayout(l))];
 
+    private readonly MultiplierChance[] _chances;
+
     private LampPayout(int lamp)
     {
         Lamp = lamp;
         Kind = LampTable.Kind[lamp];
-        (DrawFrom, DrawTo, Chances) = Kind switch
+        (DrawFrom, DrawTo, _chances) = Kind switch
         {
             // A big-1 lamp draws 1..5 even when it is a low one, so the draws keep their order.
             LampKind.Big1 => (1, 6, Drawn(1, 6, (10, [1, 3, 4, 5]), (15, [2]))),
@@ -63,7 +65,7 @@ public sealed class LampPayout
     public LampKind Kind { get; }
 
     /// <summary>The multipliers this lamp can pay, each with its chance; empty for a lamp with no prize.</summary>
-    public IReadOnlyList<MultiplierChance> Chances { get; }
+    public IReadOnlyList<MultiplierChance> Chances => _chances;
 
     /// <summary>Whether paying this lamp draws a number (<see cref="DrawFrom"/> &lt;= a &lt; <see cref="DrawTo"/>).</summary>
     public bool Draws => DrawTo > DrawFrom;
@@ -100,7 +102,7 @@ public sealed class LampPayout
         get
         {
             var sum = 0.0;
-            foreach (var c in Chances)
+            foreach (var c in _chances)
             {
                 sum += c.Odds * c.Multiplier;
             }
@@ -145,24 +147,47 @@ public sealed class LampPayout
     {
         LampKind.Feature9 or LampKind.Feature21 => 0,
         LampKind.Feature2 or LampKind.Feature3 => stakes[0],
-        LampKind.Feature4 => stakes.Sum(),
+        LampKind.Feature4 => Total(stakes),
         _ => stakes[LampTable.Symbol[Lamp]],
     };
 
     /// <summary>The multiplier a draw gives (the draw is taken by the caller, so it stays in the game's order).</summary>
-    public int MultiplierFor(int draw) => Chances.FirstOrDefault(c => Array.IndexOf(c.OnDraws, draw) >= 0)?.Multiplier ?? 0;
+    public int MultiplierFor(int draw)
+    {
+        foreach (var c in _chances)
+        {
+            if (Array.IndexOf(c.OnDraws, draw) >= 0)
+            {
+                return c.Multiplier;
+            }
+        }
+
+        return 0;
+    }
 
     /// <summary>The credits paid for a multiplier code's multiplier <paramref name="m"/>; a feature lamp pays its own fixed amount.</summary>
     public long Pays(int m, IReadOnlyList<int> stakes) => Kind switch
     {
         LampKind.Feature9 or LampKind.Feature21 => 0,
-        LampKind.Feature4 => stakes.Sum(),
+        LampKind.Feature4 => Total(stakes),
         LampKind.Feature2 or LampKind.Feature3 => (long)Chances[0].Multiplier * stakes[0],
         _ => (long)m * StakeOf(stakes),
     };
 
     /// <summary>The credits this lamp is expected to pay with these stakes.</summary>
-    public double ExpectedPayment(IReadOnlyList<int> stakes) => Kind is LampKind.Feature4 ? stakes.Sum() : ExpectedMultiplier * StakeOf(stakes);
+    public double ExpectedPayment(IReadOnlyList<int> stakes) => Kind is LampKind.Feature4 ? Total(stakes) : ExpectedMultiplier * StakeOf(stakes);
+
+    // A plain loop: the table pays a lamp many millions of times in a payout report.
+    private static int Total(IReadOnlyList<int> stakes)
+    {
+        var sum = 0;
+        for (var i = 0; i < stakes.Count; i++)
+        {
+            sum += stakes[i];
+        }
+
+        return sum;
+    }
 
     private static string Alternatives(List<string> items, string comma, string last) =>
         items.Count == 1 ? items[0] : string.Join(comma, items.Take(items.Count - 1)) + last + items[^1];
