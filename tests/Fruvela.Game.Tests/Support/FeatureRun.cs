@@ -33,7 +33,7 @@ public static class FeatureRun
     public static FeatureStep StepFeature(this TableRun run)
     {
         var table = run.Table;
-        var paidBefore = table.strWonGoalIndex;
+        var paidBefore = run.Paid.Count;
         var wonBefore = Scene1.yourWin;
         var s = Scene1.iStep;
         switch (table.gameState)
@@ -46,7 +46,7 @@ public static class FeatureRun
             default: Assert.Fail($"no feature runs in {table.gameState}"); break;
         }
 
-        var paid = table.strWonGoalIndex[paidBefore.Length..].Split('|', StringSplitOptions.RemoveEmptyEntries).Select(int.Parse).ToArray();
+        var paid = run.Paid.Skip(paidBefore).Select(p => p.Lamp).ToArray();
         var lit = Enumerable.Range(0, 24).Where(i => Scene1.lstLights[i].ShownIndex != 0).ToArray();
         var sounds = run.Host.Scene.TakeStartedSounds().Select(x => x.name).ToArray();
         return new FeatureStep(s, lit, paid, Scene1.yourWin - wonBefore, sounds, Scene1.timer, table.gameState);

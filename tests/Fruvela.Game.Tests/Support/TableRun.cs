@@ -13,7 +13,11 @@ public sealed class TableRun : IDisposable
         Host = host;
         Server = server;
         Ads = ads;
+        Scene1.Instance?.Events.Paid += Paid.Add;
     }
+
+    /// <summary>Every lamp the table told it paid in this run, in order.</summary>
+    public List<LampPaid> Paid { get; } = [];
 
     public HeadlessHost Host { get; }
 
