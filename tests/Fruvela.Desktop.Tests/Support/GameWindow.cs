@@ -50,7 +50,7 @@ public sealed class GameWindow : IDisposable
     /// file in <paramref name="folder"/> added unless one is given, and returns once its first frame is
     /// drawn. Full-screen adverts are off unless asked for: they would cover the table the test plays.
     /// </summary>
-    public static GameWindow Start(VirtualScreen screen, string folder, IEnumerable<string> args, IReadOnlyDictionary<string, string>? environment = null, bool adverts = false)
+    public static GameWindow Start(VirtualScreen screen, string folder, IEnumerable<string> args, IReadOnlyDictionary<string, string>? environment = null, bool adverts = false, string? assembly = null)
     {
         var list = args.ToList();
         var at = list.IndexOf("--state-file");
@@ -78,7 +78,7 @@ public sealed class GameWindow : IDisposable
             env[k] = v;
         }
 
-        return new GameWindow(screen, DesktopProgram.Start(list, env), state, folder);
+        return new GameWindow(screen, DesktopProgram.Start(list, env, assembly), state, folder);
     }
 
     /// <summary>The state the program shows now (none while its file is missing or half written).</summary>
