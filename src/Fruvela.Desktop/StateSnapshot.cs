@@ -77,6 +77,8 @@ public sealed record StateSnapshot : TableSnapshot
     {
     }
 
+    /// <summary>Last in the file, after the table's own values.</summary>
+    [System.Text.Json.Serialization.JsonPropertyOrder(1)]
     public DesktopSnapshot Desktop { get; init; } = new();
 
     public byte[] ToJson() => JsonSerializer.SerializeToUtf8Bytes(this, Json);
