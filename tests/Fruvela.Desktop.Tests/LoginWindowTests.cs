@@ -26,8 +26,8 @@ public sealed class LoginWindowTests(VirtualScreen screen) : IClassFixture<Virtu
     public void APlayerClicksTypesTabsEditsAndPastesIntoTheLoginPanel()
     {
         screen.Require(xdotool: true);
-        Require("xclip");
-        Require("xwd");
+        screen.Tool("xclip");
+        screen.Require(xwd: true);
         using var clipboard = OwnClipboard("Zoë Paste");
         using var game = StartGame();
 
@@ -130,7 +130,7 @@ public sealed class LoginWindowTests(VirtualScreen screen) : IClassFixture<Virtu
     public void AServerThatIsNotRunningIsReportedInTheDialogAndTheLoginLine()
     {
         screen.Require(xdotool: true);
-        Require("xwd");
+        screen.Require(xwd: true);
         using var game = StartGame("--server", "http://127.0.0.1:" + ClosedPort().ToString(CultureInfo.InvariantCulture));
 
         // The leaderboard's request at start finds nobody: the dialog opens over the login panel.
@@ -186,21 +186,6 @@ public sealed class LoginWindowTests(VirtualScreen screen) : IClassFixture<Virtu
         using var listener = new TcpListener(IPAddress.Loopback, 0);
         listener.Start();
         return ((IPEndPoint)listener.LocalEndpoint).Port;
-    }
-
-    private static string? FindOnPath(string tool) =>
-        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Select(d => Path.Combine(d, tool)).FirstOrDefault(File.Exists);
-
-    private static void Require(string tool)
-    {
-        if (FindOnPath(tool) is not null)
-        {
-            return;
-        }
-
-        var why = tool + " is not installed (run .ci/window-deps.sh)";
-        Assert.False(string.Equals(Environment.GetEnvironmentVariable("CI"), "true", StringComparison.OrdinalIgnoreCase), why);
-        Skip.If(true, why);
     }
 
     /// <summary>Holds the screen's CLIPBOARD selection with a text until disposed.</summary>

@@ -14,9 +14,9 @@ public static class StateWatch
         var last = "(no state file yet)";
         while (true)
         {
-            if (Read(stateFile) is { } state)
+            if (ReadBytes(stateFile) is { } bytes && StateSnapshot.Parse(bytes) is { } state)
             {
-                last = System.Text.Encoding.UTF8.GetString(state.ToJson());
+                last = System.Text.Encoding.UTF8.GetString(bytes);
                 if (seen(state))
                 {
                     return state;
@@ -38,11 +38,13 @@ public static class StateWatch
         WaitFor(stateFile, program, s => s.Login is { Visible: false }, "the login panel to close after the login");
 
     /// <summary>The state file as it is now, or none while it is missing or half written.</summary>
-    public static StateSnapshot? Read(string path)
+    public static StateSnapshot? Read(string path) => ReadBytes(path) is { } bytes ? StateSnapshot.Parse(bytes) : null;
+
+    private static byte[]? ReadBytes(string path)
     {
         try
         {
-            return StateSnapshot.Parse(File.ReadAllBytes(path));
+            return File.ReadAllBytes(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
