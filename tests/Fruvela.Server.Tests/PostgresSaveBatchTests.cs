@@ -26,21 +26,9 @@ public sealed class PostgresSaveBatchTests : ServerTests
 
         // The first batch holds the one runner while the rest queue up behind it as one batch.
         using var release = new ManualResetEventSlim();
-        var built = 0;
-        await using var batcher = new PostgresSaveBatcher(store.DataSource, s =>
-        {
-            if (Interlocked.Increment(ref built) == 1)
-            {
-                release.Wait(TimeSpan.FromSeconds(30));
-            }
-
-            return store.SaveScoreCommand(s);
-        }, runners: 1, queueLimit: 100);
-        var holding = batcher.SaveAsync(Save(ann, ann.Session, 50));
-        while (Volatile.Read(ref built) == 0)
-        {
-            await Task.Delay(5);
-        }
+        await using var held = Held(store, release, queueLimit: 100);
+        var batcher = held.Batcher;
+        var holding = await HoldAsync(held, Save(ann, ann.Session, 50));
 
         // The case, the outcome the save must be answered with (null: an error of its own).
         (ScoreSaveRequest Save, bool? Saved)[] cases =
@@ -83,22 +71,10 @@ public sealed class PostgresSaveBatchTests : ServerTests
         var store = (PostgresGameStore)server.Services.GetRequiredService<IGameStore>();
         var now = Clock.GetUtcNow().ToUnixTimeMilliseconds();
         using var release = new ManualResetEventSlim();
-        var built = 0;
-        await using var batcher = new PostgresSaveBatcher(store.DataSource, s =>
-        {
-            if (Interlocked.Increment(ref built) == 1)
-            {
-                release.Wait(TimeSpan.FromSeconds(30));
-            }
-
-            return store.SaveScoreCommand(s);
-        }, runners: 1, queueLimit: 2);
+        await using var held = Held(store, release, queueLimit: 2);
+        var batcher = held.Batcher;
         ScoreSaveRequest Save(long score) => new("jane@example.com", Secrets.Hash(jane.Session), now, score, 0);
-        var holding = batcher.SaveAsync(Save(10));
-        while (Volatile.Read(ref built) == 0)
-        {
-            await Task.Delay(5);
-        }
+        var holding = await HoldAsync(held, Save(10));
 
         var queued = new[] { batcher.SaveAsync(Save(20)), batcher.SaveAsync(Save(30)) };
         Assert.Throws<StoreBusyException>(() => { _ = batcher.SaveAsync(Save(40)); });
@@ -108,5 +84,34 @@ public sealed class PostgresSaveBatchTests : ServerTests
         var stored = await Task.WhenAll(queued);
         Assert.Equal(new[] { true, true }, stored);
         Assert.Equal(30, await client.CreditAsync(jane));
+    }
+
+    /// <summary>A batcher with one runner whose first batch waits for the release.</summary>
+    private static HeldBatcher Held(PostgresGameStore store, ManualResetEventSlim release, int queueLimit)
+    {
+        var holding = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        var batcher = new PostgresSaveBatcher(store.DataSource, s =>
+        {
+            if (holding.TrySetResult())
+            {
+                release.Wait(TimeSpan.FromSeconds(30));
+            }
+
+            return store.SaveScoreCommand(s);
+        }, runners: 1, queueLimit);
+        return new HeldBatcher(batcher, holding.Task);
+    }
+
+    /// <summary>Sends the first save and waits until the runner holds it.</summary>
+    private static async Task<Task<bool>> HoldAsync(HeldBatcher held, ScoreSaveRequest first)
+    {
+        var save = held.Batcher.SaveAsync(first);
+        await held.Holding;
+        return save;
+    }
+
+    private sealed record HeldBatcher(PostgresSaveBatcher Batcher, Task Holding) : IAsyncDisposable
+    {
+        public ValueTask DisposeAsync() => Batcher.DisposeAsync();
     }
 }
