@@ -4,8 +4,8 @@ using Microsoft.Extensions.DependencyInjection;
 
 namespace Fruvela.Server.Tests;
 
-/// <summary>Who runs the SQLite writes: the request's own thread when nobody writes, the writer
-/// thread for the writes that queue up meanwhile; every write answered once, after its commit.</summary>
+/// <summary>The SQLite writer thread runs the writes that queue up while it is busy as one batch, and
+/// answers every write once, after its commit, with its own result.</summary>
 public sealed class SqliteWriterTests : ServerTests
 {
     protected override Task<ITestStore> NewStoreAsync() => Stores.Sqlite();
@@ -14,19 +14,6 @@ public sealed class SqliteWriterTests : ServerTests
     {
         var (server, _) = await StartAsync();
         return ((SqliteGameStore)server.Services.GetRequiredService<IGameStore>()).Writer;
-    }
-
-    [Fact]
-    public async Task AWriteThatFindsNobodyWritingRunsOnTheCallersThreadAndIsAnsweredAtOnce()
-    {
-        var writer = await WriterAsync();
-        await writer.WriteAsync((c, tx) => (0, true));
-
-        var caller = Environment.CurrentManagedThreadId;
-        var write = writer.WriteAsync((c, tx) => (Environment.CurrentManagedThreadId, true));
-
-        Assert.True(write.IsCompletedSuccessfully);
-        Assert.Equal(caller, await write);
     }
 
     [Fact]

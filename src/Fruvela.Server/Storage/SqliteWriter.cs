@@ -1,28 +1,23 @@
+using System.Collections.Concurrent;
 using Microsoft.Data.Sqlite;
 
 namespace Fruvela.Server.Storage;
 
 /// <summary>
-/// The store's single writer: whoever holds the writer's role commits whatever writes are waiting in
-/// one transaction (group commit), each in its own savepoint, and answers each only after that
-/// commit. A write that finds nobody writing is run at once on the request's own thread, with those
-/// queued beside it, and answered there without a hop to another thread; writes that come in while
-/// a batch runs queue up for the writer thread. A second thread copies the WAL into the database
-/// file (checkpoints) without blocking the writer.
+/// The store's single writer: one thread commits whatever writes are waiting in one transaction
+/// (group commit), each in its own savepoint, and answers each only after that commit; a second
+/// thread copies the WAL into the database file (checkpoints) without blocking it.
 /// </summary>
 internal sealed class SqliteWriter : IDisposable
 {
     private const int MaxBatch = 256;
 
     private readonly Func<PreparedConnection> open;
-    private readonly SqliteWriteQueue<WriteOp> writes;
+    private readonly WriteQueue writes;
     private volatile bool closed;
     private readonly Thread writerThread;
     private readonly Thread checkpointThread;
     private readonly FileStream? databaseSync;
-
-    // The writer's connection, once the writer thread has opened it; used only by the role's holder.
-    private PreparedConnection? connection;
 
     /// <param name="open">Opens a connection to the database.</param>
     /// <param name="databaseSync">The database file, only ever flushed to disk, or null for none.</param>
@@ -31,7 +26,7 @@ internal sealed class SqliteWriter : IDisposable
     {
         this.open = open;
         this.databaseSync = databaseSync;
-        writes = new SqliteWriteQueue<WriteOp>(Math.Max(1, queueLimit));
+        writes = new WriteQueue(Math.Max(1, queueLimit));
 
         // Every write waits for this one thread: under a busy machine it should be the last to wait.
         writerThread = new Thread(WriterLoop) { IsBackground = true, Name = "SQLite writer", Priority = ThreadPriority.AboveNormal };
@@ -45,9 +40,7 @@ internal sealed class SqliteWriter : IDisposable
     /// <remarks>A write may run without a savepoint (saving two statements) when it is one statement
     /// (SQLite undoes a failing statement whole by itself) or when what its earlier statements leave
     /// behind if a later one fails does no harm; it must not ask for a rollback.</remarks>
-    /// <param name="onWriterThread">Run only by the writer thread, never on the caller's (a write
-    /// that may block for long).</param>
-    internal Task<T> WriteAsync<T>(Func<PreparedConnection, SqliteTransaction, (T Result, bool Commit)> work, bool withoutSavepoint = false, bool onWriterThread = false)
+    internal Task<T> WriteAsync<T>(Func<PreparedConnection, SqliteTransaction, (T Result, bool Commit)> work, bool withoutSavepoint = false)
     {
         ObjectDisposedException.ThrowIf(closed, this);
         var op = new WriteOp<T>(work, withoutSavepoint);
@@ -56,33 +49,10 @@ internal sealed class SqliteWriter : IDisposable
             throw new StoreBusyException("The SQLite write queue is full.");
         }
 
-        // The WAL's restart is the writer thread's to do (it waits for the disk).
-        if (!onWriterThread && Volatile.Read(ref connection) is { } writer && Volatile.Read(ref catchUp) == 0 && !closed && writes.TryTakeRole())
-        {
-            try
-            {
-                var batch = new List<WriteOp>();
-                while (batch.Count < MaxBatch && writes.TryTake(out var queued))
-                {
-                    batch.Add(queued);
-                }
-
-                RunBatch(writer, batch);
-            }
-            finally
-            {
-                writes.GiveRoleBack();
-            }
-        }
-        else
-        {
-            writes.WakeIfSleeping();
-        }
-
         if (writes.Stopped)
         {
             // The writer stopped as this write came in: it is answered here, if the writer did not take it.
-            writes.FailLeft(left => left.Fail(new ObjectDisposedException(nameof(SqliteWriter))));
+            writes.FailLeft(new ObjectDisposedException(nameof(SqliteWriter)));
         }
 
         return op.Task;
@@ -94,7 +64,7 @@ internal sealed class SqliteWriter : IDisposable
     {
         release.Wait(TimeSpan.FromSeconds(30));
         return (0, true);
-    }, onWriterThread: true);
+    });
 
     /// <summary>For tests: waits until exactly this many writes wait in the queue.</summary>
     internal async Task WaitForQueuedAsync(int count)
@@ -122,28 +92,8 @@ internal sealed class SqliteWriter : IDisposable
         // more than the reads from the system's file cache it saves (64 MB gave logins and saves a
         // fifth to a third less rate than 4 MB).
         writer.Command("PRAGMA wal_autocheckpoint=0; PRAGMA journal_size_limit=536870912; PRAGMA cache_size=-4096").ExecuteNonQuery();
-        Volatile.Write(ref connection, writer);
         var batch = new List<WriteOp>(MaxBatch);
-        while (writes.WaitForWritesAndRole(() => closed))
-        {
-            try
-            {
-                RunWhileQueued(writer, batch);
-            }
-            finally
-            {
-                writes.GiveRoleBack();
-            }
-        }
-
-        // Holds the role for good now: nobody else uses the connection.
-        writes.Stop();
-        writes.FailLeft(left => left.Fail(new ObjectDisposedException(nameof(SqliteWriter))));
-    }
-
-    private void RunWhileQueued(PreparedConnection writer, List<WriteOp> batch)
-    {
-        while (!writes.IsEmpty)
+        while (writes.WaitForWrites(() => closed))
         {
             if (Volatile.Read(ref catchUp) == 1)
             {
@@ -170,6 +120,9 @@ internal sealed class SqliteWriter : IDisposable
 
             RunBatch(writer, batch);
         }
+
+        writes.Stop();
+        writes.FailLeft(new ObjectDisposedException(nameof(SqliteWriter)));
     }
 
     /// <summary>
@@ -338,9 +291,6 @@ internal sealed class SqliteWriter : IDisposable
 
     private sealed class WriteOp<T>(Func<PreparedConnection, SqliteTransaction, (T Result, bool Commit)> work, bool withoutSavepoint) : WriteOp(withoutSavepoint)
     {
-        // Other requests' continuations run on threads of the pool: the writer thread, or the request
-        // thread that ran the batch, goes on with its own work. A request's own write, run on its
-        // thread, is complete before it is awaited and goes on without a hop.
         private readonly TaskCompletionSource<T> completion = new(TaskCreationOptions.RunContinuationsAsynchronously);
         private T? result;
         private Exception? error;
@@ -387,5 +337,91 @@ internal sealed class SqliteWriter : IDisposable
         closing.Dispose();
         caughtUp.Dispose();
         writes.Dispose();
+    }
+
+    /// <summary>
+    /// The writes waiting for the writer, and the writer's sleep: a write that comes in while the
+    /// writer sleeps wakes it straight away (a channel's wait would first pass through a thread of
+    /// the pool, a second hop before every batch).
+    /// </summary>
+    private sealed class WriteQueue(int limit) : IDisposable
+    {
+        private readonly ConcurrentQueue<WriteOp> queue = new();
+        private readonly SemaphoreSlim wake = new(0);
+        private int count;
+        private int sleeping;
+        private volatile bool stopped;
+
+        public int Count => Volatile.Read(ref count);
+
+        /// <summary>True once the writer has stopped taking writes.</summary>
+        public bool Stopped => stopped;
+
+        public bool TryAdd(WriteOp op)
+        {
+            if (Interlocked.Increment(ref count) > limit)
+            {
+                Interlocked.Decrement(ref count);
+                return false;
+            }
+
+            queue.Enqueue(op);
+            if (Volatile.Read(ref sleeping) == 1 && Interlocked.Exchange(ref sleeping, 0) == 1)
+            {
+                wake.Release();
+            }
+
+            return true;
+        }
+
+        public bool TryTake(out WriteOp op)
+        {
+            if (!queue.TryDequeue(out op!))
+            {
+                return false;
+            }
+
+            Interlocked.Decrement(ref count);
+            return true;
+        }
+
+        /// <summary>Sleeps until a write is queued; false once closed and nothing is left.</summary>
+        public bool WaitForWrites(Func<bool> closed)
+        {
+            while (queue.IsEmpty)
+            {
+                if (closed())
+                {
+                    return false;
+                }
+
+                // Announced before the last look at the queue: a write queued after that look sees it.
+                Interlocked.Exchange(ref sleeping, 1);
+                if (queue.IsEmpty && !closed())
+                {
+                    wake.Wait();
+                }
+
+                Interlocked.Exchange(ref sleeping, 0);
+            }
+
+            return true;
+        }
+
+        /// <summary>Wakes the writer to see that it is closed.</summary>
+        public void Wake() => wake.Release();
+
+        public void Stop() => stopped = true;
+
+        /// <summary>Answers every write still queued with the error.</summary>
+        public void FailLeft(Exception e)
+        {
+            while (TryTake(out var op))
+            {
+                op.Fail(e);
+            }
+        }
+
+        public void Dispose() => wake.Dispose();
     }
 }
