@@ -84,7 +84,7 @@ public sealed class ServerDouble : IWebTransport
         return this;
     }
 
-    public Task<WebResponse> SendAsync(string method, Uri url, byte[]? body, IReadOnlyDictionary<string, string> headers, CancellationToken cancel)
+    public Task<WebResponse> SendAsync(string method, Uri url, byte[]? body, IReadOnlyDictionary<string, string> headers, long maxAnswerBytes, CancellationToken cancel)
     {
         var sent = new SentRequest(method, url, new Dictionary<string, string>(headers), Encoding.UTF8.GetString(body ?? []));
         if (method == "GET")
