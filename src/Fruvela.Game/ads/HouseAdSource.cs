@@ -35,8 +35,8 @@ public sealed class HouseAdSource(IWebTransport transport, Func<string> apiUrl, 
 
         if (json.status != 1 || json.data is not [var first, ..])
         {
-            // The server's own words, only as a short quote.
-            throw new AdLoadException(json.message.Length > 0 ? LogText.Quote(json.message) : "No advert for " + LogText.Quote(unitId));
+            // The ad network quotes a source's failure short.
+            throw new AdLoadException(json.message.Length > 0 ? json.message : "No advert for " + unitId);
         }
 
         var title = JsonAnswer.Text(first, "title");
