@@ -21,8 +21,12 @@ public sealed class DesktopHost(DesktopSettings settings) : IDisposable
     /// <summary>Game time a quit may spend finishing a game (far more than the longest game takes).</summary>
     private const float LongestSettle = 600f;
 
-    /// <summary>How long the exit waits for a request in flight (a score save) to be answered.</summary>
-    private static readonly TimeSpan AnswerWait = TimeSpan.FromSeconds(1.2);
+    /// <summary>
+    /// How long the exit waits for a request in flight (a score save) to be answered, counted from the
+    /// close: a save reaches a server that answers in time, and a close ends the program within half a
+    /// second whatever a server does.
+    /// </summary>
+    private static readonly TimeSpan AnswerWait = TimeSpan.FromSeconds(0.35);
 
     private readonly InputSampler _input = new();
     private readonly FrameStats _stats = new();

@@ -91,19 +91,32 @@ public sealed class LoginManager : Component
         _retry = null;
     }
 
+    /// <summary>Title of the dialog that tells the player the session ended.</summary>
+    public const string SessionEndedTitle = "SESSION ENDED";
+
     /// <summary>
     /// The server refused the session (a login elsewhere): the login key goes, so the panel stays until
-    /// a new login, and the panel shows with the message.
+    /// a new login; the panel shows with <paramref name="message"/> in its line, and a dialog over it
+    /// says that and what was not saved.
     /// </summary>
-    public void SessionEnded(string message)
+    public void SessionEnded(string message, string notSaved)
     {
         isLoginKey = "";
         StopBusyRetry();
+
+        // The player logs in again as the same player: the e-mail is there, the keyboard on the password.
+        if (Helper.Find("txtUserEmail")?.GetComponent<InputField>() is { text.Length: 0 } email)
+        {
+            email.text = StorageManager.player.Email;
+        }
+
         show();
         if (Helper.FindText("lblError") is { } line)
         {
             line.text = message;
         }
+
+        DialogX.MessageBox(SessionEndedTitle, message + "\n" + notSaved, DialogX.DialogButton.OK, null);
     }
 
     public bool isLoginSuccess() => LoginKeyOf(StorageManager.player) is { } key && isLoginKey == key;

@@ -85,7 +85,7 @@ public sealed partial class RestAPI
         _refusedSession = session;
         var notSaved = NotSavedLine(_serverHolds, Scene1.yourScore, Scene1.yourWin);
         GameLog.Write("server: the session was refused (a login elsewhere); " + notSaved + "; the login panel is shown");
-        LoginManager.Instance?.SessionEnded(LoggedInElsewhereLine + "\n" + notSaved);
+        LoginManager.Instance?.SessionEnded(LoggedInElsewhereLine, notSaved);
     }
 
     private static int Count(string text) => int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) ? n : 0;

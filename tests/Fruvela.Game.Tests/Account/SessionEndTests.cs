@@ -51,8 +51,11 @@ public sealed class SessionEndTests
         run.StepUntilAnswered();
 
         Assert.True(run.Host.Object("PanelLogin").activeInHierarchy);
-        Assert.Equal(RestAPI.LoggedInElsewhereLine + "\nNot saved since your last save: credit 700 to 729, win 12 to 20", run.Text("lblError"));
+        Assert.Equal(RestAPI.LoggedInElsewhereLine, run.Text("lblError"));
+        Assert.True(run.DialogShown(LoginManager.SessionEndedTitle));
+        Assert.Equal(RestAPI.LoggedInElsewhereLine + "\nNot saved since your last save: credit 700 to 729, win 12 to 20", run.Text("DialogXMessage"));
         Assert.Equal("", LoginManager.Instance!.isLoginKey);
+        Assert.Equal(Email, run.Host.Get<InputField>("txtUserEmail").text);
         Assert.Contains(run.Host.Log, l => l.StartsWith("server: the session was refused", StringComparison.Ordinal));
 
         // The panel stays until a login, and no save goes out with the ended session.
@@ -65,7 +68,8 @@ public sealed class SessionEndTests
 
         // The next login installs the server's record (another device played it on to 131).
         server.Answer("UserLogin", Account("SESSION2", 131, 0)).Answer("ScoreSave", """{"status": 1, "message": "Saved", "data": []}""");
-        run.Host.Get<InputField>("txtUserEmail").text = Email;
+        DialogX.Close();
+        run.Step(60);
         run.Host.Get<InputField>("txtUserPass").text = "secret1";
         run.Press("btnLogin");
         run.Release("btnLogin");
@@ -94,7 +98,7 @@ public sealed class SessionEndTests
         run.Step(2);
         Assert.True(run.Host.Object("PanelLogin").activeInHierarchy);
         Assert.Equal(GameState.PLAYING_START, run.Table.gameState);
-        Assert.Equal(RestAPI.LoggedInElsewhereLine + "\n" + RestAPI.NotSavedLine((640, 12), Scene1.yourScore, Scene1.yourWin), run.Text("lblError"));
+        Assert.Equal(RestAPI.LoggedInElsewhereLine + "\n" + RestAPI.NotSavedLine((640, 12), Scene1.yourScore, Scene1.yourWin), run.Text("DialogXMessage"));
         var saves = server.SentOf("ScoreSave").Count;
         run.StepUntilIdle();
 
@@ -118,7 +122,7 @@ public sealed class SessionEndTests
         Assert.Equal(dialog, run.DialogShown("TRANSFER FAILED"));
         if (loginBack)
         {
-            Assert.Equal(RestAPI.LoggedInElsewhereLine + "\nNothing was played since your last save", run.Text("lblError"));
+            Assert.Equal(RestAPI.LoggedInElsewhereLine + "\nNothing was played since your last save", run.Text("DialogXMessage"));
         }
     }
 

@@ -1,0 +1,255 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text.Json;
+using Fruvela.Desktop.Tests.Support;
+using Fruvela.Game;
+using Xunit.Abstractions;
+
+namespace Fruvela.Desktop.Tests;
+
+/// <summary>
+/// The real program against a server in the test process that floods, drips, refuses and is busy:
+/// the table keeps stepping, the process stays small, the log says what was not used, the login
+/// panel comes back when the session ends, and a signal ends the program at once.
+/// </summary>
+public sealed class HostileServerWindowTests(VirtualScreen screen, ITestOutputHelper output) : IClassFixture<VirtualScreen>, IDisposable
+{
+    private const string Token = "0123456789abcdef0123456789abcdef";
+    private const long MostBytes = 600L << 20;
+
+    private readonly DirectoryInfo _dir = Directory.CreateTempSubdirectory("fruvela-hostile-");
+
+    private string DataRoot => Path.Combine(_dir.FullName, "run");
+
+    private string StateFile => Path.Combine(_dir.FullName, "state.json");
+
+    private static string Account(string session) =>
+        $$"""{"status":1,"message":"","data":[{"guser_name":"Tester","guser_email":"tester@example.com","guser_pass":"{{Token}}","guser_score":100,"guser_bonus":0,"guser_code":"CODE77","session":"{{session}}"}]}""";
+
+    [SkippableFact]
+    public void FloodsABusyStartAndARefusedSessionNeverHoldTheTableUp()
+    {
+        screen.Require(xdotool: true);
+        using var server = new HostileServer()
+            .On("UserLogin", call => HostileServer.Json(call <= 2 ? """{"status":-98,"message":"The server is busy. Please try again in a moment.","data":[]}""" : Account("SESSION1"), call <= 2 ? 503 : 200))
+            .On("ScoreHigh", HostileServer.Flood("""{"status":1,"message":"","data":[""", """{"guser_name":"Cheater","guser_email":"****x@example.com","guser_score":2147483647,"guser_code":"ZZZZ"}""", 100_000, ",", "]}"))
+            .On("AppLink", HostileServer.Flood("""{"status":1,"message":"","data":[""", "{}", 5_000_000, ",", "]}"))
+            .On("AdServe", HostileServer.Flood("""{"status":-70,"message":" """, "x", 50_000_000, "", """ ","data":[]}"""))
+            .On("ScoreSave", HostileServer.Json("""{"status":-30,"message":"Your session has expired. Please log in again.","data":[]}"""));
+        var program = Start(server);
+        var frames = new FrameWatch(StateFile, program);
+        var finished = false;
+        try
+        {
+            var window = screen.WindowOf(program);
+
+            // Busy twice: the login line says so and counts down, then the third login goes through.
+            frames.WaitFor(s => Message(s)?.StartsWith("The server is busy: trying again in", StringComparison.Ordinal) == true, "the busy line");
+            frames.WaitFor(s => StateWatch.Login(s) is { } l && !l.GetProperty("visible").GetBoolean(), "the login after the busy answers");
+            Assert.Equal(3, server.Calls("UserLogin"));
+            program.WaitForLog("server: the answer to ScoreHigh is unreadable (The answer is larger than 1048576 bytes, the bound); nothing is done with it");
+            program.WaitForLog("server: the answer to AppLink is unreadable (The answer is larger than 1048576 bytes, the bound); nothing is done with it");
+            program.WaitForLog("I: The answer is larger than 1048576 bytes");
+
+            // A game: the save at its start is refused for its session, and the login panel comes back over the table.
+            screen.Xdotool("key", "--window", window, "8");
+            screen.Xdotool("key", "--window", window, "space");
+            var refused = frames.WaitFor(s => Message(s) == RestAPI.LoggedInElsewhereLine, "the refused session's message");
+            Assert.True(StateWatch.Login(refused)!.Value.GetProperty("visible").GetBoolean());
+            Assert.Equal(LoginManager.SessionEndedTitle, refused.GetProperty("dialog").GetString());
+            program.WaitForLog("server: the session was refused (a login elsewhere); Not saved since your last save: credit 100 to 99, win 0 to 0; the login panel is shown");
+            screen.Xdotool("key", "--window", window, "Return");
+            var back = frames.WaitFor(s => s.GetProperty("dialog").ValueKind == JsonValueKind.Null, "the dialog to close");
+            Assert.Equal(("tester@example.com", "txtUserPass"), (StateWatch.Login(back)!.Value.GetProperty("email").GetString(), StateWatch.Login(back)!.Value.GetProperty("focused").GetString()));
+            frames.WaitFor(s => s.GetProperty("gameState").GetString() == "NORMAL" && s.GetProperty("gamesPlayed").GetInt32() == 1, "the game to end");
+            frames.Watch(TimeSpan.FromSeconds(2));
+
+            var peak = PeakBytes(program.Process);
+            output.WriteLine(frames.Report() + FormattableString.Invariant($"; peak {peak >> 20} MB"));
+            frames.AssertKeptStepping();
+            Assert.True(peak < MostBytes, FormattableString.Invariant($"the program grew to {peak >> 20} MB"));
+            Assert.Equal(1, server.Calls("ScoreSave"));
+
+            WindowManagerMessages.Close(screen.Display!, window);
+            Assert.True(program.EndsWithin(TimeSpan.FromSeconds(20)), "the close did not end the program");
+            var run = program.Finish();
+            finished = true;
+            Assert.Equal(0, run.ExitCode);
+            Assert.Single(run.Errors.Split('\n'), l => l.Contains("the answer to ScoreHigh is unreadable", StringComparison.Ordinal));
+            Assert.True(run.Errors.Length < 1_000_000, FormattableString.Invariant($"the log holds {run.Errors.Length} characters"));
+        }
+        finally
+        {
+            if (!finished)
+            {
+                program.Stop();
+            }
+        }
+    }
+
+    [SkippableFact]
+    public void ASignalEndsTheProgramWhileEveryAnswerDrips()
+    {
+        screen.Require(xdotool: true);
+        var drip = HostileServer.Drip(1_000_000, TimeSpan.FromMilliseconds(50));
+        using var server = new HostileServer();
+        foreach (var api in new[] { "UserLogin", "ScoreHigh", "AppLink", "AdServe", "ScoreSave" })
+        {
+            server.On(api, drip);
+        }
+
+        var program = Start(server);
+        var frames = new FrameWatch(StateFile, program);
+        var finished = false;
+        try
+        {
+            screen.WindowOf(program);
+            frames.WaitFor(s => s.GetProperty("requestsInFlight").GetInt32() >= 3, "the start's requests in flight");
+            frames.Watch(TimeSpan.FromSeconds(6));
+            output.WriteLine(frames.Report());
+            frames.AssertKeptStepping();
+
+            var signalled = Stopwatch.StartNew();
+            using (var kill = Process.Start("kill", ["-TERM", program.Process.Id.ToString(CultureInfo.InvariantCulture)]))
+            {
+                kill.WaitForExit();
+            }
+
+            Assert.True(program.EndsWithin(TimeSpan.FromSeconds(20)), "the signal did not end the program");
+            output.WriteLine(FormattableString.Invariant($"the process ended {signalled.Elapsed.TotalMilliseconds:F0} ms after the signal"));
+            var run = program.Finish();
+            finished = true;
+            Assert.Equal(0, run.ExitCode);
+            var exit = Assert.Single(run.Errors.Split('\n'), l => l.StartsWith("exit: window closed", StringComparison.Ordinal));
+            output.WriteLine(exit);
+            Assert.Contains("request(s) that need no answer now", run.Errors, StringComparison.Ordinal);
+        }
+        finally
+        {
+            if (!finished)
+            {
+                program.Stop();
+            }
+        }
+    }
+
+    public void Dispose()
+    {
+        try
+        {
+            _dir.Delete(recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+
+    private static string? Message(JsonElement state) =>
+        StateWatch.Login(state) is { } l && l.GetProperty("message").ValueKind == JsonValueKind.String ? l.GetProperty("message").GetString() : null;
+
+    /// <summary>The most memory the process has held (its peak resident size), read from the system.</summary>
+    private static long PeakBytes(Process process)
+    {
+        var line = File.ReadLines($"/proc/{process.Id.ToString(CultureInfo.InvariantCulture)}/status").First(l => l.StartsWith("VmHWM:", StringComparison.Ordinal));
+        return long.Parse(line["VmHWM:".Length..].Trim().Split(' ')[0], CultureInfo.InvariantCulture) * 1024;
+    }
+
+    /// <summary>A player who logged in on an earlier run, so the program logs in by itself at start.</summary>
+    private DesktopProgram.Started Start(HostileServer server)
+    {
+        var data = Path.Combine(DataRoot, "data");
+        Directory.CreateDirectory(data);
+        File.WriteAllBytes(Path.Combine(data, "lib.bin"), PlayerFile.Write(new Player { Name = "Tester", Email = "tester@example.com", Pass = Token, Code = "CODE77", Session = "OLD", Score = 100 }));
+        var env = new Dictionary<string, string>(screen.ProgramEnvironment) { ["FRUVELA_TraceGame"] = "true" };
+        return DesktopProgram.Start(["--server", server.Address, "--state-file", StateFile, "--width", "360", "--height", "640", "--data-dir", DataRoot], env);
+    }
+
+    /// <summary>
+    /// Reads the frame count of the state file while the test waits, and tells whether the table kept
+    /// stepping: at least 20 frames a second over the whole watch, and no long stop in between.
+    /// </summary>
+    private sealed class FrameWatch(string stateFile, DesktopProgram.Started program)
+    {
+        private const double LeastRate = 20;
+        private static readonly TimeSpan LongestStop = TimeSpan.FromSeconds(3);
+        private static readonly TimeSpan Limit = TimeSpan.FromSeconds(120);
+
+        private readonly Stopwatch _clock = Stopwatch.StartNew();
+        private readonly List<(TimeSpan At, long Frames)> _seen = [];
+
+        public JsonElement WaitFor(Func<JsonElement, bool> condition, string what)
+        {
+            var until = _clock.Elapsed + Limit;
+            while (true)
+            {
+                if (Sample() is { } state && condition(state))
+                {
+                    return state;
+                }
+
+                Assert.True(_clock.Elapsed < until && !program.Process.HasExited, $"waited for {what}; frames seen {Report()}\nthe program said:\n{program.ErrorsSoFar}");
+                Thread.Sleep(50);
+            }
+        }
+
+        public void Watch(TimeSpan span)
+        {
+            var until = _clock.Elapsed + span;
+            while (_clock.Elapsed < until)
+            {
+                Sample();
+                Thread.Sleep(50);
+            }
+        }
+
+        public string Report()
+        {
+            var rising = Rising();
+            if (rising.Count < 2)
+            {
+                return "no frames seen";
+            }
+
+            var seconds = (rising[^1].At - rising[0].At).TotalSeconds;
+            return FormattableString.Invariant($"{rising[^1].Frames - rising[0].Frames} frames in {seconds:F1} s ({(rising[^1].Frames - rising[0].Frames) / seconds:F0} a second), longest stop {LongestGap(rising).TotalSeconds:F2} s");
+        }
+
+        public void AssertKeptStepping()
+        {
+            var rising = Rising();
+            Assert.True(rising.Count >= 2, "the frame count never rose: " + Report());
+            var seconds = (rising[^1].At - rising[0].At).TotalSeconds;
+            Assert.True((rising[^1].Frames - rising[0].Frames) / seconds >= LeastRate, Report());
+            Assert.True(LongestGap(rising) < LongestStop, Report());
+        }
+
+        private static TimeSpan LongestGap(List<(TimeSpan At, long Frames)> rising) =>
+            rising.Zip(rising.Skip(1), (a, b) => b.At - a.At).DefaultIfEmpty(TimeSpan.Zero).Max();
+
+        /// <summary>The samples where the count had moved on, from the first frame on.</summary>
+        private List<(TimeSpan At, long Frames)> Rising()
+        {
+            var rising = new List<(TimeSpan At, long Frames)>();
+            foreach (var s in _seen)
+            {
+                if (s.Frames > 0 && (rising.Count == 0 || s.Frames > rising[^1].Frames))
+                {
+                    rising.Add(s);
+                }
+            }
+
+            return rising;
+        }
+
+        private JsonElement? Sample()
+        {
+            if (StateWatch.Read(stateFile) is not { } state)
+            {
+                return null;
+            }
+
+            _seen.Add((_clock.Elapsed, state.GetProperty("desktop").GetProperty("frames").GetInt64()));
+            return state;
+        }
+    }
+}
