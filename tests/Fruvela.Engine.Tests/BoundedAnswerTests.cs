@@ -1,7 +1,6 @@
-using System.Net;
-using System.Net.Sockets;
 using System.Text;
 using Fruvela.Engine.Hosting;
+using Fruvela.Tests.Support;
 
 namespace Fruvela.Engine.Tests;
 
@@ -13,17 +12,13 @@ public sealed class BoundedAnswerTests : IDisposable
 {
     private const long Bound = 64 * 1024;
 
-    private readonly TcpListener _listener = new(IPAddress.Loopback, 0);
     private readonly CancellationTokenSource _stop = new();
+    private readonly RawHttpServer _server;
     private long _sentBytes;
 
-    public BoundedAnswerTests()
-    {
-        _listener.Start();
-        _ = Serve();
-    }
+    public BoundedAnswerTests() => _server = new RawHttpServer(Behave);
 
-    private Uri Address(string path) => new($"http://127.0.0.1:{((IPEndPoint)_listener.LocalEndpoint).Port}/{path}");
+    private Uri Address(string path) => new(_server.Address + "/" + path);
 
     [Theory]
     // what the server does -> what comes back
@@ -122,49 +117,12 @@ public sealed class BoundedAnswerTests : IDisposable
     public void Dispose()
     {
         _stop.Cancel();
-        _listener.Stop();
+        _server.Dispose();
     }
 
-    private async Task Serve()
+    private async Task Behave(RawRequest request, Stream stream, CancellationToken stop)
     {
-        while (!_stop.IsCancellationRequested)
-        {
-            TcpClient client;
-            try
-            {
-                client = await _listener.AcceptTcpClientAsync(_stop.Token);
-            }
-            catch (Exception e) when (e is OperationCanceledException or ObjectDisposedException or SocketException)
-            {
-                return;
-            }
-
-            _ = Answer(client);
-        }
-    }
-
-    /// <summary>Reads the request's head and body, then answers as its path says.</summary>
-    private async Task Answer(TcpClient client)
-    {
-        using (client)
-        {
-            try
-            {
-                var stream = client.GetStream();
-                var head = await ReadHead(stream);
-                var path = head.Split(' ')[1].Trim('/');
-                await Behave(stream, path);
-            }
-            catch (Exception e) when (e is IOException or SocketException or ObjectDisposedException or OperationCanceledException)
-            {
-                // The client went: what the test looks at is what it got.
-            }
-        }
-    }
-
-    private async Task Behave(NetworkStream stream, string path)
-    {
-        switch (path)
+        switch (request.Path.Trim('/'))
         {
             case "small":
                 await Write(stream, "HTTP/1.1 200 OK\r\nContent-Length: 2\r\nConnection: close\r\n\r\n{}");
@@ -176,7 +134,7 @@ public sealed class BoundedAnswerTests : IDisposable
             case "announced-too-long":
                 // Says so up front and then sends nothing: the answer is refused without waiting.
                 await Write(stream, "HTTP/1.1 200 OK\r\nContent-Length: 50000000\r\nConnection: close\r\n\r\n");
-                await Task.Delay(TimeSpan.FromSeconds(10), _stop.Token);
+                await Task.Delay(TimeSpan.FromSeconds(10), stop);
                 break;
             case "one-past-the-bound-unannounced":
                 await Write(stream, "HTTP/1.1 200 OK\r\nConnection: close\r\n\r\n");
@@ -185,7 +143,7 @@ public sealed class BoundedAnswerTests : IDisposable
             case "endless-chunks":
                 await Write(stream, "HTTP/1.1 200 OK\r\nTransfer-Encoding: chunked\r\n\r\n");
                 var chunk = Encoding.ASCII.GetBytes("4000\r\n" + new string('{', 0x4000) + "\r\n");
-                while (!_stop.IsCancellationRequested)
+                while (!stop.IsCancellationRequested)
                 {
                     await Send(stream, chunk);
                 }
@@ -193,58 +151,28 @@ public sealed class BoundedAnswerTests : IDisposable
                 break;
             case "drip":
                 await Write(stream, "HTTP/1.1 200 OK\r\nContent-Length: 1000\r\nConnection: close\r\n\r\n");
-                await Drip(stream, new string(' ', 1000));
+                await Drip(stream, new string(' ', 1000), stop);
                 break;
             case "head-drip":
-                await Drip(stream, "HTTP/1.1 200 OK\r\nContent-Length: 2\r\n\r\n{}");
+                await Drip(stream, "HTTP/1.1 200 OK\r\nContent-Length: 2\r\n\r\n{}", stop);
                 break;
         }
     }
 
-    private async Task Drip(NetworkStream stream, string text)
+    private async Task Drip(Stream stream, string text, CancellationToken stop)
     {
         foreach (var c in text)
         {
             await Send(stream, [(byte)c]);
-            await Task.Delay(100, _stop.Token);
+            await Task.Delay(100, stop);
         }
     }
 
-    private Task Write(NetworkStream stream, string text) => Send(stream, Encoding.ASCII.GetBytes(text));
+    private Task Write(Stream stream, string text) => Send(stream, Encoding.ASCII.GetBytes(text));
 
-    private async Task Send(NetworkStream stream, byte[] bytes)
+    private async Task Send(Stream stream, byte[] bytes)
     {
         await stream.WriteAsync(bytes, _stop.Token);
         Interlocked.Add(ref _sentBytes, bytes.Length);
     }
-
-    private static async Task<string> ReadHead(NetworkStream stream)
-    {
-        var seen = new List<byte>();
-        var one = new byte[1];
-        while (!EndsWithBlankLine(seen))
-        {
-            if (await stream.ReadAsync(one) == 0)
-            {
-                throw new IOException("the client went before its request was read");
-            }
-
-            seen.Add(one[0]);
-        }
-
-        var head = Encoding.ASCII.GetString(seen.ToArray());
-        var length = head.Split("\r\n").FirstOrDefault(l => l.StartsWith("Content-Length:", StringComparison.OrdinalIgnoreCase)) is { } line
-            ? int.Parse(line["Content-Length:".Length..].Trim(), System.Globalization.CultureInfo.InvariantCulture)
-            : 0;
-        var body = new byte[length];
-        for (var read = 0; read < length;)
-        {
-            read += await stream.ReadAsync(body.AsMemory(read));
-        }
-
-        return head;
-    }
-
-    private static bool EndsWithBlankLine(List<byte> b) =>
-        b.Count >= 4 && b[^4] == '\r' && b[^3] == '\n' && b[^2] == '\r' && b[^1] == '\n';
 }

@@ -74,10 +74,13 @@ public sealed partial class RestAPI
         _refusedSession = "";
     }
 
-    /// <summary>Told once per session; a save with no session (no login yet) is no login elsewhere.</summary>
+    /// <summary>
+    /// Told once, for the session in use only: a save with no session (no login yet) is no login
+    /// elsewhere, and a late answer for a session a new login has replaced is no news.
+    /// </summary>
     private void SessionRefused(string session)
     {
-        if (session.Length == 0 || IsRefused(session))
+        if (session.Length == 0 || session != StorageManager.player.Session || IsRefused(session))
         {
             return;
         }

@@ -1,9 +1,8 @@
 using System.Collections.Concurrent;
 using System.Globalization;
-using System.Net;
-using System.Net.Sockets;
 using System.Text;
 using System.Text.RegularExpressions;
+using Fruvela.Tests.Support;
 
 namespace Fruvela.Desktop.Tests.Support;
 
@@ -12,23 +11,18 @@ public delegate Task HostileReply(Stream socket, CancellationToken stop);
 
 /// <summary>
 /// A game server that floods, drips, refuses and stalls as the test tells it, per request kind
-/// ("api") and per call, speaking HTTP on a raw socket so nothing is buffered on its side. A kind
-/// without a reply is answered with an empty success.
+/// ("api") and per call, speaking HTTP on a raw socket (<see cref="RawHttpServer"/>). A kind without a
+/// reply is answered with an empty success.
 /// </summary>
 public sealed partial class HostileServer : IDisposable
 {
-    private readonly TcpListener _listener = new(IPAddress.Loopback, 0);
-    private readonly CancellationTokenSource _stop = new();
+    private readonly RawHttpServer _server;
     private readonly ConcurrentDictionary<string, Func<int, HostileReply>> _replies = new(StringComparer.Ordinal);
     private readonly ConcurrentDictionary<string, int> _calls = new(StringComparer.Ordinal);
 
-    public HostileServer()
-    {
-        _listener.Start();
-        _ = Serve();
-    }
+    public HostileServer() => _server = new RawHttpServer(Answer);
 
-    public string Address => "http://127.0.0.1:" + ((IPEndPoint)_listener.LocalEndpoint).Port.ToString(CultureInfo.InvariantCulture);
+    public string Address => _server.Address;
 
     /// <summary>Answers the <paramref name="api"/> requests; the reply is chosen by the call's number, 1 for the first.</summary>
     public HostileServer On(string api, Func<int, HostileReply> reply)
@@ -85,13 +79,9 @@ public sealed partial class HostileServer : IDisposable
         }
     };
 
-    public void Dispose()
-    {
-        _stop.Cancel();
-        _listener.Stop();
-    }
+    public void Dispose() => _server.Dispose();
 
-    private static Task Write(Stream socket, string text, CancellationToken stop) => socket.WriteAsync(Encoding.UTF8.GetBytes(text), stop).AsTask();
+    private static Task Write(Stream socket, string text, CancellationToken stop) => RawHttpServer.Write(socket, text, stop);
 
     private static async Task Chunk(Stream socket, string text, CancellationToken stop)
     {
@@ -101,75 +91,16 @@ public sealed partial class HostileServer : IDisposable
         await Write(socket, "\r\n", stop);
     }
 
-    private async Task Serve()
+    private Task Answer(RawRequest request, Stream socket, CancellationToken stop)
     {
-        while (!_stop.IsCancellationRequested)
-        {
-            TcpClient client;
-            try
-            {
-                client = await _listener.AcceptTcpClientAsync(_stop.Token);
-            }
-            catch (Exception e) when (e is OperationCanceledException or ObjectDisposedException or SocketException)
-            {
-                return;
-            }
-
-            _ = Answer(client);
-        }
-    }
-
-    private async Task Answer(TcpClient client)
-    {
-        using (client)
-        {
-            try
-            {
-                var socket = client.GetStream();
-                var (head, body) = await Read(socket);
-                var api = head.StartsWith("GET ", StringComparison.Ordinal) ? "GET" : ApiPattern().Match(body) is { Success: true } m ? m.Groups[1].Value : "";
-                var call = _calls.AddOrUpdate(api, 1, (_, n) => n + 1);
-                var reply = _replies.TryGetValue(api, out var pick) ? pick(call)
-                    : api == "GET" ? Json("", 404)
-                    : Json("""{"status":1,"message":"","data":[]}""");
-                await reply(socket, _stop.Token);
-            }
-            catch (Exception e) when (e is IOException or SocketException or ObjectDisposedException or OperationCanceledException)
-            {
-                // The client went away: that is what a bounded client does with a flood.
-            }
-        }
-    }
-
-    private static async Task<(string Head, string Body)> Read(NetworkStream socket)
-    {
-        var seen = new List<byte>();
-        var one = new byte[1];
-        while (seen.Count < 4 || seen[^4] != '\r' || seen[^3] != '\n' || seen[^2] != '\r' || seen[^1] != '\n')
-        {
-            if (await socket.ReadAsync(one) == 0)
-            {
-                throw new IOException("the request ended before its head");
-            }
-
-            seen.Add(one[0]);
-        }
-
-        var head = Encoding.ASCII.GetString([.. seen]);
-        var length = LengthPattern().Match(head) is { Success: true } m ? int.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture) : 0;
-        var body = new byte[length];
-        for (var read = 0; read < length;)
-        {
-            var n = await socket.ReadAsync(body.AsMemory(read));
-            read += n > 0 ? n : throw new IOException("the request ended before its body");
-        }
-
-        return (head, Encoding.UTF8.GetString(body));
+        var api = request.Method == "GET" ? "GET" : ApiPattern().Match(request.Body) is { Success: true } m ? m.Groups[1].Value : "";
+        var call = _calls.AddOrUpdate(api, 1, (_, n) => n + 1);
+        var reply = _replies.TryGetValue(api, out var pick) ? pick(call)
+            : api == "GET" ? Json("", 404)
+            : Json("""{"status":1,"message":"","data":[]}""");
+        return reply(socket, stop);
     }
 
     [GeneratedRegex("\"api\"\\s*:\\s*\"([A-Za-z]+)\"")]
     private static partial Regex ApiPattern();
-
-    [GeneratedRegex("Content-Length:\\s*(\\d+)", RegexOptions.IgnoreCase)]
-    private static partial Regex LengthPattern();
 }

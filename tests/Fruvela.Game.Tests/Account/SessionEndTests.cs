@@ -83,6 +83,13 @@ public sealed class SessionEndTests
         StorageManager.SaveAll(0);
         run.StepUntilAnswered();
         Assert.True(Carried(server.SentOf("ScoreSave")[^1], "SESSION2", 131, 0));
+
+        // A refusal that comes late for the session the login replaced is no news.
+        server.Answer("ScoreSave", Refused);
+        RestAPI.Instance!.ScoreSave("SESSION1", Email, "729", "20");
+        run.StepUntilAnswered();
+        Assert.False(run.Host.Object("PanelLogin").activeInHierarchy);
+        Assert.Equal(1, run.Host.Log.Count(l => l.StartsWith("server: the session was refused", StringComparison.Ordinal)));
     }
 
     [Fact]
