@@ -80,6 +80,7 @@ public sealed class LoginManager : Component
 
         var wait = FirstBusyWait * (1 << _busyRetries);
         _busyRetries++;
+        GameLog.Write(FormattableString.Invariant($"login: the server is busy; the automatic login is tried again in {wait:0} s ({_busyRetries} of {BusyRetries})"));
         _retry = StartCoroutine(RetryAfter(line, wait, _busyRetries));
         return true;
     }
