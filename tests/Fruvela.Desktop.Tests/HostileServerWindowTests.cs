@@ -10,8 +10,10 @@ namespace Fruvela.Desktop.Tests;
 /// <summary>
 /// The real program against a server in the test process that floods, drips, refuses and is busy:
 /// the table keeps stepping, the process stays small, the log says what was not used, the login
-/// panel comes back when the session ends, and a signal ends the program at once.
+/// panel comes back when the session ends, and a signal ends the program at once. (Linux: the
+/// process's peak memory is read from /proc.)
 /// </summary>
+[System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
 public sealed class HostileServerWindowTests(VirtualScreen screen, ITestOutputHelper output) : IClassFixture<VirtualScreen>, IDisposable
 {
     private const string Token = "0123456789abcdef0123456789abcdef";
@@ -77,6 +79,9 @@ public sealed class HostileServerWindowTests(VirtualScreen screen, ITestOutputHe
             Assert.Equal(0, run.ExitCode);
             Assert.Single(run.Errors.Split('\n'), l => l.Contains("the answer to ScoreHigh is unreadable", StringComparison.Ordinal));
             Assert.True(run.Errors.Length < 1_000_000, FormattableString.Invariant($"the log holds {run.Errors.Length} characters"));
+
+        // The record file holds the login: the player's alone, even though the earlier run left it open to all.
+        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(Path.Combine(DataRoot, "data", "lib.bin")));
         }
         finally
         {
@@ -159,14 +164,16 @@ public sealed class HostileServerWindowTests(VirtualScreen screen, ITestOutputHe
     {
         var data = Path.Combine(DataRoot, "data");
         Directory.CreateDirectory(data);
-        File.WriteAllBytes(Path.Combine(data, "lib.bin"), PlayerFile.Write(new Player { Name = "Tester", Email = "tester@example.com", Pass = Token, Code = "CODE77", Session = "OLD", Score = 100 }));
+        var record = Path.Combine(data, "lib.bin");
+        File.WriteAllBytes(record, PlayerFile.Write(new Player { Name = "Tester", Email = "tester@example.com", Pass = Token, Code = "CODE77", Session = "OLD", Score = 100 }));
+        File.SetUnixFileMode(record, (UnixFileMode)Convert.ToInt32("644", 8));
         var env = new Dictionary<string, string>(screen.ProgramEnvironment) { ["FRUVELA_TraceGame"] = "true" };
         return DesktopProgram.Start(["--server", server.Address, "--state-file", StateFile, "--width", "360", "--height", "640", "--data-dir", DataRoot], env);
     }
 
     /// <summary>
     /// Reads the frame count of the state file while the test waits, and tells whether the table kept
-    /// stepping: at least 20 frames a second over the whole watch, and no long stop in between.
+    /// stepping over the whole watch.
     /// </summary>
     private sealed class FrameWatch(string stateFile, DesktopProgram.Started program)
     {
@@ -211,17 +218,29 @@ public sealed class HostileServerWindowTests(VirtualScreen screen, ITestOutputHe
             }
 
             var seconds = (rising[^1].At - rising[0].At).TotalSeconds;
-            return FormattableString.Invariant($"{rising[^1].Frames - rising[0].Frames} frames in {seconds:F1} s ({(rising[^1].Frames - rising[0].Frames) / seconds:F0} a second), longest stop {LongestGap(rising).TotalSeconds:F2} s");
+            return FormattableString.Invariant($"{rising[^1].Frames - rising[0].Frames} frames in {seconds:F1} s ({(rising[^1].Frames - rising[0].Frames) / seconds:F0} a second), longest stop {LongestGap(rising).TotalSeconds:F2} s, load {File.ReadAllText("/proc/loadavg").Split(' ')[0]}");
         }
 
+        /// <summary>
+        /// No stop longer than a few seconds (answer work held the table up for 45 s and more); and at
+        /// least 20 frames a second, unless the machine is so overloaded that no program would be
+        /// given them (the 1-minute load above twice the cores), when the figure is only reported.
+        /// </summary>
         public void AssertKeptStepping()
         {
             var rising = Rising();
             Assert.True(rising.Count >= 2, "the frame count never rose: " + Report());
-            var seconds = (rising[^1].At - rising[0].At).TotalSeconds;
-            Assert.True((rising[^1].Frames - rising[0].Frames) / seconds >= LeastRate, Report());
             Assert.True(LongestGap(rising) < LongestStop, Report());
+            var seconds = (rising[^1].At - rising[0].At).TotalSeconds;
+            if (!Overloaded())
+            {
+                Assert.True((rising[^1].Frames - rising[0].Frames) / seconds >= LeastRate, Report());
+            }
         }
+
+        private static bool Overloaded() =>
+            File.Exists("/proc/loadavg")
+            && double.Parse(File.ReadAllText("/proc/loadavg").Split(' ')[0], CultureInfo.InvariantCulture) > 2 * Environment.ProcessorCount;
 
         private static TimeSpan LongestGap(List<(TimeSpan At, long Frames)> rising) =>
             rising.Zip(rising.Skip(1), (a, b) => b.At - a.At).DefaultIfEmpty(TimeSpan.Zero).Max();
