@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Globalization;
-using System.Text.Json;
 using Fruvela.Desktop.Tests.Support;
 using Fruvela.Game;
 using Xunit.Abstractions;
@@ -23,8 +22,6 @@ public sealed class HostileServerWindowTests(VirtualScreen screen, ITestOutputHe
 
     private string DataRoot => Path.Combine(_dir.FullName, "run");
 
-    private string StateFile => Path.Combine(_dir.FullName, "state.json");
-
     private static string Account(string session) =>
         $$"""{"status":1,"message":"","data":[{"guser_name":"Tester","guser_email":"tester@example.com","guser_pass":"{{Token}}","guser_score":100,"guser_bonus":0,"guser_code":"CODE77","session":"{{session}}"}]}""";
 
@@ -38,58 +35,45 @@ public sealed class HostileServerWindowTests(VirtualScreen screen, ITestOutputHe
             .On("AppLink", HostileServer.Flood("""{"status":1,"message":"","data":[""", "{}", 5_000_000, ",", "]}"))
             .On("AdServe", HostileServer.Flood("""{"status":-70,"message":" """, "x", 50_000_000, "", """ ","data":[]}"""))
             .On("ScoreSave", HostileServer.Json("""{"status":-30,"message":"Your session has expired. Please log in again.","data":[]}"""));
-        var program = Start(server);
-        var frames = new FrameWatch(StateFile, program);
-        var finished = false;
-        try
-        {
-            var window = screen.WindowOf(program);
+        using var game = Start(server);
+        var frames = new FrameWatch(game);
 
-            // Busy twice: the login line says so and counts down, then the third login goes through.
-            frames.WaitFor(s => Message(s)?.StartsWith("The server is busy: trying again in", StringComparison.Ordinal) == true, "the busy line");
-            frames.WaitFor(s => StateWatch.Login(s) is { } l && !l.GetProperty("visible").GetBoolean(), "the login after the busy answers");
-            Assert.Equal(3, server.Calls("UserLogin"));
-            program.WaitForLog("server: the answer to ScoreHigh is unreadable (The answer is larger than 1048576 bytes, the bound); nothing is done with it");
-            program.WaitForLog("server: the answer to AppLink is unreadable (The answer is larger than 1048576 bytes, the bound); nothing is done with it");
-            program.WaitForLog("I: The answer is larger than 1048576 bytes");
+        // Busy twice: the login line says so and counts down, then the third login goes through.
+        frames.WaitUntil(s => s.Login?.Message?.StartsWith("The server is busy: trying again in", StringComparison.Ordinal) == true, "the busy line");
+        game.Grab("busy");
+        frames.WaitUntil(s => s.Login is { Visible: false }, "the login after the busy answers");
+        Assert.Equal(3, server.Calls("UserLogin"));
+        game.WaitForLog("server: the answer to ScoreHigh is unreadable (The answer is larger than 1048576 bytes, the bound); nothing is done with it");
+        game.WaitForLog("server: the answer to AppLink is unreadable (The answer is larger than 1048576 bytes, the bound); nothing is done with it");
+        game.WaitForLog(": The answer is larger than 1048576 bytes");
 
-            // A game: the save at its start is refused for its session, and the login panel comes back over the table.
-            screen.Xdotool("key", "--window", window, "8");
-            screen.Xdotool("key", "--window", window, "space");
-            var refused = frames.WaitFor(s => Message(s) == RestAPI.LoggedInElsewhereLine, "the refused session's message");
-            Assert.True(StateWatch.Login(refused)!.Value.GetProperty("visible").GetBoolean());
-            Assert.Equal(LoginManager.SessionEndedTitle, refused.GetProperty("dialog").GetString());
-            program.WaitForLog("server: the session was refused (a login elsewhere); Not saved since your last save: credit 100 to 99, win 0 to 0; the login panel is shown");
-            screen.Xdotool("key", "--window", window, "Return");
-            var back = frames.WaitFor(s => s.GetProperty("dialog").ValueKind == JsonValueKind.Null, "the dialog to close");
-            Assert.Equal(("tester@example.com", "txtUserPass"), (StateWatch.Login(back)!.Value.GetProperty("email").GetString(), StateWatch.Login(back)!.Value.GetProperty("focused").GetString()));
-            frames.WaitFor(s => s.GetProperty("gameState").GetString() == "NORMAL" && s.GetProperty("gamesPlayed").GetInt32() == 1, "the game to end");
-            frames.Watch(TimeSpan.FromSeconds(2));
+        // A game: the save at its start is refused for its session; a dialog says so over the login panel.
+        game.Press("8", "space");
+        var refused = frames.WaitUntil(s => s.Login?.Message == RestAPI.LoggedInElsewhereLine, "the refused session's message");
+        Assert.True(refused.Login!.Visible);
+        Assert.Equal(LoginManager.SessionEndedTitle, refused.Dialog);
+        game.WaitForLog("server: the session was refused (a login elsewhere); Not saved since your last save: credit 100 to 99, win 0 to 0; the login panel is shown");
+        game.Grab("session-ended");
+        game.Press("Return");
+        var back = frames.WaitUntil(s => s.Dialog is null, "the dialog to close");
+        Assert.Equal(("tester@example.com", "txtUserPass"), (back.Login!.Email, back.Login.Focused));
+        game.Grab("login-again");
+        frames.WaitUntil(s => s.GameState == "NORMAL" && s.GamesPlayed == 1, "the game to end");
+        frames.Watch(TimeSpan.FromSeconds(2));
 
-            var peak = PeakBytes(program.Process);
-            output.WriteLine(frames.Report() + FormattableString.Invariant($"; peak {peak >> 20} MB"));
-            frames.AssertKeptStepping();
-            Assert.True(peak < MostBytes, FormattableString.Invariant($"the program grew to {peak >> 20} MB"));
-            Assert.Equal(1, server.Calls("ScoreSave"));
+        var peak = PeakBytes(game.Program.Process);
+        output.WriteLine(frames.Report() + FormattableString.Invariant($"; peak {peak >> 20} MB"));
+        frames.AssertKeptStepping();
+        Assert.True(peak < MostBytes, FormattableString.Invariant($"the program grew to {peak >> 20} MB"));
+        Assert.Equal(1, server.Calls("ScoreSave"));
 
-            WindowManagerMessages.Close(screen.Display!, window);
-            Assert.True(program.EndsWithin(TimeSpan.FromSeconds(20)), "the close did not end the program");
-            var run = program.Finish();
-            finished = true;
-            Assert.Equal(0, run.ExitCode);
-            Assert.Single(run.Errors.Split('\n'), l => l.Contains("the answer to ScoreHigh is unreadable", StringComparison.Ordinal));
-            Assert.True(run.Errors.Length < 1_000_000, FormattableString.Invariant($"the log holds {run.Errors.Length} characters"));
+        var run = game.Close();
+        Assert.Equal(0, run.ExitCode);
+        Assert.Single(run.Errors.Split('\n'), l => l.Contains("the answer to ScoreHigh is unreadable", StringComparison.Ordinal));
+        Assert.True(run.Errors.Length < 1_000_000, FormattableString.Invariant($"the log holds {run.Errors.Length} characters"));
 
         // The record file holds the login: the player's alone, even though the earlier run left it open to all.
         Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(Path.Combine(DataRoot, "data", "lib.bin")));
-        }
-        finally
-        {
-            if (!finished)
-            {
-                program.Stop();
-            }
-        }
     }
 
     [SkippableFact]
@@ -103,39 +87,25 @@ public sealed class HostileServerWindowTests(VirtualScreen screen, ITestOutputHe
             server.On(api, drip);
         }
 
-        var program = Start(server);
-        var frames = new FrameWatch(StateFile, program);
-        var finished = false;
-        try
-        {
-            screen.WindowOf(program);
-            frames.WaitFor(s => s.GetProperty("requestsInFlight").GetInt32() >= 3, "the start's requests in flight");
-            frames.Watch(TimeSpan.FromSeconds(6));
-            output.WriteLine(frames.Report());
-            frames.AssertKeptStepping();
+        using var game = Start(server);
+        var frames = new FrameWatch(game);
+        frames.WaitUntil(s => s.RequestsInFlight >= 3, "the start's requests in flight");
+        frames.Watch(TimeSpan.FromSeconds(6));
+        output.WriteLine(frames.Report());
+        frames.AssertKeptStepping();
 
-            var signalled = Stopwatch.StartNew();
-            using (var kill = Process.Start("kill", ["-TERM", program.Process.Id.ToString(CultureInfo.InvariantCulture)]))
-            {
-                kill.WaitForExit();
-            }
-
-            Assert.True(program.EndsWithin(TimeSpan.FromSeconds(20)), "the signal did not end the program");
-            output.WriteLine(FormattableString.Invariant($"the process ended {signalled.Elapsed.TotalMilliseconds:F0} ms after the signal"));
-            var run = program.Finish();
-            finished = true;
-            Assert.Equal(0, run.ExitCode);
-            var exit = Assert.Single(run.Errors.Split('\n'), l => l.StartsWith("exit: window closed", StringComparison.Ordinal));
-            output.WriteLine(exit);
-            Assert.Contains("request(s) that need no answer now", run.Errors, StringComparison.Ordinal);
-        }
-        finally
+        var signalled = Stopwatch.StartNew();
+        using (var kill = Process.Start("kill", ["-TERM", game.Program.Process.Id.ToString(CultureInfo.InvariantCulture)]))
         {
-            if (!finished)
-            {
-                program.Stop();
-            }
+            kill.WaitForExit();
         }
+
+        Assert.True(game.Program.EndsWithin(TimeSpan.FromSeconds(20)), "the signal did not end the program");
+        output.WriteLine(FormattableString.Invariant($"the process ended {signalled.Elapsed.TotalMilliseconds:F0} ms after the signal"));
+        var run = game.Finish();
+        Assert.Equal(0, run.ExitCode);
+        output.WriteLine(Assert.Single(run.Errors.Split('\n'), l => l.StartsWith("exit: window closed", StringComparison.Ordinal)));
+        Assert.Contains("request(s) that need no answer now", run.Errors, StringComparison.Ordinal);
     }
 
     public void Dispose()
@@ -149,9 +119,6 @@ public sealed class HostileServerWindowTests(VirtualScreen screen, ITestOutputHe
         }
     }
 
-    private static string? Message(JsonElement state) =>
-        StateWatch.Login(state) is { } l && l.GetProperty("message").ValueKind == JsonValueKind.String ? l.GetProperty("message").GetString() : null;
-
     /// <summary>The most memory the process has held (its peak resident size), read from the system.</summary>
     private static long PeakBytes(Process process)
     {
@@ -159,52 +126,48 @@ public sealed class HostileServerWindowTests(VirtualScreen screen, ITestOutputHe
         return long.Parse(line["VmHWM:".Length..].Trim().Split(' ')[0], CultureInfo.InvariantCulture) * 1024;
     }
 
-    /// <summary>A player who logged in on an earlier run, so the program logs in by itself at start.</summary>
-    private DesktopProgram.Started Start(HostileServer server)
+    /// <summary>A player who logged in on an earlier run, so the program logs in by itself at start; a small window, so drawing costs little.</summary>
+    private GameWindow Start(HostileServer server)
     {
         var data = Path.Combine(DataRoot, "data");
         Directory.CreateDirectory(data);
         var record = Path.Combine(data, "lib.bin");
         File.WriteAllBytes(record, PlayerFile.Write(new Player { Name = "Tester", Email = "tester@example.com", Pass = Token, Code = "CODE77", Session = "OLD", Score = 100 }));
         File.SetUnixFileMode(record, (UnixFileMode)Convert.ToInt32("644", 8));
-        var env = new Dictionary<string, string>(screen.ProgramEnvironment) { ["FRUVELA_TraceGame"] = "true" };
-        return DesktopProgram.Start(["--server", server.Address, "--state-file", StateFile, "--width", "360", "--height", "640", "--data-dir", DataRoot], env);
+        return GameWindow.Start(screen, _dir.FullName, ["--server", server.Address, "--width", "360", "--height", "640", "--data-dir", DataRoot], new Dictionary<string, string> { ["FRUVELA_TraceGame"] = "true" });
     }
 
     /// <summary>
     /// Reads the frame count of the state file while the test waits, and tells whether the table kept
     /// stepping over the whole watch.
     /// </summary>
-    private sealed class FrameWatch(string stateFile, DesktopProgram.Started program)
+    private sealed class FrameWatch(GameWindow game)
     {
         private const double LeastRate = 20;
         private static readonly TimeSpan LongestStop = TimeSpan.FromSeconds(3);
-        private static readonly TimeSpan Limit = TimeSpan.FromSeconds(120);
 
         private readonly Stopwatch _clock = Stopwatch.StartNew();
         private readonly List<(TimeSpan At, long Frames)> _seen = [];
 
-        public JsonElement WaitFor(Func<JsonElement, bool> condition, string what)
-        {
-            var until = _clock.Elapsed + Limit;
-            while (true)
-            {
-                if (Sample() is { } state && condition(state))
+        public StateSnapshot WaitUntil(Func<StateSnapshot, bool> condition, string what) =>
+            game.WaitUntil(
+                s =>
                 {
-                    return state;
-                }
-
-                Assert.True(_clock.Elapsed < until && !program.Process.HasExited, $"waited for {what}; frames seen {Report()}\nthe program said:\n{program.ErrorsSoFar}");
-                Thread.Sleep(50);
-            }
-        }
+                    _seen.Add((_clock.Elapsed, s.Desktop.Frames));
+                    return condition(s);
+                },
+                what);
 
         public void Watch(TimeSpan span)
         {
             var until = _clock.Elapsed + span;
             while (_clock.Elapsed < until)
             {
-                Sample();
+                if (game.Now is { } s)
+                {
+                    _seen.Add((_clock.Elapsed, s.Desktop.Frames));
+                }
+
                 Thread.Sleep(50);
             }
         }
@@ -258,17 +221,6 @@ public sealed class HostileServerWindowTests(VirtualScreen screen, ITestOutputHe
             }
 
             return rising;
-        }
-
-        private JsonElement? Sample()
-        {
-            if (StateWatch.Read(stateFile) is not { } state)
-            {
-                return null;
-            }
-
-            _seen.Add((_clock.Elapsed, state.GetProperty("desktop").GetProperty("frames").GetInt64()));
-            return state;
         }
     }
 }
