@@ -59,6 +59,13 @@ public sealed class HostileServerWindowTests(VirtualScreen screen, ITestOutputHe
         Assert.Equal(("tester@example.com", "txtUserPass"), (back.Login!.Email, back.Login.Focused));
         game.Grab("login-again");
         frames.WaitUntil(s => s.GameState == "NORMAL" && s.GamesPlayed == 1, "the game to end");
+
+        // The player logs in again: the server's record (credit 100) takes the place of the table's 99.
+        game.Point((180, 150));
+        game.Type("secret1");
+        game.Press("Return");
+        var again = frames.WaitUntil(s => s.Login is { Visible: false }, "the login panel to close after the new login");
+        Assert.Equal(100, again.Credit);
         frames.Watch(TimeSpan.FromSeconds(2));
 
         var peak = PeakBytes(game.Program.Process);
