@@ -115,6 +115,12 @@ public sealed partial class RestAPI : Component
         yield return request.SendWebRequest();
         if (request.error is { } error && !WebRequest.IsTooLarge(error))
         {
+            // A host that cannot be reached is told to the player; any other failure (a time-out) only here.
+            if (error != WebRequest.CannotConnect)
+            {
+                GameLog.Write($"server: no answer to {api} ({LogText.Quote(error)})");
+            }
+
             json = "";
             _answer = null;
             callback([error]);

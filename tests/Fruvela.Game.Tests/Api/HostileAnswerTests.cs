@@ -52,6 +52,16 @@ public sealed class HostileAnswerTests
     }
 
     [Fact]
+    public void AnAnswerThatNeverCameWholeIsToldInTheLogAndNothingMore()
+    {
+        using var run = TableRun.Start(server: ServerDouble.AnsweringEverything().Fail("ScoreHigh", "Request timeout\nforged"));
+        run.StepUntilAnswered();
+        Assert.Contains("server: no answer to ScoreHigh (Request timeout\\nforged)", run.Host.Log);
+        Assert.Empty(RankManager.Instance!.lstRank);
+        Assert.DoesNotContain(run.Host.Log, l => l.StartsWith("dialog:", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void AnswersWithinTheBoundsAreReadAsBefore()
     {
         var rows = Records(500, """{"guser_name": "N", "guser_email": "****e@x.org", "guser_score": 5, "guser_code": "C"}""");
