@@ -155,6 +155,12 @@ public sealed class FruvelaServer : IAsyncDisposable
             ? new PostgresLoginLimiter(pg, options, sp.GetRequiredService<ILogger<PostgresLoginLimiter>>())
             : new MemoryLoginLimiter(options));
         services.AddSingleton<LeaderboardCache>();
+        services.AddSingleton<IRankFeed>(_ => store switch
+        {
+            PostgresGameStore => new PostgresRankFeed(options),
+            SqliteGameStore sqlite => sqlite.RankFeed,
+            _ => throw new InvalidOperationException($"No feed of the players' order for {store.GetType().Name}."),
+        });
         services.AddSingleton<PlayerRanks>();
         services.AddHostedService(sp => sp.GetRequiredService<PlayerRanks>());
         services.AddSingleton<PublicAddress>();
