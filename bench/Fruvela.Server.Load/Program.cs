@@ -49,7 +49,7 @@ try
     {
         "--Fruvela:RequestsPerSecondPerAddress=0",
         $"--Fruvela:LeaderboardCacheMilliseconds={settings.LeaderboardCacheMs}",
-        $"--Fruvela:RankCacheMilliseconds={settings.RankCacheMs}",
+        $"--Fruvela:RankFeedMilliseconds={settings.RankCacheMs}",
         "--Logging:LogLevel:Default=Warning",
         "--Logging:LogLevel:Microsoft.Hosting.Lifetime=Information",
     };

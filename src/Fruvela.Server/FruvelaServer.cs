@@ -24,6 +24,7 @@ namespace Fruvela.Server;
 public sealed class FruvelaServer : IAsyncDisposable
 {
     private readonly WebApplication app;
+    private int disposed;
 
     private FruvelaServer(WebApplication app, Uri address)
     {
@@ -74,6 +75,11 @@ public sealed class FruvelaServer : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
+        if (Interlocked.Exchange(ref disposed, 1) == 1)
+        {
+            return;
+        }
+
         await app.StopAsync().ConfigureAwait(false);
         await app.DisposeAsync().ConfigureAwait(false);
     }

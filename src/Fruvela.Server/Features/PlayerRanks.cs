@@ -10,7 +10,7 @@ namespace Fruvela.Server.Features;
 /// of the feed begins is in the order when that read ends, so a place lags a write by at most the
 /// feed's interval plus one read. Each server instance keeps its own.
 /// </summary>
-internal sealed partial class PlayerRanks(IRankFeed feed, FruvelaServerOptions options, TimeProvider time, ILogger<PlayerRanks> log) : IHostedService, IAsyncDisposable
+internal sealed partial class PlayerRanks(IRankFeed feed, FruvelaServerOptions options, TimeProvider time, ILogger<PlayerRanks> log) : IHostedService
 {
     /// <summary>Changes applied under one hold of the lock, so places are answered between them.</summary>
     private const int ApplyChunk = 256;
@@ -51,6 +51,18 @@ internal sealed partial class PlayerRanks(IRankFeed feed, FruvelaServerOptions o
         lock (gate)
         {
             return order!.Place(score, id);
+        }
+    }
+
+    /// <summary>Reads the feed now (the whole order when none is read yet), for tests and tools.</summary>
+    internal Task CatchUpAsync(CancellationToken ct) => ReadAsync(ReadsBegun, ct);
+
+    /// <summary>The order as it stands, for tests.</summary>
+    internal IReadOnlyList<(long Score, long Id)> Entries()
+    {
+        lock (gate)
+        {
+            return order?.Entries().ToList() ?? [];
         }
     }
 
@@ -177,12 +189,6 @@ internal sealed partial class PlayerRanks(IRankFeed feed, FruvelaServerOptions o
                 }
             }
         }
-    }
-
-    public async ValueTask DisposeAsync()
-    {
-        await stopping.CancelAsync().ConfigureAwait(false);
-        stopping.Dispose();
     }
 
     [LoggerMessage(Level = LogLevel.Information, Message = "Read the players' order whole: {Count} accounts in {Ms:F0} ms; the order holds {Bytes} bytes, the managed heap {Heap} bytes")]

@@ -20,6 +20,7 @@ internal sealed class SqliteGameStore : IGameStore
     private int pooledReaders;
     private readonly LedgerRule ledgerRule;
     private readonly SqliteWriter writer;
+    private readonly SqliteRankFeed rankFeed;
     private readonly FileStream? databaseSync;
 
     public SqliteGameStore(FruvelaServerOptions options)
@@ -56,8 +57,13 @@ internal sealed class SqliteGameStore : IGameStore
             databaseSync = new FileStream(path, FileMode.Open, FileAccess.ReadWrite, FileShare.ReadWrite | FileShare.Delete, bufferSize: 0);
         }
 
-        writer = new SqliteWriter(Open, databaseSync, options.SqliteWriteQueueLimit);
+        rankFeed = new SqliteRankFeed(work => WriteAsync((c, tx) => (work(c, tx), true), withoutSavepoint: true), add => Read(c => ReadAllRanks(c, add)));
+        // The hooks go on the checkpointer's connection too, which changes no rows.
+        writer = new SqliteWriter(() => rankFeed.Attach(Open()), databaseSync, options.SqliteWriteQueueLimit);
     }
+
+    /// <summary>The changes to the players' order made through this store's writer.</summary>
+    internal IRankFeed RankFeed => rankFeed;
 
     /// <summary>The single writer, for tests that hold it to line writes up in one batch.</summary>
     internal SqliteWriter Writer => writer;
@@ -320,17 +326,18 @@ internal sealed class SqliteGameStore : IGameStore
         return r.Read() ? new FoundPlayer(ReadPlayer(r), r.GetInt64(5)) : null;
     }));
 
-    public Task<RankOrder> ReadRankOrderAsync(CancellationToken ct) => Task.FromResult(Read(c =>
+    /// <summary>Every account's credit and number, in the table's order; answers how many.</summary>
+    private static int ReadAllRanks(PreparedConnection c, Action<long, long> add)
     {
-        using var r = c.Command("SELECT score, id FROM accounts ORDER BY score DESC, id").ExecuteReader();
-        var order = new RankOrderBuilder();
-        while (r.Read())
+        using var r = c.Command("SELECT score, id FROM accounts").ExecuteReader();
+        var n = 0;
+        for (; r.Read(); n++)
         {
-            order.Add(r.GetInt64(0), r.GetInt64(1));
+            add(r.GetInt64(0), r.GetInt64(1));
         }
 
-        return order.Build();
-    }));
+        return n;
+    }
 
     private static PublicPlayer ReadPlayer(SqliteDataReader r) => new(r.GetString(0), r.GetString(1), r.GetInt64(2), r.GetInt64(3), r.GetString(4));
 

@@ -18,7 +18,7 @@ internal sealed class SqliteRankFeed : IRankFeed
     private readonly Func<Action<long, long>, int> readAll;
 
     // Used on the writer's thread only: the hooks run there, and so do the reads of changes.
-    private HashSet<long> touched = [];
+    private readonly HashSet<long> touched = [];
     private HashSet<long> committed = [];
     private bool following;
 
