@@ -17,13 +17,16 @@ internal sealed class PostgresRankFeed : IRankFeed
     /// <summary>Which accounts the board shows; accounts kept off it drop out of the order here.</summary>
     internal const string OnBoard = "true";
 
+    /// <summary>How the feed's connection names itself to the database.</summary>
+    internal const string ApplicationName = "fruvela rank feed";
+
     private readonly NpgsqlDataSource source;
 
     public PostgresRankFeed(FruvelaServerOptions options)
     {
         var builder = new NpgsqlConnectionStringBuilder(options.ConnectionString)
         {
-            ApplicationName = "fruvela rank feed",
+            ApplicationName = ApplicationName,
             MaxPoolSize = 1,
             MinPoolSize = 0,
             Timeout = Math.Max(1, options.PostgresConnectionWaitSeconds),
