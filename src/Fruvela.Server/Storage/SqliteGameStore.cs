@@ -329,7 +329,7 @@ internal sealed class SqliteGameStore : IGameStore
     /// <summary>Every account's credit and number, in the table's order; answers how many.</summary>
     private static int ReadAllRanks(PreparedConnection c, Action<long, long> add)
     {
-        using var r = c.Command("SELECT score, id FROM accounts").ExecuteReader();
+        using var r = c.Command($"SELECT score, id FROM accounts WHERE {SqliteRankFeed.OnBoard}").ExecuteReader();
         var n = 0;
         for (; r.Read(); n++)
         {

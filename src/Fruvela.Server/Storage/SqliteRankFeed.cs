@@ -12,6 +12,9 @@ namespace Fruvela.Server.Storage;
 /// </summary>
 internal sealed class SqliteRankFeed : IRankFeed
 {
+    /// <summary>Which accounts the board shows; accounts kept off it drop out of the order here.</summary>
+    internal const string OnBoard = "1";
+
     private static readonly RankFeedPosition Here = new("sqlite");
 
     private readonly Func<Func<PreparedConnection, SqliteTransaction, RankChanges>, Task<RankChanges>> onWriter;
@@ -69,7 +72,7 @@ internal sealed class SqliteRankFeed : IRankFeed
         var ids = committed;
         committed = [];
         var changes = new List<RankChange>(ids.Count);
-        var read = c.Command("SELECT score FROM accounts WHERE id = $id", tx);
+        var read = c.Command($"SELECT score FROM accounts WHERE id = $id AND {OnBoard}", tx);
         foreach (var id in ids)
         {
             var score = read.With("$id", id).ExecuteScalar();
