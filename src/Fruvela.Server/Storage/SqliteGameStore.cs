@@ -57,9 +57,12 @@ internal sealed class SqliteGameStore : IGameStore
             databaseSync = new FileStream(path, FileMode.Open, FileAccess.ReadWrite, FileShare.ReadWrite | FileShare.Delete, bufferSize: 0);
         }
 
-        rankFeed = new SqliteRankFeed(work => WriteAsync((c, tx) => (work(c, tx), true), withoutSavepoint: true), add => Read(c => ReadAllRanks(c, add)));
-        // The hooks go on the checkpointer's connection too, which changes no rows.
-        writer = new SqliteWriter(() => rankFeed.Attach(Open()), databaseSync, options.SqliteWriteQueueLimit);
+        rankFeed = new SqliteRankFeed(work => Read(c =>
+        {
+            work(c);
+            return 0;
+        }));
+        writer = new SqliteWriter(() => rankFeed.Attach(Open()), databaseSync, options.SqliteWriteQueueLimit, rankFeed.AfterBatch);
     }
 
     /// <summary>The changes to the players' order made through this store's writer.</summary>
@@ -325,19 +328,6 @@ internal sealed class SqliteGameStore : IGameStore
         using var r = c.Command($"SELECT {PublicColumns}, id FROM accounts WHERE public_code = $c").With("$c", publicCode).ExecuteReader();
         return r.Read() ? new FoundPlayer(ReadPlayer(r), r.GetInt64(5)) : null;
     }));
-
-    /// <summary>Every account's credit and number, in the table's order; answers how many.</summary>
-    private static int ReadAllRanks(PreparedConnection c, Action<long, long> add)
-    {
-        using var r = c.Command($"SELECT score, id FROM accounts WHERE {SqliteRankFeed.OnBoard}").ExecuteReader();
-        var n = 0;
-        for (; r.Read(); n++)
-        {
-            add(r.GetInt64(0), r.GetInt64(1));
-        }
-
-        return n;
-    }
 
     private static PublicPlayer ReadPlayer(SqliteDataReader r) => new(r.GetString(0), r.GetString(1), r.GetInt64(2), r.GetInt64(3), r.GetString(4));
 

@@ -1,14 +1,13 @@
-using Microsoft.Data.Sqlite;
 using SQLitePCL;
 
 namespace Fruvela.Server.Storage;
 
 /// <summary>
 /// The players' order from the embedded store, which one process serves: SQLite tells the writer's
-/// connection of every accounts row it changes (its update hook) and of every commit (its commit
-/// hook); the numbers of the rows a commit changed are read again, on the writer itself, so each
-/// read comes after the commit it follows. A number may be read again when it did not change in
-/// the end (a write rolled back), which does no harm.
+/// connection of every accounts row it changes (its update hook), and once the writer's batch has
+/// committed, the numbers of the rows it changed are handed over and read again on a reader. A
+/// number may be read again when it did not change in the end (a write rolled back), which does no
+/// harm.
 /// </summary>
 internal sealed class SqliteRankFeed : IRankFeed
 {
@@ -17,88 +16,101 @@ internal sealed class SqliteRankFeed : IRankFeed
 
     private static readonly RankFeedPosition Here = new("sqlite");
 
-    private readonly Func<Func<PreparedConnection, SqliteTransaction, RankChanges>, Task<RankChanges>> onWriter;
-    private readonly Func<Action<long, long>, int> readAll;
+    private readonly Action<Action<PreparedConnection>> onReader;
 
-    // Used on the writer's thread only: the hooks run there, and so do the reads of changes.
+    // The writer's thread only: the update hook and the end of a batch run there.
     private readonly HashSet<long> touched = [];
+
+    private readonly Lock gate = new();
     private HashSet<long> committed = [];
-    private bool following;
+    private volatile bool following;
 
-    // The hooks' delegates, kept alive as long as the connection may call them.
+    // The hook's delegate, kept alive as long as the connection may call it.
     private readonly delegate_update onUpdate;
-    private readonly delegate_commit onCommit;
 
-    /// <param name="onWriter">Runs work on the store's writer, in its transaction, after every write queued before.</param>
-    /// <param name="readAll">Hands every account's credit and number to add, on a reader.</param>
-    public SqliteRankFeed(Func<Func<PreparedConnection, SqliteTransaction, RankChanges>, Task<RankChanges>> onWriter, Func<Action<long, long>, int> readAll)
+    /// <param name="onReader">Runs work on one of the store's read connections.</param>
+    public SqliteRankFeed(Action<Action<PreparedConnection>> onReader)
     {
-        this.onWriter = onWriter;
-        this.readAll = readAll;
+        this.onReader = onReader;
         onUpdate = OnRowChanged;
-        onCommit = OnCommit;
     }
 
-    /// <summary>Follows the changes made through this connection (the writer's); answers it.</summary>
-    public PreparedConnection Attach(PreparedConnection writer)
+    /// <summary>Follows the rows changed through this connection; answers it. The writer's is the one
+    /// that matters; the checkpointer's changes no rows.</summary>
+    public PreparedConnection Attach(PreparedConnection connection)
     {
-        raw.sqlite3_update_hook(writer.Connection.Handle, onUpdate, null);
-        raw.sqlite3_commit_hook(writer.Connection.Handle, onCommit, null);
-        return writer;
+        raw.sqlite3_update_hook(connection.Connection.Handle, onUpdate, null);
+        return connection;
     }
 
-    public async Task<RankFeedPosition> ReadAllAsync(Action<long, long> add, CancellationToken ct)
+    /// <summary>On the writer's thread after each batch: its transactions have ended, so what they
+    /// changed is in the database (or was rolled back) for every reader.</summary>
+    public void AfterBatch()
     {
-        // From the writer's next turn on, every change is kept; the whole read begins after that
-        // turn's commit, so it sees every change made before.
-        await onWriter((_, _) =>
+        if (touched.Count == 0)
         {
-            following = true;
-            touched.Clear();
-            committed.Clear();
-            return new RankChanges([], Here);
-        }).ConfigureAwait(false);
-        readAll(add);
-        return Here;
-    }
-
-    public Task<RankChanges> ReadChangesAsync(RankFeedPosition from, CancellationToken ct) => onWriter((c, tx) =>
-    {
-        if (committed.Count == 0)
-        {
-            return new RankChanges([], Here);
+            return;
         }
 
-        var ids = committed;
-        committed = [];
+        if (following)
+        {
+            lock (gate)
+            {
+                committed.UnionWith(touched);
+            }
+        }
+
+        touched.Clear();
+    }
+
+    public Task<RankFeedPosition> ReadAllAsync(Action<long, long> add, CancellationToken ct)
+    {
+        // A batch that ends after this is handed over; one that ended before is in the read below.
+        following = true;
+        onReader(c =>
+        {
+            using var r = c.Command($"SELECT score, id FROM accounts WHERE {OnBoard}").ExecuteReader();
+            while (r.Read())
+            {
+                add(r.GetInt64(0), r.GetInt64(1));
+            }
+        });
+        return Task.FromResult(Here);
+    }
+
+    public Task<RankChanges> ReadChangesAsync(RankFeedPosition from, CancellationToken ct)
+    {
+        HashSet<long> ids;
+        lock (gate)
+        {
+            if (committed.Count == 0)
+            {
+                return Task.FromResult(new RankChanges([], Here));
+            }
+
+            ids = committed;
+            committed = [];
+        }
+
         var changes = new List<RankChange>(ids.Count);
-        var read = c.Command($"SELECT score FROM accounts WHERE id = $id AND {OnBoard}", tx);
-        foreach (var id in ids)
+        onReader(c =>
         {
-            var score = read.With("$id", id).ExecuteScalar();
-            changes.Add(score is long s ? new RankChange(id, s, true) : new RankChange(id, 0, false));
-        }
-
-        return new RankChanges(changes, Here);
-    });
+            var read = c.Command($"SELECT score FROM accounts WHERE id = $id AND {OnBoard}");
+            foreach (var id in ids)
+            {
+                var score = read.With("$id", id).ExecuteScalar();
+                changes.Add(score is long s ? new RankChange(id, s, true) : new RankChange(id, 0, false));
+            }
+        });
+        return Task.FromResult(new RankChanges(changes, Here));
+    }
 
     private void OnRowChanged(object userData, int type, utf8z database, utf8z table, long rowid)
     {
-        if (following && table.utf8_to_string() == "accounts")
+        if (table.utf8_to_string() == "accounts")
         {
             touched.Add(rowid);
         }
-    }
-
-    private int OnCommit(object userData)
-    {
-        if (touched.Count > 0)
-        {
-            committed.UnionWith(touched);
-            touched.Clear();
-        }
-
-        return 0;
     }
 
     public ValueTask DisposeAsync() => ValueTask.CompletedTask;
