@@ -15,6 +15,7 @@ public sealed class MultiInstanceTests : ServerTests
         var (_, b) = await StartAnotherAsync(o => o.ServerKey = key);
         var jane = await a.NewPlayerAsync("Jane", "jane@example.com", "secret12");
 
+        Clock.Advance(TimeSpan.FromMinutes(1)); // time enough for play to reach the credits saved below
         Assert.Equal(1, (await b.SaveAsync(jane.Session, jane.Email, 777, 5)).Status);
         Assert.Equal(777, (await a.HighAsync(20, 0)).Num(0, "guser_score"));
 

@@ -18,7 +18,7 @@ internal sealed class SqliteGameStore : IGameStore
     private readonly int maxReaders;
     private readonly ConcurrentBag<PreparedConnection> readers = [];
     private int pooledReaders;
-    private readonly LedgerRule ledgerRule;
+    private readonly Features.HonestPlayBound bound;
     private readonly SqliteWriter writer;
     private readonly FileStream? databaseSync;
 
@@ -33,10 +33,9 @@ internal sealed class SqliteGameStore : IGameStore
         connectionString = builder.ToString();
         synchronous = options.SqliteSynchronous == SqliteSync.Full ? "FULL" : "NORMAL";
         maxReaders = Math.Max(1, options.SqliteReadConnections);
-        ledgerRule = LedgerRule.From(options);
-        if (builder.DataSource is { Length: > 0 } file && file != ":memory:")
+        bound = Features.HonestPlayBound.From(options);
+        if (SqliteFolderLock.DatabaseFile(options) is { } path)
         {
-            var path = Path.GetFullPath(file);
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
             if (!File.Exists(path))
             {
@@ -56,7 +55,7 @@ internal sealed class SqliteGameStore : IGameStore
             databaseSync = new FileStream(path, FileMode.Open, FileAccess.ReadWrite, FileShare.ReadWrite | FileShare.Delete, bufferSize: 0);
         }
 
-        writer = new SqliteWriter(Open, databaseSync, options.SqliteWriteQueueLimit);
+        writer = new SqliteWriter(OpenForWrites, databaseSync, options.SqliteWriteQueueLimit);
     }
 
     /// <summary>The single writer, for tests that hold it to line writes up in one batch.</summary>
@@ -74,6 +73,16 @@ internal sealed class SqliteGameStore : IGameStore
         pragma.CommandText = $"PRAGMA page_size=1024; PRAGMA journal_mode=WAL; PRAGMA synchronous={synchronous}; PRAGMA busy_timeout=10000; PRAGMA foreign_keys=ON;";
         pragma.ExecuteNonQuery();
         return new PreparedConnection(connection);
+    }
+
+    /// <summary>The writer's connection, with the honest-play rule that judges each score save:
+    /// when the account's allowance is whole again, negated for a save beyond the bound (Schema's trigger reads it).</summary>
+    private PreparedConnection OpenForWrites()
+    {
+        var prepared = Open();
+        prepared.Connection.CreateFunction("fruvela_judge", (long oldScore, long oldBonus, long newScore, long newBonus, long? fullAt, long savedAt, long now) =>
+            bound.Judge(oldScore, oldBonus, newScore, newBonus, fullAt, savedAt, now) is var v && v.Beyond ? -v.FullAtMs : v.FullAtMs, isDeterministic: true);
+        return prepared;
     }
 
     private Task<T> WriteAsync<T>(Func<PreparedConnection, SqliteTransaction, (T Result, bool Commit)> work, bool withoutSavepoint = false) =>
@@ -122,8 +131,6 @@ internal sealed class SqliteGameStore : IGameStore
             c.Command("DELETE FROM schema_version", tx).ExecuteNonQuery();
             c.Command("INSERT INTO schema_version (version) VALUES ($v)", tx).With("$v", step + 1).ExecuteNonQuery();
         }
-
-        c.Command("UPDATE ledger_rule SET multiple = $k, max_reward = $r", tx).With("$k", ledgerRule.Multiple).With("$r", ledgerRule.MaxReward).ExecuteNonQuery();
 
         return (0, true);
     });
@@ -262,7 +269,8 @@ internal sealed class SqliteGameStore : IGameStore
 
     public Task<bool> SaveScoreAsync(string emailKey, byte[] sessionHash, long nowMs, long score, long bonus, CancellationToken ct) => WriteAsync((c, tx) =>
         (c.Raw("""
-            UPDATE accounts SET score = ?1, bonus = ?2, change_at = ?3, change_kind = 1
+            UPDATE accounts SET score = ?1, bonus = ?2, change_at = ?3, change_kind = 1, saved_at = ?3,
+                bound_full_at = fruvela_judge(score, bonus, ?1, ?2, bound_full_at, coalesce(saved_at, created), ?3)
             WHERE email_key = ?4 AND session_hash = ?5 AND session_expires > ?3
             """).Bind(1, score).Bind(2, bonus).Bind(3, nowMs).Bind(4, emailKey).Bind(5, sessionHash).Run() == 1, true), withoutSavepoint: true);
 
@@ -304,7 +312,7 @@ internal sealed class SqliteGameStore : IGameStore
 
     public Task<IReadOnlyList<PublicPlayer>> LeaderboardAsync(int offset, int count, CancellationToken ct) => Task.FromResult(Read(c =>
     {
-        using var r = c.Command($"SELECT {PublicColumns} FROM accounts ORDER BY score DESC, id LIMIT $n OFFSET $o").With("$n", count).With("$o", offset).ExecuteReader();
+        using var r = c.Command($"SELECT {PublicColumns} FROM accounts WHERE marked = 0 ORDER BY score DESC, id LIMIT $n OFFSET $o").With("$n", count).With("$o", offset).ExecuteReader();
         var rows = new List<PublicPlayer>(count);
         while (r.Read())
         {
@@ -316,13 +324,13 @@ internal sealed class SqliteGameStore : IGameStore
 
     public Task<FoundPlayer?> FindPlayerAsync(string publicCode, CancellationToken ct) => Task.FromResult(Read(c =>
     {
-        using var r = c.Command($"SELECT {PublicColumns}, id FROM accounts WHERE public_code = $c").With("$c", publicCode).ExecuteReader();
+        using var r = c.Command($"SELECT {PublicColumns}, id FROM accounts WHERE public_code = $c AND marked = 0").With("$c", publicCode).ExecuteReader();
         return r.Read() ? new FoundPlayer(ReadPlayer(r), r.GetInt64(5)) : null;
     }));
 
     public Task<RankOrder> ReadRankOrderAsync(CancellationToken ct) => Task.FromResult(Read(c =>
     {
-        using var r = c.Command("SELECT score, id FROM accounts ORDER BY score DESC, id").ExecuteReader();
+        using var r = c.Command("SELECT score, id FROM accounts WHERE marked = 0 ORDER BY score DESC, id").ExecuteReader();
         var order = new RankOrderBuilder();
         while (r.Read())
         {
@@ -402,11 +410,35 @@ internal sealed class SqliteGameStore : IGameStore
         }
     }
 
+    public Task<IReadOnlyList<PublicPlayer>> MarkedAccountsAsync(int limit, CancellationToken ct) => Task.FromResult(Read(c =>
+    {
+        using var r = c.Command($"SELECT {PublicColumns} FROM accounts WHERE marked = 1 ORDER BY score DESC, id LIMIT $n").With("$n", limit).ExecuteReader();
+        var rows = new List<PublicPlayer>();
+        while (r.Read())
+        {
+            rows.Add(ReadPlayer(r));
+        }
+
+        return (IReadOnlyList<PublicPlayer>)rows;
+    }));
+
+    public Task<MarkClearing> ClearMarkAsync(string emailKey, CancellationToken ct) => WriteAsync((c, tx) =>
+    {
+        var marked = c.Command("SELECT marked FROM accounts WHERE email_key = $key", tx).With("$key", emailKey).ExecuteScalar();
+        if (marked is not long m || m == 0)
+        {
+            return (marked is null ? MarkClearing.NoSuchAccount : MarkClearing.NotMarked, true);
+        }
+
+        c.Command("UPDATE accounts SET marked = 0, bound_full_at = NULL WHERE email_key = $key", tx).With("$key", emailKey).ExecuteNonQuery();
+        return (MarkClearing.Cleared, true);
+    });
+
     public Task PingAsync(CancellationToken ct) => Task.FromResult(Read(c => c.Command("SELECT 1").ExecuteScalar()));
 
     public Task<string> ExplainLeaderboardAsync(CancellationToken ct) => Task.FromResult(Read(c =>
     {
-        using var r = c.Command("EXPLAIN QUERY PLAN SELECT name, email, score, bonus, public_code FROM accounts ORDER BY score DESC, id LIMIT $n OFFSET $o").With("$n", 20).With("$o", 0).ExecuteReader();
+        using var r = c.Command("EXPLAIN QUERY PLAN SELECT name, email, score, bonus, public_code FROM accounts WHERE marked = 0 ORDER BY score DESC, id LIMIT $n OFFSET $o").With("$n", 20).With("$o", 0).ExecuteReader();
         var lines = new List<string>();
         while (r.Read())
         {
