@@ -65,6 +65,35 @@ public sealed class ChildServer : IAsyncDisposable
         return new ChildServer(process, address);
     }
 
+    /// <summary>Runs the server program on the data folder until it exits by itself (a refused start);
+    /// answers its exit code and everything it wrote.</summary>
+    public static async Task<(int Code, string Output)> RunToExitAsync(string dataDir, IEnumerable<string> settings)
+    {
+        var dll = Path.Combine(AppContext.BaseDirectory, "Fruvela.Server.dll");
+        var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host && File.Exists(host) ? host : "dotnet";
+        var info = new ProcessStartInfo(dotnet) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var arg in new[] { dll, "--urls", "http://127.0.0.1:0", "--data-dir", dataDir }.Concat(settings))
+        {
+            info.ArgumentList.Add(arg);
+        }
+
+        using var process = Process.Start(info)!;
+        var stdout = process.StandardOutput.ReadToEndAsync();
+        var stderr = process.StandardError.ReadToEndAsync();
+        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(60));
+        try
+        {
+            await process.WaitForExitAsync(timeout.Token);
+        }
+        catch (OperationCanceledException)
+        {
+            process.Kill();
+            throw new TimeoutException("The server did not exit by itself:\n" + await stdout + await stderr);
+        }
+
+        return (process.ExitCode, await stdout + await stderr);
+    }
+
     /// <summary>SIGKILL: the process gets no chance to flush or close anything.</summary>
     public async Task KillAsync()
     {
