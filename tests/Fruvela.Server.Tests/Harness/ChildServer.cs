@@ -17,7 +17,7 @@ public sealed class ChildServer : IAsyncDisposable
 
     public Uri Address { get; }
 
-    public static async Task<ChildServer> StartAsync(string dataDir, IEnumerable<string> settings, StringBuilder log)
+    private static ProcessStartInfo Program(string dataDir, IEnumerable<string> settings)
     {
         var dll = Path.Combine(AppContext.BaseDirectory, "Fruvela.Server.dll");
         var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host && File.Exists(host) ? host : "dotnet";
@@ -32,7 +32,12 @@ public sealed class ChildServer : IAsyncDisposable
             info.ArgumentList.Add(arg);
         }
 
-        var process = new Process { StartInfo = info };
+        return info;
+    }
+
+    public static async Task<ChildServer> StartAsync(string dataDir, IEnumerable<string> settings, StringBuilder log)
+    {
+        var process = new Process { StartInfo = Program(dataDir, settings) };
         var listening = new TaskCompletionSource<Uri>(TaskCreationOptions.RunContinuationsAsynchronously);
         const string marker = "Now listening on: ";
         void OnLine(object? sender, DataReceivedEventArgs e)
@@ -69,15 +74,7 @@ public sealed class ChildServer : IAsyncDisposable
     /// answers its exit code and everything it wrote.</summary>
     public static async Task<(int Code, string Output)> RunToExitAsync(string dataDir, IEnumerable<string> settings)
     {
-        var dll = Path.Combine(AppContext.BaseDirectory, "Fruvela.Server.dll");
-        var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host && File.Exists(host) ? host : "dotnet";
-        var info = new ProcessStartInfo(dotnet) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var arg in new[] { dll, "--urls", "http://127.0.0.1:0", "--data-dir", dataDir }.Concat(settings))
-        {
-            info.ArgumentList.Add(arg);
-        }
-
-        using var process = Process.Start(info)!;
+        using var process = Process.Start(Program(dataDir, settings))!;
         var stdout = process.StandardOutput.ReadToEndAsync();
         var stderr = process.StandardError.ReadToEndAsync();
         using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(60));
