@@ -40,6 +40,15 @@ public sealed class PlayClock(DateTimeOffset start) : TimeProvider
         }
     }
 
+    /// <summary>Moves the clock on; a clock that follows no run moves only so.</summary>
+    public void Advance(TimeSpan by)
+    {
+        lock (_gate)
+        {
+            _offset += by.TotalSeconds;
+        }
+    }
+
     /// <summary>Stops the clock where it is, until the next <see cref="Follow"/>.</summary>
     public void Freeze()
     {
