@@ -54,6 +54,9 @@ public abstract class HonestPlayBoundTests : ServerTests
         var row = Assert.Single(await StoreOf(server).LedgerAsync("jane@example.com", false, 10, CancellationToken.None));
         Assert.Equal((credit, win, marked), (row.NewScore, row.NewBonus, row.Unusual));
         Assert.Equal(marked ? [] : ["Jane"], await BoardAsync(client));
+        // The store's SQL and the rule as written agree.
+        var registered = Start.ToUnixTimeMilliseconds();
+        Assert.Equal(marked, Features.HonestPlayBound.From(Store!.NewOptions()).Judge(100, 0, credit, win, null, registered, registered + (seconds * 1000L)).Beyond);
     }
 
     [SkippableFact]

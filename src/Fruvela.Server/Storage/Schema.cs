@@ -85,10 +85,10 @@ internal static class Schema
         ALTER TABLE login_tokens_by_account RENAME TO login_tokens;
         """,
         """
-        -- The honest-play bound: a save is judged against the stored values by the server's own rule,
-        -- fruvela_judge (registered on the writer's connection), which answers when the account's
-        -- allowance is whole again, negated for a save beyond the bound; the trigger, which updates the
-        -- row anyway, keeps the time, marks the account and flags the ledger row. saved_at: the last save.
+        -- The honest-play bound: a save judged against the stored values sets bound_full_at to when the
+        -- account's allowance is whole again, negated for a save beyond the bound; the trigger, which
+        -- updates the row anyway, keeps the time, marks the account and flags the ledger row.
+        -- saved_at: the last save.
         ALTER TABLE accounts ADD COLUMN marked INTEGER NOT NULL DEFAULT 0;
         ALTER TABLE accounts ADD COLUMN bound_full_at INTEGER;
         ALTER TABLE accounts ADD COLUMN saved_at INTEGER;

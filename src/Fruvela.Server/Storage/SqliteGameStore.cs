@@ -18,7 +18,7 @@ internal sealed class SqliteGameStore : IGameStore
     private readonly int maxReaders;
     private readonly ConcurrentBag<PreparedConnection> readers = [];
     private int pooledReaders;
-    private readonly Features.HonestPlayBound bound;
+    private readonly string saveScore;
     private readonly SqliteWriter writer;
     private readonly FileStream? databaseSync;
 
@@ -33,7 +33,7 @@ internal sealed class SqliteGameStore : IGameStore
         connectionString = builder.ToString();
         synchronous = options.SqliteSynchronous == SqliteSync.Full ? "FULL" : "NORMAL";
         maxReaders = Math.Max(1, options.SqliteReadConnections);
-        bound = Features.HonestPlayBound.From(options);
+        saveScore = SaveScoreStatement(Features.HonestPlayBound.From(options));
         if (SqliteFolderLock.DatabaseFile(options) is { } path)
         {
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
@@ -55,7 +55,7 @@ internal sealed class SqliteGameStore : IGameStore
             databaseSync = new FileStream(path, FileMode.Open, FileAccess.ReadWrite, FileShare.ReadWrite | FileShare.Delete, bufferSize: 0);
         }
 
-        writer = new SqliteWriter(OpenForWrites, databaseSync, options.SqliteWriteQueueLimit);
+        writer = new SqliteWriter(Open, databaseSync, options.SqliteWriteQueueLimit);
     }
 
     /// <summary>The single writer, for tests that hold it to line writes up in one batch.</summary>
@@ -73,16 +73,6 @@ internal sealed class SqliteGameStore : IGameStore
         pragma.CommandText = $"PRAGMA page_size=1024; PRAGMA journal_mode=WAL; PRAGMA synchronous={synchronous}; PRAGMA busy_timeout=10000; PRAGMA foreign_keys=ON;";
         pragma.ExecuteNonQuery();
         return new PreparedConnection(connection);
-    }
-
-    /// <summary>The writer's connection, with the honest-play rule that judges each score save:
-    /// when the account's allowance is whole again, negated for a save beyond the bound (Schema's trigger reads it).</summary>
-    private PreparedConnection OpenForWrites()
-    {
-        var prepared = Open();
-        prepared.Connection.CreateFunction("fruvela_judge", (long oldScore, long oldBonus, long newScore, long newBonus, long? fullAt, long savedAt, long now) =>
-            bound.Judge(oldScore, oldBonus, newScore, newBonus, fullAt, savedAt, now) is var v && v.Beyond ? -v.FullAtMs : v.FullAtMs, isDeterministic: true);
-        return prepared;
     }
 
     private Task<T> WriteAsync<T>(Func<PreparedConnection, SqliteTransaction, (T Result, bool Commit)> work, bool withoutSavepoint = false) =>
@@ -267,12 +257,30 @@ internal sealed class SqliteGameStore : IGameStore
         return drop;
     }
 
-    public Task<bool> SaveScoreAsync(string emailKey, byte[] sessionHash, long nowMs, long score, long bonus, CancellationToken ct) => WriteAsync((c, tx) =>
-        (c.Raw("""
+    /// <summary>The score save, judged in the same statement by the honest-play bound
+    /// (<see cref="Features.HonestPlayBound.Judge"/> written out in SQL, its figures inlined): bound_full_at
+    /// takes when the account's allowance is whole again, negated for a save beyond the bound, which
+    /// Schema's trigger reads to mark the account and the ledger row.</summary>
+    private static string SaveScoreStatement(Features.HonestPlayBound bound)
+    {
+        static string N(double x) => x.ToString("R", System.Globalization.CultureInfo.InvariantCulture);
+        var allow = bound.RewardAllowance.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        var rate = N(Features.HonestPlayBound.RatePerSecond);
+        var growth = $"ln((?1 + ?2 + {allow}) * 1.0 / (score + bonus + {allow}))";
+        const string Since = "max(coalesce(bound_full_at, ?3), ?3)";
+        var beyond = $"{growth} > {N(Features.HonestPlayBound.Capacity)} - ({Since} - ?3) / 1000.0 * {rate}"
+            + $" OR {growth} > {N(Features.HonestPlayBound.QuickBase)} + {N(Features.HonestPlayBound.QuickRatePerSecond)}"
+            + $" * (max(?3 - coalesce(saved_at, created), 0) / 1000.0 + {N(Features.HonestPlayBound.NetworkSlackSeconds)})";
+        var refill = ((long)Math.Round(Features.HonestPlayBound.RefillMilliseconds)).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        return $"""
             UPDATE accounts SET score = ?1, bonus = ?2, change_at = ?3, change_kind = 1, saved_at = ?3,
-                bound_full_at = fruvela_judge(score, bonus, ?1, ?2, bound_full_at, coalesce(saved_at, created), ?3)
+                bound_full_at = CASE WHEN {beyond} THEN -(?3 + {refill}) ELSE {Since} + CAST(round(max({growth}, 0) / {rate} * 1000) AS INTEGER) END
             WHERE email_key = ?4 AND session_hash = ?5 AND session_expires > ?3
-            """).Bind(1, score).Bind(2, bonus).Bind(3, nowMs).Bind(4, emailKey).Bind(5, sessionHash).Run() == 1, true), withoutSavepoint: true);
+            """;
+    }
+
+    public Task<bool> SaveScoreAsync(string emailKey, byte[] sessionHash, long nowMs, long score, long bonus, CancellationToken ct) => WriteAsync((c, tx) =>
+        (c.Raw(saveScore).Bind(1, score).Bind(2, bonus).Bind(3, nowMs).Bind(4, emailKey).Bind(5, sessionHash).Run() == 1, true), withoutSavepoint: true);
 
     public Task<TransferOutcome> TransferAsync(string senderEmailKey, byte[] sessionHash, long nowMs, string receiverCode, long amount, long maxCredit, CancellationToken ct) => WriteAsync((c, tx) =>
     {
