@@ -37,6 +37,15 @@ public sealed class HonestPlayBoundTests
         }
 
         Assert.Equal(HonestPlayBound.GameMultiple, best);
+
+        // The same through the payout rule itself: each lamp at its best multiplier.
+        var byRule = Enumerable.Range(0, 8).Max(symbol =>
+        {
+            var stakes = new int[8];
+            stakes[symbol] = 1;
+            return Enumerable.Range(0, 24).Sum(lamp => LampPayout.Of(lamp).Chances.Select(c => LampPayout.Of(lamp).Pays(c.Multiplier, stakes)).DefaultIfEmpty(0).Max());
+        });
+        Assert.Equal(HonestPlayBound.GameMultiple, byRule);
     }
 
     [Fact]
