@@ -79,6 +79,7 @@ public sealed class HonestPlayBoundTests
             var pressed = run.Host.World.Clock.Time;
             Assert.True(run.Host.StepUntil(() => run.Table.gameState != GameState.PLAYING_BET_SMALL_BIG, 20_000), "the draw never settled");
             took.Add(run.Host.World.Clock.Time - pressed);
+            Assert.Equal(16, Scene1.yourWin); // a won draw doubles the win, no more
             run.StepUntilIdle();
         }
 
