@@ -20,7 +20,7 @@ public abstract class HonestPlayBoundTests : ServerTests
         protected override Task<ITestStore> NewStoreAsync() => Stores.Postgres();
     }
 
-    private Task<(FruvelaServer Server, GameClient Client)> StartWithPlacesAsync() => StartAsync(o => o.RankCacheMilliseconds = 0);
+    private Task<(FruvelaServer Server, GameClient Client)> StartWithPlacesAsync() => StartAsync(o => o.RankFeedMilliseconds = 0);
 
     private static IGameStore StoreOf(FruvelaServer server) => server.Services.GetRequiredService<IGameStore>();
 
@@ -94,12 +94,14 @@ public abstract class HonestPlayBoundTests : ServerTests
         Assert.Equal((0, "cheat@example.com: the account is not marked; nothing changed."), (again.Code, again.Output.Trim()));
         Assert.Equal(1, nobody.Code);
         Assert.Equal(["Cheat", "Ann", "Bob"], await BoardAsync(client));
-        Assert.Equal(2, (await client.InfoAsync(ann.PublicCode)).Num(0, "rank"));
 
-        // Cleared, the allowance is whole again: a lucky game a second later is not marked anew.
+        // Cleared, the allowance is whole again: a lucky game a second later is not marked anew, and
+        // the account is in the places (on SQLite a running server counts it in again from its next save).
         Clock.Advance(TimeSpan.FromSeconds(1));
         Assert.Equal(1, (await client.SaveAsync(cheat.Session, cheat.Email, 1_500_000_000, 500_000_000)).Status);
         Assert.Equal(["Cheat", "Ann", "Bob"], await BoardAsync(client));
+        Assert.Equal((2L, 3L), (await client.InfoAsync(ann.PublicCode)) is var info ? (info.Num(0, "rank"), info.Num(0, "players")) : default);
+        Assert.Equal(1, (await client.InfoAsync(cheat.PublicCode)).Num(0, "rank"));
     }
 
     [SkippableFact]

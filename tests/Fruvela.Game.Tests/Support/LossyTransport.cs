@@ -15,7 +15,7 @@ public sealed class LossyTransport : IWebTransport, IDisposable
 
     public int Lost => Volatile.Read(ref _lost);
 
-    public Task<WebResponse> SendAsync(string method, Uri url, byte[]? body, IReadOnlyDictionary<string, string> headers, CancellationToken cancel)
+    public Task<WebResponse> SendAsync(string method, Uri url, byte[]? body, IReadOnlyDictionary<string, string> headers, long maxAnswerBytes, CancellationToken cancel)
     {
         if (body is not null && Encoding.UTF8.GetString(body).Contains("\"ScoreSave\"", StringComparison.Ordinal)
             && Interlocked.Increment(ref _saves) % 20 == 0)
@@ -24,7 +24,7 @@ public sealed class LossyTransport : IWebTransport, IDisposable
             return Task.FromResult(WebResponse.Failed(WebRequest.CannotConnect));
         }
 
-        return _inner.SendAsync(method, url, body, headers, cancel);
+        return _inner.SendAsync(method, url, body, headers, maxAnswerBytes, cancel);
     }
 
     public void Dispose() => _inner.Dispose();

@@ -23,7 +23,7 @@ public sealed class BoardAgainstServerTests : IAsyncLifetime
             AppCode = defaults.AppCode,
             RequestsPerSecondPerAddress = 0,
             LeaderboardCacheMilliseconds = 0,
-            RankCacheMilliseconds = 0,
+            RankFeedMilliseconds = 0,
         }, 0, _clock);
     }
 
