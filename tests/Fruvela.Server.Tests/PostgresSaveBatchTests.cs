@@ -36,7 +36,7 @@ public sealed class PostgresSaveBatchTests : ServerTests
             (Save(jane, jane.Session, 1000, 5), true),
             (Save(jane, joe.Session, 99_999), false),       // another player's session
             (Save(joe, joe.Session, 700), true),
-            (Save(ann, ann.Session, long.MaxValue, 1), null), // credit plus win past what the database counts
+            (Save(ann, ann.Session, 900) with { EmailKey = "ann\0@example.com" }, null), // a text the database refuses
             (Save(jane, jane.Session, 1200), true),           // the same account again: the last save wins
         ];
         var answers = cases.Select(c => batcher.SaveAsync(c.Save)).ToList();
@@ -56,9 +56,9 @@ public sealed class PostgresSaveBatchTests : ServerTests
             }
         }
 
-        Assert.Equal(1200, await client.CreditAsync(jane));
-        Assert.Equal(700, await client.CreditAsync(joe));
-        Assert.Equal(50, await client.CreditAsync(ann));
+        Assert.Equal(1200, await CreditAsync(store, jane));
+        Assert.Equal(700, await CreditAsync(store, joe));
+        Assert.Equal(50, await CreditAsync(store, ann));
         var history = await store.LedgerAsync("jane@example.com", unusualOnly: false, 10, CancellationToken.None);
         Assert.Equal([(1000L, 1200L), (100L, 1000L)], history.Where(r => r.Kind == LedgerKind.Save).Select(r => (r.OldScore, r.NewScore)));
     }
@@ -83,7 +83,15 @@ public sealed class PostgresSaveBatchTests : ServerTests
         Assert.True(await holding);
         var stored = await Task.WhenAll(queued);
         Assert.Equal(new[] { true, true }, stored);
-        Assert.Equal(30, await client.CreditAsync(jane));
+        Assert.Equal(30, await CreditAsync(store, jane));
+    }
+
+    /// <summary>The stored credit, also of an account the saves marked (which the answers hide).</summary>
+    private static async Task<long> CreditAsync(PostgresGameStore store, Player p)
+    {
+        await using var read = store.DataSource.CreateCommand("SELECT score FROM accounts WHERE email_key = $1");
+        read.Parameters.Add(new NpgsqlParameter<string> { TypedValue = p.Email.ToLowerInvariant() });
+        return (long)(await read.ExecuteScalarAsync())!;
     }
 
     /// <summary>A batcher with one runner whose first batch waits for the release.</summary>

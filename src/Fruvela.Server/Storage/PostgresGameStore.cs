@@ -8,17 +8,18 @@ namespace Fruvela.Server.Storage;
 /// from Npgsql's pool, statements are prepared automatically; a transfer locks its two rows in id
 /// order first, so two opposite transfers cannot deadlock.
 /// </summary>
-internal sealed class PostgresGameStore : IGameStore
+internal sealed partial class PostgresGameStore : IGameStore
 {
     private const string AccountColumns = "id, email, name, password_sealed, login_code_sealed, public_code, score, bonus, run_index";
     private const string PublicColumns = "name, email, score, bonus, public_code";
+
     /// <summary>Score saves that may wait for a batch at most, as many as the SQLite writer's queue
     /// holds by default; past it a save is answered busy.</summary>
     private const int SaveQueueLimit = 8192;
     private const long MigrationLockId = 0x46_52_55_56_45_4C_41;
 
     private readonly NpgsqlDataSource dataSource;
-    private readonly LedgerRule ledgerRule;
+    private readonly Features.HonestPlayBound bound;
     private readonly PostgresSaveBatcher saves;
 
     public PostgresGameStore(FruvelaServerOptions options)
@@ -36,7 +37,7 @@ internal sealed class PostgresGameStore : IGameStore
             Timeout = Math.Max(1, options.PostgresConnectionWaitSeconds),
         };
         builder.MinPoolSize = Math.Min(builder.MinPoolSize, builder.MaxPoolSize);
-        ledgerRule = LedgerRule.From(options);
+        bound = Features.HonestPlayBound.From(options);
         if (builder.MaxAutoPrepare == 0)
         {
             builder.MaxAutoPrepare = 32;
@@ -236,21 +237,31 @@ internal sealed class PostgresGameStore : IGameStore
     public Task<bool> SaveScoreAsync(string emailKey, byte[] sessionHash, long nowMs, long score, long bonus, CancellationToken ct) =>
         saves.SaveAsync(new ScoreSaveRequest(emailKey, sessionHash, nowMs, score, bonus));
 
-    /// <summary>A score save's statement: the old values, the update and the ledger row stand or fall
-    /// together; one row inserted when the save is stored. Parameters by position: Npgsql sends the
-    /// text as it is instead of rewriting named ones on every call.</summary>
+    /// <summary>A score save's statement: the old values, the judgement, the update and the ledger
+    /// row stand or fall together; one row inserted when the save is stored. The judgement is
+    /// HonestPlayBound.Judge's, written out in SQL. Parameters by position: Npgsql sends the text as
+    /// it is instead of rewriting named ones on every call.</summary>
     internal NpgsqlBatchCommand SaveScoreCommand(ScoreSaveRequest save) => new("""
-        WITH old AS (
-            SELECT id, score, bonus FROM accounts
-            WHERE email_key = $3 AND session_hash = $4 AND session_expires > $5
-            FOR UPDATE),
-        saved AS (
-            UPDATE accounts a SET score = $1, bonus = $2 FROM old WHERE a.id = old.id RETURNING a.id)
-        INSERT INTO credit_ledger (account_id, at, kind, old_score, old_bonus, new_score, new_bonus, session_hash, unusual)
-        SELECT old.id, $5, 1, old.score, old.bonus, $1, $2, $4,
-            ($1 + $2 - old.score - old.bonus)::numeric > $6::numeric * (old.score + old.bonus) + $7
-        FROM old JOIN saved ON saved.id = old.id
-        """)
+            WITH old AS (
+                SELECT id, score, bonus, greatest(coalesce(bound_full_at, $5), $5) AS since,
+                    ($5 - coalesce(saved_at, created)) / 1000.0::float8 AS quiet,
+                    ln(($1::float8 + $2 + $6) / (score::float8 + bonus + $6)) AS growth
+                FROM accounts
+                WHERE email_key = $3 AND session_hash = $4 AND session_expires > $5
+                FOR UPDATE),
+            judged AS (
+                SELECT id, score, bonus, since, growth,
+                    growth > $7 - (since - $5) / 1000.0::float8 * $8
+                        OR growth > $10 + $11 * (greatest(quiet, 0) + $12) AS beyond
+                FROM old),
+            saved AS (
+                UPDATE accounts a SET score = $1, bonus = $2, marked = a.marked OR j.beyond, saved_at = $5,
+                    bound_full_at = CASE WHEN j.beyond THEN $5 + $9 ELSE j.since + round(greatest(j.growth, 0) / $8 * 1000)::bigint END
+                FROM judged j WHERE a.id = j.id RETURNING a.id)
+            INSERT INTO credit_ledger (account_id, at, kind, old_score, old_bonus, new_score, new_bonus, session_hash, unusual)
+            SELECT j.id, $5, 1, j.score, j.bonus, $1, $2, $4, j.beyond
+            FROM judged j JOIN saved ON saved.id = j.id
+            """)
     {
         Parameters =
         {
@@ -259,8 +270,13 @@ internal sealed class PostgresGameStore : IGameStore
             Positional(save.EmailKey),
             Positional(save.SessionHash),
             Positional(save.NowMs),
-            Positional(ledgerRule.Multiple),
-            Positional(ledgerRule.MaxReward),
+            Positional(bound.RewardAllowance),
+            Positional(Features.HonestPlayBound.Capacity),
+            Positional(Features.HonestPlayBound.RatePerSecond),
+            Positional((long)Math.Round(Features.HonestPlayBound.RefillMilliseconds)),
+            Positional(Features.HonestPlayBound.QuickBase),
+            Positional(Features.HonestPlayBound.QuickRatePerSecond),
+            Positional(Features.HonestPlayBound.NetworkSlackSeconds),
         },
     };
 
@@ -360,7 +376,7 @@ internal sealed class PostgresGameStore : IGameStore
 
     public async Task<IReadOnlyList<PublicPlayer>> LeaderboardAsync(int offset, int count, CancellationToken ct)
     {
-        await using var command = dataSource.CreateCommand($"SELECT {PublicColumns} FROM accounts ORDER BY score DESC, id LIMIT $1 OFFSET $2");
+        await using var command = dataSource.CreateCommand($"SELECT {PublicColumns} FROM accounts WHERE NOT marked ORDER BY score DESC, id LIMIT $1 OFFSET $2");
         command.Parameters.Add(Positional(count));
         command.Parameters.Add(Positional(offset));
         await using var r = await command.ExecuteReaderAsync(ct).ConfigureAwait(false);
@@ -375,7 +391,7 @@ internal sealed class PostgresGameStore : IGameStore
 
     public async Task<FoundPlayer?> FindPlayerAsync(string publicCode, CancellationToken ct)
     {
-        await using var command = dataSource.CreateCommand($"SELECT {PublicColumns}, id FROM accounts WHERE public_code = $1");
+        await using var command = dataSource.CreateCommand($"SELECT {PublicColumns}, id FROM accounts WHERE public_code = $1 AND NOT marked");
         command.Parameters.Add(Positional(publicCode));
         await using var r = await command.ExecuteReaderAsync(ct).ConfigureAwait(false);
         return await r.ReadAsync(ct).ConfigureAwait(false) ? new FoundPlayer(ReadPlayer(r), r.GetInt64(5)) : null;
@@ -407,34 +423,6 @@ internal sealed class PostgresGameStore : IGameStore
         return await r.ReadAsync(ct).ConfigureAwait(false) ? new SealedSample((byte[])r[0], r.GetString(1)) : null;
     }
 
-    public async Task<IReadOnlyList<LedgerEntry>> LedgerAsync(string? emailKey, bool unusualOnly, int limit, CancellationToken ct)
-    {
-        await using var command = dataSource.CreateCommand($"""
-            SELECT l.id, a.email, l.at, l.kind, l.old_score, l.old_bonus, l.new_score, l.new_bonus, l.session_hash, l.unusual
-            FROM credit_ledger l JOIN accounts a ON a.id = l.account_id
-            WHERE {(emailKey is null ? "true" : "a.email_key = @key")} {(unusualOnly ? "AND l.unusual" : "")}
-            ORDER BY l.id DESC LIMIT @n
-            """);
-        command.Parameters.AddWithValue("key", (object?)emailKey ?? DBNull.Value);
-        command.Parameters.AddWithValue("n", limit);
-        await using var r = await command.ExecuteReaderAsync(ct).ConfigureAwait(false);
-        var rows = new List<LedgerEntry>();
-        while (await r.ReadAsync(ct).ConfigureAwait(false))
-        {
-            rows.Add(new LedgerEntry(r.GetInt64(0), r.GetString(1), r.GetInt64(2), (LedgerKind)r.GetInt16(3), r.GetInt64(4), r.GetInt64(5),
-                r.GetInt64(6), r.GetInt64(7), r.IsDBNull(8) ? null : (byte[])r[8], r.GetBoolean(9)));
-        }
-
-        return rows;
-    }
-
-    public async Task<long> PruneLedgerAsync(long beforeMs, CancellationToken ct)
-    {
-        await using var command = dataSource.CreateCommand("DELETE FROM credit_ledger WHERE at < @before");
-        command.Parameters.AddWithValue("before", beforeMs);
-        return await command.ExecuteNonQueryAsync(ct).ConfigureAwait(false);
-    }
-
     public async Task PingAsync(CancellationToken ct)
     {
         await using var command = dataSource.CreateCommand("SELECT 1");
@@ -451,7 +439,7 @@ internal sealed class PostgresGameStore : IGameStore
             await off.ExecuteNonQueryAsync(ct).ConfigureAwait(false);
         }
 
-        await using var explain = Command(connection, $"EXPLAIN SELECT {PublicColumns} FROM accounts ORDER BY score DESC, id LIMIT 20 OFFSET 0", tx);
+        await using var explain = Command(connection, $"EXPLAIN SELECT {PublicColumns} FROM accounts WHERE NOT marked ORDER BY score DESC, id LIMIT 20 OFFSET 0", tx);
         await using var r = await explain.ExecuteReaderAsync(ct).ConfigureAwait(false);
         var lines = new List<string>();
         while (await r.ReadAsync(ct).ConfigureAwait(false))
