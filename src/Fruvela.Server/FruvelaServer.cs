@@ -4,11 +4,11 @@ using Fruvela.Server.Adverts;
 using Fruvela.Server.Api;
 using Fruvela.Server.Features;
 using Fruvela.Server.Icons;
+using Fruvela.Server.Operations;
 using Fruvela.Server.Security;
 using Fruvela.Server.Storage;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
-using Microsoft.Extensions.Diagnostics.HealthChecks;
 
 namespace Fruvela.Server;
 
@@ -35,6 +35,9 @@ public sealed class FruvelaServer : IAsyncDisposable
     public Uri Address { get; }
 
     internal IServiceProvider Services => app.Services;
+
+    /// <summary>Where /metrics is served (Fruvela:MetricsUrls), or none.</summary>
+    public Uri? MetricsAddress => app.Services.GetService<MetricsServer>()?.Address;
 
     /// <summary>Starts the server on loopback with the embedded SQLite store in dataDir.
     /// Port 0 takes any free port.</summary>
@@ -102,8 +105,19 @@ public sealed class FruvelaServer : IAsyncDisposable
                 builder.WebHost.UseUrls("http://127.0.0.1:5080");
             }
 
-            var app = await BuildAsync(builder, options, TimeProvider.System, CancellationToken.None).ConfigureAwait(false);
-            await app.RunAsync().ConfigureAwait(false);
+            await using var app = await BuildAsync(builder, options, TimeProvider.System, CancellationToken.None).ConfigureAwait(false);
+            try
+            {
+                await app.StartAsync().ConfigureAwait(false);
+            }
+            catch (Exception e) when (e is IOException or System.Security.Cryptography.CryptographicException or InvalidOperationException)
+            {
+                // A listen address taken or malformed, a certificate or key file missing or unreadable.
+                await Console.Error.WriteLineAsync($"Fruvela server not started: cannot listen: {e.GetType().Name}: {e.Message}").ConfigureAwait(false);
+                return 1;
+            }
+
+            await app.WaitForShutdownAsync().ConfigureAwait(false);
             return 0;
         }
         catch (StartRefusedException e)
@@ -136,6 +150,9 @@ public sealed class FruvelaServer : IAsyncDisposable
         }
 
         var services = builder.Services;
+        // The slim builder leaves out the HTTPS settings (Kestrel:Certificates:Default and the endpoints' own).
+        builder.WebHost.UseKestrelHttpsConfiguration();
+        OperatorSetup.AddOperations(builder, options);
         builder.WebHost.ConfigureKestrel(k =>
         {
             k.AddServerHeader = false;
@@ -169,7 +186,6 @@ public sealed class FruvelaServer : IAsyncDisposable
         services.AddSingleton<IApiHandler, UserInfo>();
         services.AddSingleton<IApiHandler, AdServe>();
         services.AddSingleton<ApiDispatcher>();
-        services.AddHealthChecks().AddCheck<StoreHealthCheck>("store");
         if (options.RequestsPerSecondPerAddress > 0)
         {
             services.AddRateLimiter(limiter =>
@@ -189,6 +205,8 @@ public sealed class FruvelaServer : IAsyncDisposable
         }
 
         var app = builder.Build();
+        OperatorSetup.UseForwardedClient(app, options);
+        OperatorSetup.AddGauges(app.Services);
         if (options.RequestsPerSecondPerAddress > 0)
         {
             app.UseRateLimiter();
@@ -197,7 +215,7 @@ public sealed class FruvelaServer : IAsyncDisposable
         var dispatcher = app.Services.GetRequiredService<ApiDispatcher>();
         // Every method, so that a GET or PUT gets the JSON refusal rather than a bare 405.
         app.Map(ApiDispatcher.Path, dispatcher.HandleAsync);
-        app.MapHealthChecks("/health");
+        OperatorSetup.MapHealth(app);
         IconEndpoints.Map(app, options);
         AdEndpoints.Map(app, options);
         return app;
@@ -206,20 +224,4 @@ public sealed class FruvelaServer : IAsyncDisposable
     internal static IGameStore OpenStore(FruvelaServerOptions options) => options.Storage == StorageProvider.Postgres
         ? new PostgresGameStore(options)
         : new SqliteGameStore(options);
-
-    private sealed class StoreHealthCheck(IGameStore store) : IHealthCheck
-    {
-        public async Task<HealthCheckResult> CheckHealthAsync(HealthCheckContext context, CancellationToken cancellationToken = default)
-        {
-            try
-            {
-                await store.PingAsync(cancellationToken).ConfigureAwait(false);
-                return HealthCheckResult.Healthy();
-            }
-            catch (Exception e) when (e is not OperationCanceledException)
-            {
-                return HealthCheckResult.Unhealthy("The database does not answer.");
-            }
-        }
-    }
 }

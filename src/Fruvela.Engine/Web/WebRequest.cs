@@ -1,5 +1,7 @@
 using System.Collections.Concurrent;
+using System.Net.Security;
 using System.Net.Sockets;
+using System.Security.Cryptography.X509Certificates;
 using System.Text;
 
 namespace Fruvela.Engine;
@@ -23,6 +25,9 @@ public interface IWebTransport
 public sealed class WebRequest
 {
     public const string CannotConnect = "Cannot connect to destination host";
+
+    /// <summary>The failure text when the server's certificate is not trusted (or the secure connection could not be made).</summary>
+    public const string CertificateRefused = "Unable to complete SSL connection";
 
     private readonly Dictionary<string, string> _headers = new(StringComparer.OrdinalIgnoreCase);
 
@@ -183,14 +188,21 @@ public sealed class WebRequests(IWebTransport transport)
     }
 }
 
-/// <summary>Requests over HTTP with the framework's client.</summary>
+/// <summary>Requests over HTTP with the framework's client. HTTPS servers must show a certificate the
+/// system trusts, or one issued by (or equal to) a certificate in <c>trusted</c>.</summary>
 public sealed class HttpWebTransport : IWebTransport, IDisposable
 {
     private readonly HttpClient _client;
 
-    public HttpWebTransport(TimeSpan? timeout = null)
+    public HttpWebTransport(TimeSpan? timeout = null, X509Certificate2Collection? trusted = null)
     {
-        _client = new HttpClient(new SocketsHttpHandler { ConnectTimeout = TimeSpan.FromSeconds(10) })
+        var handler = new SocketsHttpHandler { ConnectTimeout = TimeSpan.FromSeconds(10) };
+        if (trusted is { Count: > 0 })
+        {
+            handler.SslOptions = new SslClientAuthenticationOptions { RemoteCertificateValidationCallback = new CertificateTrust(trusted).Validate };
+        }
+
+        _client = new HttpClient(handler)
         {
             Timeout = timeout ?? TimeSpan.FromSeconds(30),
         };
@@ -230,6 +242,10 @@ public sealed class HttpWebTransport : IWebTransport, IDisposable
         catch (HttpRequestException e) when (IsConnectFailure(e))
         {
             return WebResponse.Failed(WebRequest.CannotConnect);
+        }
+        catch (HttpRequestException e) when (e.HttpRequestError == HttpRequestError.SecureConnectionError)
+        {
+            return WebResponse.Failed(WebRequest.CertificateRefused);
         }
         catch (HttpRequestException e)
         {

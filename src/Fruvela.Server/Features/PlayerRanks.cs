@@ -37,6 +37,12 @@ internal sealed class PlayerRanks(IGameStore store, FruvelaServerOptions options
         return snapshot.Place(score, id);
     }
 
+    /// <summary>Whether places can be answered without a first read (readiness).</summary>
+    public bool OrderRead => options.RankCacheMilliseconds <= 0 || Volatile.Read(ref current) is not null;
+
+    /// <summary>How old the order that answers places is; none before the first read.</summary>
+    public TimeSpan? OrderAge => Volatile.Read(ref current) is { } s ? time.GetUtcNow() - s.ReadAt : null;
+
     /// <summary>Reads the order again in the background unless a read is already under way.</summary>
     private void StartRefresh()
     {
