@@ -26,7 +26,7 @@ public sealed class DesktopPlayerWindowTests(VirtualScreen screen) : IClassFixtu
     [SkippableTheory]
     [InlineData("close button")]
     [InlineData("alt+F4")]
-    public void One_close_request_closes_the_window_and_ends_the_program(string how)
+    public void OneCloseRequestClosesTheWindowAndEndsTheProgram(string how)
     {
         screen.Require(xdotool: true);
         var state = Path.Combine(_dir.FullName, "state.json");
@@ -56,7 +56,7 @@ public sealed class DesktopPlayerWindowTests(VirtualScreen screen) : IClassFixtu
     }
 
     [SkippableFact]
-    public void Clicks_on_another_window_lying_over_the_table_do_not_count()
+    public void ClicksOnAnotherWindowLyingOverTheTableDoNotCount()
     {
         screen.Require(xdotool: true);
         var xmessage = screen.Tool("xmessage");
@@ -98,11 +98,11 @@ public sealed class DesktopPlayerWindowTests(VirtualScreen screen) : IClassFixtu
     [InlineData(1200, 900)]
     [InlineData(1000, 1400)]
     [InlineData(0, 0)] // F11: fullscreen on the whole virtual screen
-    public void A_resized_window_refits_the_table_and_maps_clicks_through_it(int width, int height) =>
+    public void AResizedWindowRefitsTheTableAndMapsClicksThroughIt(int width, int height) =>
         RefitsTheTable(screen, width, height);
 
     [SkippableFact]
-    public void Fullscreen_on_a_wide_screen_shows_the_capped_table_centred()
+    public void FullscreenOnAWideScreenShowsTheCappedTableCentred()
     {
         using var wide = VirtualScreen.OfSize("1920x1080");
         RefitsTheTable(wide, 0, 0);
@@ -158,7 +158,7 @@ public sealed class DesktopPlayerWindowTests(VirtualScreen screen) : IClassFixtu
     }
 
     [SkippableFact]
-    public void Quitting_during_a_game_plays_it_to_its_end_and_saves_its_outcome()
+    public void QuittingDuringAGamePlaysItToItsEndAndSavesItsOutcome()
     {
         screen.Require(xdotool: true);
         var state = Path.Combine(_dir.FullName, "state.json");
@@ -185,7 +185,7 @@ public sealed class DesktopPlayerWindowTests(VirtualScreen screen) : IClassFixtu
     }
 
     [SkippableFact]
-    public void Requests_that_need_no_answer_do_not_hold_the_exit()
+    public void RequestsThatNeedNoAnswerDoNotHoldTheExit()
     {
         screen.Require(xdotool: true);
 
@@ -222,7 +222,7 @@ public sealed class DesktopPlayerWindowTests(VirtualScreen screen) : IClassFixtu
     }
 
     [SkippableFact]
-    public async Task A_score_save_the_server_never_answers_holds_the_exit_only_briefly()
+    public async Task AScoreSaveTheServerNeverAnswersHoldsTheExitOnlyBriefly()
     {
         screen.Require(xdotool: true);
 
@@ -256,7 +256,7 @@ public sealed class DesktopPlayerWindowTests(VirtualScreen screen) : IClassFixtu
     }
 
     [SkippableFact]
-    public void An_unfocused_window_is_drawn_seldom_while_its_game_runs_on()
+    public void AnUnfocusedWindowIsDrawnSeldomWhileItsGameRunsOn()
     {
         screen.Require(xdotool: true);
         var xmessage = screen.Tool("xmessage");
@@ -289,7 +289,7 @@ public sealed class DesktopPlayerWindowTests(VirtualScreen screen) : IClassFixtu
     }
 
     [SkippableFact]
-    public void A_minimised_window_plays_its_game_on_unseen_and_still_closes()
+    public void AMinimisedWindowPlaysItsGameOnUnseenAndStillCloses()
     {
         screen.Require(xdotool: true);
         var state = Path.Combine(_dir.FullName, "state.json");
@@ -320,7 +320,7 @@ public sealed class DesktopPlayerWindowTests(VirtualScreen screen) : IClassFixtu
     [InlineData("TERM", 15)]
     [InlineData("INT", 2)]
     [InlineData("HUP", 1)]
-    public void A_terminate_signal_during_a_game_ends_the_program_as_a_close_does(string signal, int number)
+    public void ATerminateSignalDuringAGameEndsTheProgramAsACloseDoes(string signal, int number)
     {
         screen.Require(xdotool: true);
 
@@ -348,7 +348,7 @@ public sealed class DesktopPlayerWindowTests(VirtualScreen screen) : IClassFixtu
     }
 
     [SkippableFact]
-    public void A_killed_game_keeps_the_stake_it_took()
+    public void AKilledGameKeepsTheStakeItTook()
     {
         screen.Require(xdotool: true);
         var program = StartProgram();
@@ -364,7 +364,7 @@ public sealed class DesktopPlayerWindowTests(VirtualScreen screen) : IClassFixtu
     }
 
     [SkippableFact]
-    public async Task A_data_folder_that_cannot_be_written_is_told_once_in_the_log_and_on_screen()
+    public async Task ADataFolderThatCannotBeWrittenIsToldOnceInTheLogAndOnScreen()
     {
         screen.Require(xdotool: true);
 
@@ -412,7 +412,7 @@ public sealed class DesktopPlayerWindowTests(VirtualScreen screen) : IClassFixtu
     // The server holds no negative counters; how those fit is shown in the LED fit's own tests.
     [InlineData(int.MaxValue, int.MaxValue)]
     [InlineData(5, 1_000_000_000)]
-    public void Counters_stay_inside_their_panels_for_any_value(int credit, int win)
+    public void CountersStayInsideTheirPanelsForAnyValue(int credit, int win)
     {
         screen.Require(xdotool: true);
         var layout = TableLayout.For(540, 960, ["btnTransfer", "btnTransferLeft", "txtScore", "txtWin"]);

@@ -26,7 +26,7 @@ public sealed class FeatureWindowTests(VirtualScreen screen) : IClassFixture<Vir
     [InlineData(4, 4, 4)]
     [InlineData(9, 5, 5)]
     [InlineData(21, 6, 6)]
-    public void A_feature_forced_by_keys_lights_its_lamps_in_the_window_and_is_heard(int lamp, int onSymbol0, int special)
+    public void AFeatureForcedByKeysLightsItsLampsInTheWindowAndIsHeard(int lamp, int onSymbol0, int special)
     {
         _lamp = lamp;
         screen.Require(xdotool: true);

@@ -14,7 +14,7 @@ public sealed class GambleWindowTests(VirtualScreen screen) : IClassFixture<Virt
     private readonly DirectoryInfo _dir = Directory.CreateTempSubdirectory("fruvela-gamble-");
 
     [SkippableFact]
-    public void A_held_transfer_moves_a_growing_amount_and_a_double_up_doubles_or_empties_the_win()
+    public void AHeldTransferMovesAGrowingAmountAndADoubleUpDoublesOrEmptiesTheWin()
     {
         screen.Require(xdotool: true);
         var data = Path.Combine(_dir.FullName, "data");

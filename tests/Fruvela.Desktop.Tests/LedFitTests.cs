@@ -15,7 +15,7 @@ public class LedFitTests
     [InlineData("0", "", 50f, "0", "", 10f)]
     [InlineData("x10", "888", 70f, "x10", "", 10f)]
     [InlineData("x2", "888", 70f, "x2", "", 10f)]
-    public void A_value_stands_in_its_cells_and_shrinks_only_to_fit(string value, string ghost, float width, string body, string cells, float size)
+    public void AValueStandsInItsCellsAndShrinksOnlyToFit(string value, string ghost, float width, string body, string cells, float size)
     {
         var fit = LedFit.For(value, ghost, 10f, width, Measure);
 

@@ -12,7 +12,7 @@ public class LetterboxTests
     [InlineData(540, 1200, 0.75f, 0, 120, 540, 960, 0f, 120f)]
     [InlineData(1920, 1080, 0.8f, 656, 0, 607, 1079, 671.5f, 27.5f)]
     [InlineData(100, 100, 0.078125f, 22, 0, 56, 100, 21.875f, 0f)]
-    public void Places_the_portrait_area_and_the_canvas(int w, int h, float factor, int ax, int ay, int aw, int ah, float cx, float cy)
+    public void PlacesThePortraitAreaAndTheCanvas(int w, int h, float factor, int ax, int ay, int aw, int ah, float cx, float cy)
     {
         var box = Letterbox.For(w, h, factor);
 
@@ -25,7 +25,7 @@ public class LetterboxTests
     [InlineData(540, 960, 0.75f)]
     [InlineData(1080, 1920, 1.3f)]
     [InlineData(1280, 800, 0.6f)]
-    public void Maps_window_points_to_canvas_points_and_back(int w, int h, float factor)
+    public void MapsWindowPointsToCanvasPointsAndBack(int w, int h, float factor)
     {
         var box = Letterbox.For(w, h, factor);
         foreach (var p in new[] { Vector2.Zero, new Vector2(360, 640), new Vector2(719, 1279) })

@@ -25,7 +25,7 @@ public sealed class LoginWindowTests(VirtualScreen screen) : IClassFixture<Virtu
     private VirtualScreen Screen => screen;
 
     [SkippableFact]
-    public void A_player_clicks_types_tabs_edits_and_pastes_into_the_login_panel()
+    public void APlayerClicksTypesTabsEditsAndPastesIntoTheLoginPanel()
     {
         screen.Require(xdotool: true);
         Require("xclip");
@@ -72,7 +72,7 @@ public sealed class LoginWindowTests(VirtualScreen screen) : IClassFixture<Virtu
     }
 
     [SkippableFact]
-    public void A_new_player_registers_logs_in_plays_and_is_logged_in_with_the_servers_credit_next_time()
+    public void ANewPlayerRegistersLogsInPlaysAndIsLoggedInWithTheServersCreditNextTime()
     {
         screen.Require(xdotool: true);
         var email = "nova" + Guid.NewGuid().ToString("N")[..8] + "@example.com";
@@ -129,7 +129,7 @@ public sealed class LoginWindowTests(VirtualScreen screen) : IClassFixture<Virtu
     }
 
     [SkippableFact]
-    public void A_server_that_is_not_running_is_reported_in_the_dialog_and_the_login_line()
+    public void AServerThatIsNotRunningIsReportedInTheDialogAndTheLoginLine()
     {
         screen.Require(xdotool: true);
         Require("xwd");

@@ -16,7 +16,7 @@ public sealed class MenuWindowTests(VirtualScreen screen) : IClassFixture<Virtua
     private readonly DirectoryInfo _dir = Directory.CreateTempSubdirectory("fruvela-menu-");
 
     [SkippableFact]
-    public void Adverts_show_at_start_and_each_menu_button_runs_its_command_when_clicked()
+    public void AdvertsShowAtStartAndEachMenuButtonRunsItsCommandWhenClicked()
     {
         screen.Require(xdotool: true);
         Skip.If(!OnPath("xwd") || OperatingSystem.IsWindows(), "xwd is not installed");

@@ -23,7 +23,7 @@ public class OptionsTests
     [InlineData(new[] { "--server", "ftp://host" }, 2, "--server must be an http or https address")]
     [InlineData(new[] { "--server", "games.example.org" }, 2, "--server must be an http or https address")]
     [InlineData(new[] { "--server", "http://host:5080/some/path" }, 2, "--server must be an http or https address")]
-    public void The_program_answers_its_command_line(string[] args, int exitCode, string printed)
+    public void TheProgramAnswersItsCommandLine(string[] args, int exitCode, string printed)
     {
         var run = DesktopProgram.Run(args);
 
@@ -34,7 +34,7 @@ public class OptionsTests
     [Theory]
     [InlineData("", "DISPLAY is not set")]
     [InlineData(":97", "cannot connect to DISPLAY :97")]
-    public void Without_a_display_the_program_says_how_to_run_it_and_fails(string display, string why)
+    public void WithoutADisplayTheProgramSaysHowToRunItAndFails(string display, string why)
     {
         var run = DesktopProgram.Run(["--frames", "1"], new Dictionary<string, string> { ["DISPLAY"] = display });
 
@@ -46,7 +46,7 @@ public class OptionsTests
     }
 
     [Fact]
-    public void Help_lists_every_option_the_tests_and_scripts_rely_on()
+    public void HelpListsEveryOptionTheTestsAndScriptsRelyOn()
     {
         foreach (var option in new[] { "--data-dir DIR", "--frames N", "--screenshot FILE", "--seed N", "--state-file FILE", "--help" })
         {
@@ -55,7 +55,7 @@ public class OptionsTests
     }
 
     [Fact]
-    public void The_command_line_wins_over_the_settings_file_and_defaults_fill_the_rest()
+    public void TheCommandLineWinsOverTheSettingsFileAndDefaultsFillTheRest()
     {
         var dir = Directory.CreateTempSubdirectory("fruvela-settings-");
         try

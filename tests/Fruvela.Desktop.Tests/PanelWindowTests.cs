@@ -92,7 +92,7 @@ public sealed class PanelWindowTests(VirtualScreen screen) : IClassFixture<Virtu
     }
 
     [SkippableFact]
-    public void The_board_opens_with_a_click_and_scrolls_by_the_wheel_and_the_keys()
+    public void TheBoardOpensWithAClickAndScrollsByTheWheelAndTheKeys()
     {
         screen.Require(xdotool: true, xwd: true);
         var layout = TableLayout.For(Width, Height, ["btnRank", "RankList", "RankTitle", "RankScrollTrack", "RankYourScore", "RankYourPlace", "RankItem1"]);
@@ -167,7 +167,7 @@ public sealed class PanelWindowTests(VirtualScreen screen) : IClassFixture<Virtu
     }
 
     [SkippableFact]
-    public void The_apps_panel_shows_the_servers_apps_with_their_icons_and_Escape_closes_it()
+    public void TheAppsPanelShowsTheServersAppsWithTheirIconsAndEscapeClosesIt()
     {
         screen.Require(xdotool: true, xwd: true);
         var layout = TableLayout.For(Width, Height, ["btnAppMore", "AppTitle", "imgAppIcon1", "imgAppIcon2", "imgAppIcon3", "imgAppIcon4"]);
@@ -205,7 +205,7 @@ public sealed class PanelWindowTests(VirtualScreen screen) : IClassFixture<Virtu
     }
 
     [SkippableFact]
-    public void The_open_board_follows_a_resize_and_keeps_its_rows_inside_the_list()
+    public void TheOpenBoardFollowsAResizeAndKeepsItsRowsInsideTheList()
     {
         screen.Require(xdotool: true, xwd: true);
         using var game = Start("resize");

@@ -53,7 +53,7 @@ public sealed class ShotTests : IDisposable
     }
 
     [Fact]
-    public void A_window_dump_keeps_each_colour_in_its_own_channel()
+    public void AWindowDumpKeepsEachColourInItsOwnChannel()
     {
         WriteDump(0xC446E8, 0x50F06A);
         var shot = Shot.LoadXwd(_file);

@@ -15,7 +15,7 @@ public sealed class TableLookWindowTests(VirtualScreen screen) : IClassFixture<V
     private readonly DirectoryInfo _dir = Directory.CreateTempSubdirectory("fruvela-look-");
 
     [SkippableFact]
-    public void A_staked_bet_display_is_lit_like_the_counters_and_an_unstaked_one_shows_a_dim_zero()
+    public void AStakedBetDisplayIsLitLikeTheCountersAndAnUnstakedOneShowsADimZero()
     {
         Require();
         var layout = TableLayout.For(540, 960, ["DisplayBet0", "DisplayBet1", "txtScore"]);
@@ -34,7 +34,7 @@ public sealed class TableLookWindowTests(VirtualScreen screen) : IClassFixture<V
     }
 
     [SkippableFact]
-    public void After_a_win_the_paying_lamp_stands_in_a_gold_halo_that_no_other_lamp_has()
+    public void AfterAWinThePayingLampStandsInAGoldHaloThatNoOtherLampHas()
     {
         Require();
         var lamps = Enumerable.Range(0, 24).Select(i => "Light" + i.ToString(CultureInfo.InvariantCulture)).ToArray();
@@ -58,7 +58,7 @@ public sealed class TableLookWindowTests(VirtualScreen screen) : IClassFixture<V
     }
 
     [SkippableFact]
-    public void START_held_under_the_mouse_sinks_and_keeps_its_colour_while_a_disabled_START_is_greyed()
+    public void StartHeldUnderTheMouseSinksAndKeepsItsColourWhileADisabledStartIsGreyed()
     {
         Require();
         var layout = TableLayout.For(540, 960, ["btnPlay"]);
@@ -85,7 +85,7 @@ public sealed class TableLookWindowTests(VirtualScreen screen) : IClassFixture<V
     }
 
     [SkippableFact]
-    public void Each_panel_opens_from_its_key_or_button_reads_at_360x640_and_1920x1080_and_Escape_closes_it()
+    public void EachPanelOpensFromItsKeyOrButtonReadsAt360x640And1920x1080AndEscapeClosesIt()
     {
         Require();
         string[] names = ["PanelHelpFrame", "PanelHelpBody", "PanelSettingsFrame", "PanelHistoryFrame", "PanelHistoryBody", "btnHelp"];

@@ -19,7 +19,7 @@ public sealed class WindowTests(VirtualScreen screen) : IClassFixture<VirtualScr
     [SkippableTheory]
     [InlineData(540, 960)]
     [InlineData(900, 960)]
-    public void The_lamps_and_counters_are_drawn_where_the_scene_puts_them(int width, int height)
+    public void TheLampsAndCountersAreDrawnWhereTheScenePutsThem(int width, int height)
     {
         screen.Require();
         var shotPath = Path.Combine(_dir.FullName, "shot.png");
@@ -56,7 +56,7 @@ public sealed class WindowTests(VirtualScreen screen) : IClassFixture<VirtualScr
     }
 
     [SkippableFact]
-    public void Instant_clicks_and_keys_reach_the_table()
+    public void InstantClicksAndKeysReachTheTable()
     {
         screen.Require(xdotool: true);
         var layout = TableLayout.For(540, 960, ["btnBet0", "btnBet2"]);
@@ -91,7 +91,7 @@ public sealed class WindowTests(VirtualScreen screen) : IClassFixture<VirtualScr
     }
 
     [SkippableFact]
-    public void The_window_remembers_its_size()
+    public void TheWindowRemembersItsSize()
     {
         screen.Require(xdotool: true);
         var program = StartProgram();

@@ -21,7 +21,7 @@ public sealed class WebRequestsExitTests
     [InlineData(new[] { false, false }, 0, true)]
     [InlineData(new[] { false, true }, 1, false)]
     [InlineData(new[] { true, true }, 2, false)]
-    public void A_quit_waits_only_for_requests_awaited_on_exit(bool[] awaited, int left, bool done)
+    public void AQuitWaitsOnlyForRequestsAwaitedOnExit(bool[] awaited, int left, bool done)
     {
         var transport = new HeldTransport();
         using var host = new HeadlessHost(_ => { }, new HeadlessOptions { MemoryPreferences = true, Transport = transport });

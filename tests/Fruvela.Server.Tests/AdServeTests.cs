@@ -12,7 +12,7 @@ public sealed class AdServeTests : ServerTests
     [InlineData("house-banner-top", "banner")]
     [InlineData("house-interstitial", "interstitial")]
     [InlineData("house-rewarded", "rewarded")]
-    public async Task Each_shipped_unit_answers_a_creative_whose_picture_and_link_this_server_serves(string unit, string kind)
+    public async Task EachShippedUnitAnswersACreativeWhosePictureAndLinkThisServerServes(string unit, string kind)
     {
         var (server, client) = await StartAsync();
 
@@ -44,7 +44,7 @@ public sealed class AdServeTests : ServerTests
     [InlineData("\"\"")]
     [InlineData("\"HOUSE-REWARDED\"")]
     [InlineData("5")]
-    public async Task A_unit_the_server_does_not_serve_is_refused(string unitJson)
+    public async Task AUnitTheServerDoesNotServeIsRefused(string unitJson)
     {
         var (_, client) = await StartAsync();
 
@@ -56,7 +56,7 @@ public sealed class AdServeTests : ServerTests
     }
 
     [SkippableFact]
-    public async Task Successive_answers_draw_from_every_creative_of_the_list()
+    public async Task SuccessiveAnswersDrawFromEveryCreativeOfTheList()
     {
         var (_, client) = await StartAsync();
         var titles = new HashSet<string>();
@@ -70,7 +70,7 @@ public sealed class AdServeTests : ServerTests
     }
 
     [SkippableFact]
-    public async Task The_operator_sets_units_creatives_and_a_fractional_reward()
+    public async Task TheOperatorSetsUnitsCreativesAndAFractionalReward()
     {
         var (_, client) = await StartAsync(o =>
         {
@@ -90,7 +90,7 @@ public sealed class AdServeTests : ServerTests
     }
 
     [SkippableFact]
-    public async Task An_empty_creative_list_answers_no_fill()
+    public async Task AnEmptyCreativeListAnswersNoFill()
     {
         var (_, client) = await StartAsync(o => o.Adverts.Creatives = []);
 
@@ -100,7 +100,7 @@ public sealed class AdServeTests : ServerTests
     }
 
     [SkippableFact]
-    public async Task Operator_pictures_in_the_data_folder_come_first_and_names_cannot_leave_it()
+    public async Task OperatorPicturesInTheDataFolderComeFirstAndNamesCannotLeaveIt()
     {
         var (server, client) = await StartAsync(o =>
         {
@@ -116,7 +116,7 @@ public sealed class AdServeTests : ServerTests
     [SkippableTheory]
     [InlineData(null)]
     [InlineData("https://games.example:8443")]
-    public async Task Advert_addresses_come_from_the_public_address_never_from_the_Host_header(string? publicBase)
+    public async Task AdvertAddressesComeFromThePublicAddressNeverFromTheHostHeader(string? publicBase)
     {
         var (server, client) = await StartAsync(o => o.PublicBaseAddress = publicBase);
 

@@ -16,7 +16,7 @@ public abstract class AppLinkAndInfoTests : ServerTests
     }
 
     [SkippableFact]
-    public async Task The_shipped_app_list_points_at_icons_and_pages_this_server_serves()
+    public async Task TheShippedAppListPointsAtIconsAndPagesThisServerServes()
     {
         var (server, client) = await StartAsync();
 
@@ -37,7 +37,7 @@ public abstract class AppLinkAndInfoTests : ServerTests
     }
 
     [SkippableFact]
-    public async Task The_operator_sets_the_app_list_and_adds_icons_in_the_data_folder()
+    public async Task TheOperatorSetsTheAppListAndAddsIconsInTheDataFolder()
     {
         var (server, client) = await StartAsync(o =>
         {
@@ -59,7 +59,7 @@ public abstract class AppLinkAndInfoTests : ServerTests
     [SkippableTheory]
     [InlineData(null)]
     [InlineData("https://games.example:8443")]
-    public async Task App_addresses_come_from_the_public_address_never_from_the_Host_header(string? publicBase)
+    public async Task AppAddressesComeFromThePublicAddressNeverFromTheHostHeader(string? publicBase)
     {
         var (server, client) = await StartAsync(o => o.PublicBaseAddress = publicBase);
 
@@ -74,7 +74,7 @@ public abstract class AppLinkAndInfoTests : ServerTests
     }
 
     [SkippableFact]
-    public async Task UserInfo_answers_a_players_public_fields()
+    public async Task UserInfoAnswersAPlayersPublicFields()
     {
         var (_, client) = await StartAsync();
         var jane = await client.NewPlayerAsync("Jane", "jane.doe@example.com");
@@ -91,7 +91,7 @@ public abstract class AppLinkAndInfoTests : ServerTests
     }
 
     [SkippableFact]
-    public async Task UserInfo_gives_the_players_place_among_all_with_equal_credit_in_order_of_registration()
+    public async Task UserInfoGivesThePlayersPlaceAmongAllWithEqualCreditInOrderOfRegistration()
     {
         var (_, client) = await StartAsync(o => o.RankCacheMilliseconds = 0);
         var credits = new (string Name, long Credit)[] { ("Ann", 500), ("Bob", 900), ("Cat", 500), ("Dan", 0), ("Eve", 500) };
@@ -121,7 +121,7 @@ public abstract class AppLinkAndInfoTests : ServerTests
     }
 
     [SkippableFact]
-    public async Task A_place_may_lag_writes_but_not_past_three_cache_windows()
+    public async Task APlaceMayLagWritesButNotPastThreeCacheWindows()
     {
         // The order in memory was read as the server started, before anyone joined.
         var (_, client) = await StartAsync(o => o.RankCacheMilliseconds = 60_000);
@@ -143,7 +143,7 @@ public abstract class AppLinkAndInfoTests : ServerTests
     }
 
     [SkippableFact]
-    public async Task A_player_whose_credit_changed_since_the_order_was_read_is_not_counted_twice()
+    public async Task APlayerWhoseCreditChangedSinceTheOrderWasReadIsNotCountedTwice()
     {
         var (_, client) = await StartAsync(o => o.RankCacheMilliseconds = 60_000);
         var ann = await client.NewPlayerAsync("Ann", "ann@example.com");
@@ -163,7 +163,7 @@ public abstract class AppLinkAndInfoTests : ServerTests
     }
 
     [SkippableFact]
-    public async Task A_quiet_server_reads_the_order_again_without_being_asked()
+    public async Task AQuietServerReadsTheOrderAgainWithoutBeingAsked()
     {
         // The test's clock stands still, so no question finds the order old: only the server's own
         // re-read, once a (real) window, can bring Bob in.
@@ -189,7 +189,7 @@ public abstract class AppLinkAndInfoTests : ServerTests
     [InlineData("")]
     [InlineData("NOSUCHCODE")]
     [InlineData("jane.doe@example.com")]
-    public async Task UserInfo_of_no_player_is_refused(string id)
+    public async Task UserInfoOfNoPlayerIsRefused(string id)
     {
         var (_, client) = await StartAsync();
         await client.NewPlayerAsync("Jane", "jane.doe@example.com");
@@ -200,7 +200,7 @@ public abstract class AppLinkAndInfoTests : ServerTests
     }
 
     [SkippableFact]
-    public async Task The_health_endpoint_answers_while_the_database_does()
+    public async Task TheHealthEndpointAnswersWhileTheDatabaseDoes()
     {
         var (server, client) = await StartAsync();
 

@@ -58,7 +58,7 @@ public abstract class BadInputTests : ServerTests
 
     [SkippableTheory]
     [MemberData(nameof(Cases))]
-    public async Task Bad_requests_get_a_negative_status_and_the_server_goes_on(string what, string body)
+    public async Task BadRequestsGetANegativeStatusAndTheServerGoesOn(string what, string body)
     {
         var (_, client) = await StartAsync();
         var jane = await client.NewPlayerAsync("Jane", "jane@example.com");
@@ -99,7 +99,7 @@ public abstract class BadInputTests : ServerTests
 
     [SkippableTheory]
     [MemberData(nameof(BadText))]
-    public async Task Text_that_is_not_valid_unicode_or_holds_a_NUL_is_bad_input_not_a_server_error(string what, string body)
+    public async Task TextThatIsNotValidUnicodeOrHoldsANulIsBadInputNotAServerError(string what, string body)
     {
         var (_, client) = await StartAsync();
         var jane = await client.NewPlayerAsync("Jane", "jane@example.com");
@@ -133,7 +133,7 @@ public abstract class BadInputTests : ServerTests
     [InlineData("DELETE")]
     [InlineData("PATCH")]
     [InlineData("OPTIONS")]
-    public async Task Other_methods_get_a_JSON_refusal(string method)
+    public async Task OtherMethodsGetAJsonRefusal(string method)
     {
         var (_, client) = await StartAsync();
 
@@ -147,7 +147,7 @@ public abstract class BadInputTests : ServerTests
     }
 
     [SkippableFact]
-    public async Task A_malformed_chunked_body_is_refused_as_malformed()
+    public async Task AMalformedChunkedBodyIsRefusedAsMalformed()
     {
         var (server, _) = await StartAsync();
 
@@ -161,7 +161,7 @@ public abstract class BadInputTests : ServerTests
     }
 
     [SkippableFact]
-    public async Task A_body_that_arrives_too_slowly_is_refused_as_slow()
+    public async Task ABodyThatArrivesTooSlowlyIsRefusedAsSlow()
     {
         var (server, _) = await StartAsync(o => o.BodyReadTimeout = TimeSpan.FromSeconds(1));
 
@@ -175,7 +175,7 @@ public abstract class BadInputTests : ServerTests
     }
 
     [SkippableFact]
-    public async Task A_body_that_is_not_a_request_gets_http_400()
+    public async Task ABodyThatIsNotARequestGetsHttp400()
     {
         var (_, client) = await StartAsync();
 
@@ -186,7 +186,7 @@ public abstract class BadInputTests : ServerTests
     }
 
     [SkippableFact]
-    public async Task A_body_that_is_not_UTF8_is_refused()
+    public async Task ABodyThatIsNotUTF8IsRefused()
     {
         var (_, client) = await StartAsync();
         var bytes = Encoding.UTF8.GetBytes(Req("UserInfo", ", \"p1\": \"X\"")).Concat(new byte[] { 0xC3, 0x28 }).ToArray();
@@ -199,7 +199,7 @@ public abstract class BadInputTests : ServerTests
     }
 
     [SkippableFact]
-    public async Task A_body_sent_in_chunks_past_the_cap_is_refused()
+    public async Task ABodySentInChunksPastTheCapIsRefused()
     {
         var (_, client) = await StartAsync(o => o.MaxBodyBytes = 2048);
         var body = Req("UserInfo", ", \"p1\": \"" + new string('x', 5000) + "\"");
@@ -213,7 +213,7 @@ public abstract class BadInputTests : ServerTests
     }
 
     [SkippableFact]
-    public async Task Requests_over_the_per_address_limit_get_a_negative_status_not_a_bare_page()
+    public async Task RequestsOverThePerAddressLimitGetANegativeStatusNotABarePage()
     {
         var (_, client) = await StartAsync(o => o.RequestsPerSecondPerAddress = 5);
 

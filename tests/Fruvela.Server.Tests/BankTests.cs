@@ -26,7 +26,7 @@ public abstract class BankTests : ServerTests
     private static readonly TimeSpan RunFor = TimeSpan.FromSeconds(3);
 
     [SkippableFact]
-    public async Task Concurrent_transfers_keep_the_total_and_move_exactly_what_they_acknowledge()
+    public async Task ConcurrentTransfersKeepTheTotalAndMoveExactlyWhatTheyAcknowledge()
     {
         var (_, client) = await StartAsync();
         var bank = new List<Player>();

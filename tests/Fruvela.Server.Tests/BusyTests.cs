@@ -15,7 +15,7 @@ public sealed class BusyTests
         protected override Task<ITestStore> NewStoreAsync() => Stores.Postgres();
 
         [SkippableFact]
-        public async Task Concurrent_logins_stay_within_the_pool_cap_and_none_fails()
+        public async Task ConcurrentLoginsStayWithinThePoolCapAndNoneFails()
         {
             var (_, client) = await StartAsync(o => o.PostgresMaxConnections = 4);
             var players = new List<Player>();
@@ -49,7 +49,7 @@ public sealed class BusyTests
         }
 
         [SkippableFact]
-        public async Task No_free_connection_within_the_wait_answers_busy()
+        public async Task NoFreeConnectionWithinTheWaitAnswersBusy()
         {
             var (server, client) = await StartAsync(o =>
             {
@@ -78,17 +78,17 @@ public sealed class BusyTests
         protected override Task<ITestStore> NewStoreAsync() => Stores.Sqlite();
 
         [Fact]
-        public async Task A_full_write_queue_answers_busy()
+        public async Task AFullWriteQueueAnswersBusy()
         {
             var (server, client) = await StartAsync(o => o.SqliteWriteQueueLimit = 1);
             var jane = await client.NewPlayerAsync("Jane", "jane@example.com");
             var store = (SqliteGameStore)server.Services.GetRequiredService<IGameStore>();
 
             using var release = new ManualResetEventSlim();
-            var holding = store.HoldWriterAsync(release);
-            await store.WaitForQueuedAsync(0);
+            var holding = store.Writer.HoldWriterAsync(release);
+            await store.Writer.WaitForQueuedAsync(0);
             var queued = client.SaveAsync(jane.Session, jane.Email, 300, 0);
-            await store.WaitForQueuedAsync(1);
+            await store.Writer.WaitForQueuedAsync(1);
             var busy = await client.SaveAsync(jane.Session, jane.Email, 400, 0);
             release.Set();
             await holding;
@@ -100,7 +100,7 @@ public sealed class BusyTests
         }
 
         [Fact]
-        public async Task A_failing_write_fails_alone_and_every_write_is_answered_by_what_happened_to_it()
+        public async Task AFailingWriteFailsAloneAndEveryWriteIsAnsweredByWhatHappenedToIt()
         {
             var (server, client) = await StartAsync();
             var players = new List<Player>();
@@ -113,13 +113,13 @@ public sealed class BusyTests
 
             // One batch: a save, a write that throws, a save.
             var release = new ManualResetEventSlim();
-            var holding = store.HoldWriterAsync(release);
-            await store.WaitForQueuedAsync(0);
+            var holding = store.Writer.HoldWriterAsync(release);
+            await store.Writer.WaitForQueuedAsync(0);
             var first = client.SaveAsync(players[0].Session, players[0].Email, 1000, 0);
-            await store.WaitForQueuedAsync(1);
-            var throwing = store.WriteAsync<int>((c, tx) => throw new InvalidOperationException("not a database error"));
+            await store.Writer.WaitForQueuedAsync(1);
+            var throwing = store.Writer.WriteAsync<int>((c, tx) => throw new InvalidOperationException("not a database error"));
             var second = client.SaveAsync(players[1].Session, players[1].Email, 2000, 0);
-            await store.WaitForQueuedAsync(3);
+            await store.Writer.WaitForQueuedAsync(3);
             release.Set();
             await holding;
             var thrown = await Assert.ThrowsAsync<InvalidOperationException>(() => throwing);
@@ -129,17 +129,17 @@ public sealed class BusyTests
 
             // Another: a save, a write after which SQLite has rolled the whole transaction back, a save.
             release = new ManualResetEventSlim();
-            holding = store.HoldWriterAsync(release);
-            await store.WaitForQueuedAsync(0);
+            holding = store.Writer.HoldWriterAsync(release);
+            await store.Writer.WaitForQueuedAsync(0);
             var third = client.SaveAsync(players[2].Session, players[2].Email, 3000, 0);
-            await store.WaitForQueuedAsync(1);
-            var rollingBack = store.WriteAsync((c, tx) =>
+            await store.Writer.WaitForQueuedAsync(1);
+            var rollingBack = store.Writer.WriteAsync((c, tx) =>
             {
                 c.Command("ROLLBACK", tx).ExecuteNonQuery();
                 return (0, true);
             });
             var fourth = client.SaveAsync(players[3].Session, players[3].Email, 4000, 0);
-            await store.WaitForQueuedAsync(3);
+            await store.Writer.WaitForQueuedAsync(3);
             release.Set();
             await holding;
             release.Dispose();

@@ -26,7 +26,7 @@ public abstract class CrashTests : ServerTests
     private const int Transferers = 6;
 
     [SkippableFact]
-    public async Task Acknowledged_writes_survive_the_process_being_killed()
+    public async Task AcknowledgedWritesSurviveTheProcessBeingKilled()
     {
         var store = await EnsureStoreAsync();
         var options = store.NewOptions();

@@ -34,7 +34,7 @@ public abstract class FuzzTests : ServerTests
     private static readonly string[] Kinds = ["UserInfo", "UserRegister", "UserLogin", "ScoreSave", "ScoreHigh", "ScoreTransfer", "AppLink", "Nope", ""];
 
     [SkippableFact]
-    public async Task Hostile_requests_get_well_formed_refusals_and_leave_existing_accounts_unchanged()
+    public async Task HostileRequestsGetWellFormedRefusalsAndLeaveExistingAccountsUnchanged()
     {
         var seed = int.TryParse(Environment.GetEnvironmentVariable("FRUVELA_FUZZ_SEED"), CultureInfo.InvariantCulture, out var s) ? s : 20260301;
         var (server, client) = await StartAsync();

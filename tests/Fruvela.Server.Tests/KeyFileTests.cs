@@ -11,7 +11,7 @@ public abstract class KeyFileTests : ServerTests
         protected override Task<ITestStore> NewStoreAsync() => Stores.Sqlite();
 
         [Fact]
-        public async Task The_database_file_and_the_key_file_are_readable_by_their_owner_only()
+        public async Task TheDatabaseFileAndTheKeyFileAreReadableByTheirOwnerOnly()
         {
             if (OperatingSystem.IsWindows())
             {
@@ -34,7 +34,7 @@ public abstract class KeyFileTests : ServerTests
         protected override Task<ITestStore> NewStoreAsync() => Stores.Postgres();
 
         [SkippableFact]
-        public async Task A_second_instance_with_another_key_is_refused_even_before_any_account()
+        public async Task ASecondInstanceWithAnotherKeyIsRefusedEvenBeforeAnyAccount()
         {
             var (_, _) = await StartAsync(o => o.ServerKey = NewKey());
 
@@ -47,7 +47,7 @@ public abstract class KeyFileTests : ServerTests
     private static string NewKey() => Convert.ToBase64String(System.Security.Cryptography.RandomNumberGenerator.GetBytes(32));
 
     [SkippableFact]
-    public async Task A_missing_key_file_with_accounts_in_the_database_stops_the_start()
+    public async Task AMissingKeyFileWithAccountsInTheDatabaseStopsTheStart()
     {
         var (server, client) = await StartAsync();
         var jane = await client.NewPlayerAsync("Jane", "jane@example.com", "secret12");
@@ -63,7 +63,7 @@ public abstract class KeyFileTests : ServerTests
     }
 
     [SkippableFact]
-    public async Task A_key_that_does_not_open_the_accounts_stops_the_start_and_the_right_one_still_works()
+    public async Task AKeyThatDoesNotOpenTheAccountsStopsTheStartAndTheRightOneStillWorks()
     {
         var (server, client) = await StartAsync();
         await client.NewPlayerAsync("Jane", "jane@example.com", "secret12");
@@ -79,7 +79,7 @@ public abstract class KeyFileTests : ServerTests
     }
 
     [SkippableFact]
-    public async Task An_empty_database_gets_a_new_key_file()
+    public async Task AnEmptyDatabaseGetsANewKeyFile()
     {
         var store = await EnsureStoreAsync();
         var options = store.NewOptions();

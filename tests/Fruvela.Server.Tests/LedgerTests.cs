@@ -20,7 +20,7 @@ public abstract class LedgerTests : ServerTests
     }
 
     [SkippableFact]
-    public async Task Saves_and_transfers_are_recorded_and_a_rise_past_one_games_pay_is_marked()
+    public async Task SavesAndTransfersAreRecordedAndARisePastOneGamesPayIsMarked()
     {
         // One game pays at most 10 times the credit plus win, plus a reward of at most 50.
         var (server, client) = await StartAsync(o =>
@@ -51,7 +51,7 @@ public abstract class LedgerTests : ServerTests
     }
 
     [SkippableFact]
-    public async Task The_operator_command_lists_an_accounts_history_and_the_unusual_saves()
+    public async Task TheOperatorCommandListsAnAccountsHistoryAndTheUnusualSaves()
     {
         var (server, client) = await StartAsync();
         var jane = await client.NewPlayerAsync("Jane", "jane@example.com");
@@ -85,7 +85,7 @@ public abstract class LedgerTests : ServerTests
     }
 
     [SkippableFact]
-    public async Task Rows_past_the_retention_are_dropped()
+    public async Task RowsPastTheRetentionAreDropped()
     {
         var (server, client) = await StartAsync(o =>
         {
@@ -105,7 +105,7 @@ public abstract class LedgerTests : ServerTests
     }
 
     [SkippableFact]
-    public async Task After_every_row_has_gone_past_the_retention_each_history_holds_only_its_own_rows()
+    public async Task AfterEveryRowHasGonePastTheRetentionEachHistoryHoldsOnlyItsOwnRows()
     {
         var (server, client) = await StartAsync(o =>
         {

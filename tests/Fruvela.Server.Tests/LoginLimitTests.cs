@@ -17,7 +17,7 @@ public abstract class LoginLimitTests : ServerTests
     }
 
     [SkippableFact]
-    public async Task Guesses_sent_together_get_no_more_password_checks_than_the_limits_allow()
+    public async Task GuessesSentTogetherGetNoMorePasswordChecksThanTheLimitsAllow()
     {
         var (_, client) = await StartAsync();
         await client.NewPlayerAsync("Jane", "jane@example.com", "secret12");
@@ -34,7 +34,7 @@ public abstract class LoginLimitTests : ServerTests
     }
 
     [SkippableFact]
-    public async Task The_refusal_says_when_to_try_again_and_the_limit_ends_with_its_window()
+    public async Task TheRefusalSaysWhenToTryAgainAndTheLimitEndsWithItsWindow()
     {
         var (_, client) = await StartAsync(o => o.FailedLoginsPerEmail = 2);
         await client.NewPlayerAsync("Jane", "jane@example.com", "secret12");
@@ -54,7 +54,7 @@ public abstract class LoginLimitTests : ServerTests
     }
 
     [SkippableFact]
-    public async Task Successful_logins_use_up_nothing()
+    public async Task SuccessfulLoginsUseUpNothing()
     {
         var (_, client) = await StartAsync(o => o.FailedLoginsPerEmail = 2);
         await client.NewPlayerAsync("Jane", "jane@example.com", "secret12");
@@ -69,7 +69,7 @@ public abstract class LoginLimitTests : ServerTests
     }
 
     [SkippableFact]
-    public async Task Typed_password_failures_never_lock_the_owner_out_of_the_automatic_logins()
+    public async Task TypedPasswordFailuresNeverLockTheOwnerOutOfTheAutomaticLogins()
     {
         var (_, client) = await StartAsync(o => o.FailedLoginsPerAddress = 8);
         var jane = await client.NewPlayerAsync("Jane", "jane@example.com", "secret12");
@@ -89,7 +89,7 @@ public abstract class LoginLimitTests : ServerTests
     }
 
     [SkippableFact]
-    public async Task Failed_automatic_logins_count_for_the_address_but_not_for_the_email()
+    public async Task FailedAutomaticLoginsCountForTheAddressButNotForTheEmail()
     {
         var (_, client) = await StartAsync(o =>
         {
@@ -114,7 +114,7 @@ public abstract class LoginLimitTests : ServerTests
     }
 
     [SkippableFact]
-    public async Task Failed_logins_and_limits_are_logged_with_an_email_hash_and_the_address()
+    public async Task FailedLoginsAndLimitsAreLoggedWithAnEmailHashAndTheAddress()
     {
         var (_, client) = await StartAsync(o => o.FailedLoginsPerEmail = 1);
         await client.NewPlayerAsync("Jane", "jane@example.com", "secret12");

@@ -20,7 +20,7 @@ public abstract class LoginTests : ServerTests
     [InlineData(1, true)]
     [InlineData(-2, false)]
     [InlineData(2, false)]
-    public async Task Password_login_accepts_the_device_date_within_a_day_of_the_server(int deviceDayOffset, bool accepted)
+    public async Task PasswordLoginAcceptsTheDeviceDateWithinADayOfTheServer(int deviceDayOffset, bool accepted)
     {
         var (_, client) = await StartAsync();
         var jane = await client.NewPlayerAsync("Jane", "jane@example.com", "secret12");
@@ -42,7 +42,7 @@ public abstract class LoginTests : ServerTests
     }
 
     [SkippableFact]
-    public async Task The_returned_pass_logs_in_when_sent_back_unchanged()
+    public async Task TheReturnedPassLogsInWhenSentBackUnchanged()
     {
         var (_, client) = await StartAsync();
         var jane = await client.NewPlayerAsync("Jane", "jane@example.com", "secret12");
@@ -55,7 +55,7 @@ public abstract class LoginTests : ServerTests
     }
 
     [SkippableFact]
-    public async Task A_password_login_returns_a_new_pass_and_the_old_one_still_logs_in()
+    public async Task APasswordLoginReturnsANewPassAndTheOldOneStillLogsIn()
     {
         var (_, client) = await StartAsync();
         var jane = await client.NewPlayerAsync("Jane", "jane@example.com", "secret12");
@@ -68,7 +68,7 @@ public abstract class LoginTests : ServerTests
     }
 
     [SkippableFact]
-    public async Task Only_the_newest_passes_of_an_account_are_kept()
+    public async Task OnlyTheNewestPassesOfAnAccountAreKept()
     {
         var (_, client) = await StartAsync();
         var jane = await client.NewPlayerAsync("Jane", "jane@example.com", "secret12");
@@ -89,7 +89,7 @@ public abstract class LoginTests : ServerTests
     [SkippableTheory]
     [InlineData(0)]
     [InlineData(3)]
-    public async Task Past_the_limit_each_new_pass_takes_the_oldest_ones_place(int expiredAmongThem)
+    public async Task PastTheLimitEachNewPassTakesTheOldestOnesPlace(int expiredAmongThem)
     {
         var keep = Storage.LoginTokenLimits.KeepPerAccount;
         var (_, client) = await StartAsync(o => o.LoginTokenLifetime = TimeSpan.FromDays(10));
@@ -126,7 +126,7 @@ public abstract class LoginTests : ServerTests
     }
 
     [SkippableFact]
-    public async Task An_expired_pass_is_refused()
+    public async Task AnExpiredPassIsRefused()
     {
         var (_, client) = await StartAsync(o => o.LoginTokenLifetime = TimeSpan.FromDays(10));
         var jane = await client.NewPlayerAsync("Jane", "jane@example.com", "secret12");
@@ -142,7 +142,7 @@ public abstract class LoginTests : ServerTests
     [InlineData(0, true)]
     [InlineData(1, true)]
     [InlineData(3, false)]
-    public async Task Code_login_with_an_empty_password_folds_the_date_into_the_code(int deviceDayOffset, bool accepted)
+    public async Task CodeLoginWithAnEmptyPasswordFoldsTheDateIntoTheCode(int deviceDayOffset, bool accepted)
     {
         var (_, client) = await StartAsync();
         var jane = await client.NewPlayerAsync("Jane", "jane@example.com", "secret12");
@@ -153,7 +153,7 @@ public abstract class LoginTests : ServerTests
     }
 
     [SkippableFact]
-    public async Task Code_login_with_another_code_is_refused()
+    public async Task CodeLoginWithAnotherCodeIsRefused()
     {
         var (_, client) = await StartAsync();
         await client.NewPlayerAsync("Jane", "jane@example.com", "secret12");
@@ -165,7 +165,7 @@ public abstract class LoginTests : ServerTests
     }
 
     [SkippableFact]
-    public async Task A_typed_password_of_32_hex_digits_is_sent_as_it_is_and_accepted()
+    public async Task ATypedPasswordOf32HexDigitsIsSentAsItIsAndAccepted()
     {
         var (_, client) = await StartAsync();
         var password = "0123456789ABCDEF0123456789abcdef";
@@ -180,7 +180,7 @@ public abstract class LoginTests : ServerTests
     [InlineData("jane@example.com", "wrong-pass")]
     [InlineData("nobody@example.com", "secret12")]
     [InlineData("jane@example.com", "")]
-    public async Task Wrong_credentials_are_refused_with_a_message(string email, string password)
+    public async Task WrongCredentialsAreRefusedWithAMessage(string email, string password)
     {
         var (_, client) = await StartAsync();
         await client.NewPlayerAsync("Jane", "jane@example.com", "secret12");
@@ -192,7 +192,7 @@ public abstract class LoginTests : ServerTests
     }
 
     [SkippableFact]
-    public async Task A_raw_password_that_is_not_a_digest_is_refused()
+    public async Task ARawPasswordThatIsNotADigestIsRefused()
     {
         var (_, client) = await StartAsync();
         await client.NewPlayerAsync("Jane", "jane@example.com", "secret12");
@@ -203,7 +203,7 @@ public abstract class LoginTests : ServerTests
     }
 
     [SkippableFact]
-    public async Task Failed_logins_per_email_are_limited_even_for_the_right_password_afterwards()
+    public async Task FailedLoginsPerEmailAreLimitedEvenForTheRightPasswordAfterwards()
     {
         var (_, client) = await StartAsync(o => o.FailedLoginsPerEmail = 3);
         await client.NewPlayerAsync("Jane", "jane@example.com", "secret12");
@@ -222,7 +222,7 @@ public abstract class LoginTests : ServerTests
     }
 
     [SkippableFact]
-    public async Task Failed_logins_per_address_are_limited_across_emails()
+    public async Task FailedLoginsPerAddressAreLimitedAcrossEmails()
     {
         var (_, client) = await StartAsync(o => o.FailedLoginsPerAddress = 4);
         await client.NewPlayerAsync("Jane", "jane@example.com", "secret12");
@@ -237,7 +237,7 @@ public abstract class LoginTests : ServerTests
     }
 
     [SkippableFact]
-    public async Task Sessions_are_single_a_later_login_ends_the_earlier_session()
+    public async Task SessionsAreSingleALaterLoginEndsTheEarlierSession()
     {
         var (_, client) = await StartAsync();
         var jane = await client.NewPlayerAsync("Jane", "jane@example.com", "secret12");
@@ -252,7 +252,7 @@ public abstract class LoginTests : ServerTests
     }
 
     [SkippableFact]
-    public async Task An_expired_session_is_refused()
+    public async Task AnExpiredSessionIsRefused()
     {
         var (_, client) = await StartAsync(o => o.SessionLifetime = TimeSpan.FromHours(2));
         var jane = await client.NewPlayerAsync("Jane", "jane@example.com", "secret12");
@@ -268,7 +268,7 @@ public abstract class LoginTests : ServerTests
     }
 
     [SkippableFact]
-    public async Task Login_answers_the_stored_credit_and_win()
+    public async Task LoginAnswersTheStoredCreditAndWin()
     {
         var (_, client) = await StartAsync();
         var jane = await client.NewPlayerAsync("Jane", "jane@example.com", "secret12");

@@ -8,7 +8,7 @@ public sealed class MultiInstanceTests : ServerTests
     protected override Task<ITestStore> NewStoreAsync() => Stores.Postgres();
 
     [SkippableFact]
-    public async Task Two_instances_share_accounts_sessions_and_the_leaderboard()
+    public async Task TwoInstancesShareAccountsSessionsAndTheLeaderboard()
     {
         var key = Convert.ToBase64String(System.Security.Cryptography.RandomNumberGenerator.GetBytes(32));
         var (_, a) = await StartAsync(o => o.ServerKey = key);
@@ -27,7 +27,7 @@ public sealed class MultiInstanceTests : ServerTests
     }
 
     [SkippableFact]
-    public async Task Two_instances_together_allow_no_more_password_checks_than_one()
+    public async Task TwoInstancesTogetherAllowNoMorePasswordChecksThanOne()
     {
         var key = Convert.ToBase64String(System.Security.Cryptography.RandomNumberGenerator.GetBytes(32));
         var (_, a) = await StartAsync(o => o.ServerKey = key);
@@ -43,7 +43,7 @@ public sealed class MultiInstanceTests : ServerTests
     }
 
     [SkippableFact]
-    public async Task Slots_one_instance_passes_between_its_logins_are_free_for_another_afterwards()
+    public async Task SlotsOneInstancePassesBetweenItsLoginsAreFreeForAnotherAfterwards()
     {
         // A small address limit, so that most of the logins below wait for one another on A and
         // take over the slots of those that end.
@@ -62,7 +62,7 @@ public sealed class MultiInstanceTests : ServerTests
     }
 
     [SkippableFact]
-    public async Task Two_instances_starting_together_migrate_once()
+    public async Task TwoInstancesStartingTogetherMigrateOnce()
     {
         await EnsureStoreAsync();
         var starts = await Task.WhenAll(StartAnotherAsync(), StartAnotherAsync(), StartAnotherAsync());

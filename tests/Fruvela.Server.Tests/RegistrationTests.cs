@@ -15,7 +15,7 @@ public abstract class RegistrationTests : ServerTests
     }
 
     [SkippableFact]
-    public async Task Register_answers_an_account_record_with_every_key_the_client_reads()
+    public async Task RegisterAnswersAnAccountRecordWithEveryKeyTheClientReads()
     {
         var (_, client) = await StartAsync(o => o.NewAccountCredit = 250);
 
@@ -59,7 +59,7 @@ public abstract class RegistrationTests : ServerTests
     [InlineData("jane@example.com", "secret12", "\uFEFFJane", "Your name is invalid")]
     [InlineData("jane@example.com", "secret12", "Jane\U000E0041", "Your name is invalid")]
     [InlineData("jane@example.com", "secret12", "Jane\U000F0000", "Your name is invalid")]
-    public async Task Register_refuses_what_the_client_would_refuse(string email, string password, string name, string message)
+    public async Task RegisterRefusesWhatTheClientWouldRefuse(string email, string password, string name, string message)
     {
         var (_, client) = await StartAsync();
 
@@ -78,7 +78,7 @@ public abstract class RegistrationTests : ServerTests
     [InlineData("jurgen@example.de", "pässwörd", "Jürgen")]
     [InlineData("lucky@example.com", "secret12", "Lucky \U0001F3B0")]
     [InlineData("yu@example.com", "secret12", "\U00020BB7\u91CE\u5BB6")]
-    public async Task Register_accepts_what_the_client_accepts(string email, string password, string name)
+    public async Task RegisterAcceptsWhatTheClientAccepts(string email, string password, string name)
     {
         var (_, client) = await StartAsync();
 
@@ -91,7 +91,7 @@ public abstract class RegistrationTests : ServerTests
     [InlineData(255, 8, 5)]
     [InlineData(20, 129, 5)]
     [InlineData(20, 8, 41)]
-    public async Task Register_refuses_overlong_values(int emailLength, int passwordLength, int nameLength)
+    public async Task RegisterRefusesOverlongValues(int emailLength, int passwordLength, int nameLength)
     {
         var (_, client) = await StartAsync();
         var email = new string('a', emailLength - "@example.com".Length) + "@example.com";
@@ -102,7 +102,7 @@ public abstract class RegistrationTests : ServerTests
     }
 
     [SkippableFact]
-    public async Task An_email_registers_once_whatever_its_case()
+    public async Task AnEmailRegistersOnceWhateverItsCase()
     {
         var (_, client) = await StartAsync();
         Assert.Equal(1, (await client.RegisterAsync("Jane", "jane@example.com", "secret12")).Status);

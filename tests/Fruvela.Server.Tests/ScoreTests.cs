@@ -17,7 +17,7 @@ public abstract class ScoreTests : ServerTests
     }
 
     [SkippableFact]
-    public async Task A_save_stores_credit_and_win_and_the_last_save_wins()
+    public async Task ASaveStoresCreditAndWinAndTheLastSaveWins()
     {
         var (_, client) = await StartAsync();
         var jane = await client.NewPlayerAsync("Jane", "jane@example.com");
@@ -31,7 +31,7 @@ public abstract class ScoreTests : ServerTests
     }
 
     [SkippableFact]
-    public async Task A_session_of_another_player_is_refused()
+    public async Task ASessionOfAnotherPlayerIsRefused()
     {
         var (_, client) = await StartAsync();
         var jane = await client.NewPlayerAsync("Jane", "jane@example.com");
@@ -45,7 +45,7 @@ public abstract class ScoreTests : ServerTests
     }
 
     [SkippableFact]
-    public async Task A_save_before_any_login_is_refused()
+    public async Task ASaveBeforeAnyLoginIsRefused()
     {
         var (_, client) = await StartAsync();
         await client.NewPlayerAsync("Jane", "jane@example.com");
@@ -61,7 +61,7 @@ public abstract class ScoreTests : ServerTests
     [InlineData("", "0")]
     [InlineData("100", "2147483648")]
     [InlineData("+5", "0")]
-    public async Task A_save_with_numbers_that_are_not_counts_is_refused(string score, string bonus)
+    public async Task ASaveWithNumbersThatAreNotCountsIsRefused(string score, string bonus)
     {
         var (_, client) = await StartAsync();
         var jane = await client.NewPlayerAsync("Jane", "jane@example.com");
@@ -73,7 +73,7 @@ public abstract class ScoreTests : ServerTests
     }
 
     [SkippableFact]
-    public async Task The_leaderboard_lists_by_credit_with_ties_in_registration_order_and_pages()
+    public async Task TheLeaderboardListsByCreditWithTiesInRegistrationOrderAndPages()
     {
         var (_, client) = await StartAsync();
         var credits = new[] { 50, 700, 300, 700, 10, 300, 900 };
@@ -99,7 +99,7 @@ public abstract class ScoreTests : ServerTests
     }
 
     [SkippableFact]
-    public async Task The_leaderboard_shows_no_secrets()
+    public async Task TheLeaderboardShowsNoSecrets()
     {
         var (_, client) = await StartAsync();
         var jane = await client.NewPlayerAsync("Jane", "jane.doe@example.com", "secret12");
@@ -118,7 +118,7 @@ public abstract class ScoreTests : ServerTests
     }
 
     [SkippableFact]
-    public async Task The_leaderboard_caps_its_rows()
+    public async Task TheLeaderboardCapsItsRows()
     {
         var (_, client) = await StartAsync(o => o.LeaderboardMaxRows = 5);
         for (var i = 0; i < 7; i++)
@@ -137,7 +137,7 @@ public abstract class ScoreTests : ServerTests
     [InlineData(0, 0)]
     [InlineData(-5, 0)]
     [InlineData(20, -1)]
-    public async Task The_leaderboard_refuses_rows_below_one_or_a_negative_page(int rows, int page)
+    public async Task TheLeaderboardRefusesRowsBelowOneOrANegativePage(int rows, int page)
     {
         var (_, client) = await StartAsync();
 
@@ -147,7 +147,7 @@ public abstract class ScoreTests : ServerTests
     }
 
     [SkippableFact]
-    public async Task A_deep_page_answers_an_empty_list()
+    public async Task ADeepPageAnswersAnEmptyList()
     {
         var (_, client) = await StartAsync();
         await client.NewPlayerAsync("Jane", "jane@example.com");
@@ -159,7 +159,7 @@ public abstract class ScoreTests : ServerTests
     }
 
     [SkippableFact]
-    public async Task A_cached_leaderboard_shows_this_instances_writes_at_once()
+    public async Task ACachedLeaderboardShowsThisInstancesWritesAtOnce()
     {
         var (_, client) = await StartAsync(o => o.LeaderboardCacheMilliseconds = 60_000);
         var jane = await client.NewPlayerAsync("Jane", "jane@example.com");
@@ -171,7 +171,7 @@ public abstract class ScoreTests : ServerTests
     }
 
     [SkippableFact]
-    public async Task The_leaderboard_query_is_served_by_its_index()
+    public async Task TheLeaderboardQueryIsServedByItsIndex()
     {
         var (server, _) = await StartAsync();
 

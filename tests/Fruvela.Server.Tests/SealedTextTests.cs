@@ -13,7 +13,7 @@ public class SealedTextTests
     [InlineData("0123456789abcdef", 44)]
     [InlineData("jane@example.com|1500|20", 44)]
     [InlineData("|100|0", 24)]
-    public void What_the_client_seals_opens(string plain, int length)
+    public void WhatTheClientSealsOpens(string plain, int length)
     {
         var sealedText = Encryption.Encrypt(plain, "Drum#Vilok");
 
@@ -25,14 +25,14 @@ public class SealedTextTests
     [Theory]
     [InlineData("sIkxBAMiQq+Gg9iZ5kfdK0aF2YIoK8aO8ozKzmvDxL8=", "jane@example.com|1500|20")]
     [InlineData("anfTMqRGRfFfXWs4LbMOEg==", "")]
-    public void A_fixed_sealed_text_opens(string sealedText, string plain)
+    public void AFixedSealedTextOpens(string sealedText, string plain)
     {
         Assert.True(opener.TryOpen(sealedText, out var opened));
         Assert.Equal(plain, opened);
     }
 
     [Fact]
-    public void A_client_text_with_a_letter_outside_ASCII_opens_with_a_question_mark()
+    public void AClientTextWithALetterOutsideAsciiOpensWithAQuestionMark()
     {
         Assert.True(opener.TryOpen(Encryption.Encrypt("café|1|2", "Drum#Vilok"), out var opened));
         Assert.Equal("caf?|1|2", opened);
@@ -43,13 +43,13 @@ public class SealedTextTests
     [InlineData("not base64!")]
     [InlineData("AAAA")]
     [InlineData("AAAAAAAAAAAAAAAAAAAAAA==")]
-    public void Texts_that_were_not_sealed_with_the_pass_phrase_do_not_open(string text)
+    public void TextsThatWereNotSealedWithThePassPhraseDoNotOpen(string text)
     {
         Assert.False(opener.TryOpen(text, out _));
     }
 
     [Fact]
-    public void A_text_sealed_under_another_pass_phrase_does_not_open()
+    public void ATextSealedUnderAnotherPassPhraseDoesNotOpen()
     {
         var other = Encryption.Encrypt("jane@example.com|1500|20", "another phrase");
 

@@ -9,7 +9,7 @@ public sealed class SqliteUpgradeTests : ServerTests
     protected override Task<ITestStore> NewStoreAsync() => Stores.Sqlite();
 
     [Fact]
-    public async Task Login_tokens_kept_by_token_move_to_the_account_and_still_log_in()
+    public async Task LoginTokensKeptByTokenMoveToTheAccountAndStillLogIn()
     {
         var (server, client) = await StartAsync();
         var jane = await client.NewPlayerAsync("Jane", "jane@example.com", "secret12");

@@ -15,7 +15,7 @@ public abstract class TransferTests : ServerTests
     }
 
     [SkippableFact]
-    public async Task A_transfer_moves_the_amount_to_the_player_with_that_public_code()
+    public async Task ATransferMovesTheAmountToThePlayerWithThatPublicCode()
     {
         var (_, client) = await StartAsync();
         var jane = await client.NewPlayerAsync("Jane", "jane@example.com");
@@ -29,7 +29,7 @@ public abstract class TransferTests : ServerTests
     }
 
     [SkippableFact]
-    public async Task The_whole_credit_can_be_moved()
+    public async Task TheWholeCreditCanBeMoved()
     {
         var (_, client) = await StartAsync();
         var jane = await client.NewPlayerAsync("Jane", "jane@example.com");
@@ -42,7 +42,7 @@ public abstract class TransferTests : ServerTests
     }
 
     [SkippableFact]
-    public async Task CannotTransferMoreThanCredit_and_nothing_moves()
+    public async Task CannotTransferMoreThanCreditAndNothingMoves()
     {
         var (_, client) = await StartAsync();
         var jane = await client.NewPlayerAsync("Jane", "jane@example.com");
@@ -62,7 +62,7 @@ public abstract class TransferTests : ServerTests
     [InlineData("1.5", ApiStatus.BadAmount)]
     [InlineData("", ApiStatus.BadAmount)]
     [InlineData("99999999999", ApiStatus.BadAmount)]
-    public async Task An_amount_that_is_not_a_whole_number_from_one_is_refused(string amount, int status)
+    public async Task AnAmountThatIsNotAWholeNumberFromOneIsRefused(string amount, int status)
     {
         var (_, client) = await StartAsync();
         var jane = await client.NewPlayerAsync("Jane", "jane@example.com");
@@ -76,7 +76,7 @@ public abstract class TransferTests : ServerTests
     }
 
     [SkippableFact]
-    public async Task A_transfer_to_an_unknown_code_is_refused_and_the_sender_keeps_the_credit()
+    public async Task ATransferToAnUnknownCodeIsRefusedAndTheSenderKeepsTheCredit()
     {
         var (_, client) = await StartAsync();
         var jane = await client.NewPlayerAsync("Jane", "jane@example.com");
@@ -88,7 +88,7 @@ public abstract class TransferTests : ServerTests
     }
 
     [SkippableFact]
-    public async Task A_transfer_to_oneself_is_refused()
+    public async Task ATransferToOneselfIsRefused()
     {
         var (_, client) = await StartAsync();
         var jane = await client.NewPlayerAsync("Jane", "jane@example.com");
@@ -100,7 +100,7 @@ public abstract class TransferTests : ServerTests
     }
 
     [SkippableFact]
-    public async Task A_transfer_from_another_players_account_is_refused()
+    public async Task ATransferFromAnotherPlayersAccountIsRefused()
     {
         var (_, client) = await StartAsync();
         var jane = await client.NewPlayerAsync("Jane", "jane@example.com");
@@ -115,7 +115,7 @@ public abstract class TransferTests : ServerTests
     }
 
     [SkippableFact]
-    public async Task A_transfer_that_would_overflow_the_receiver_is_refused()
+    public async Task ATransferThatWouldOverflowTheReceiverIsRefused()
     {
         var (_, client) = await StartAsync();
         var jane = await client.NewPlayerAsync("Jane", "jane@example.com");

@@ -5,6 +5,7 @@ namespace Fruvela.Desktop.Tests.Support;
 /// another test that builds it.
 /// </summary>
 [CollectionDefinition(Name, DisableParallelization = true)]
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Naming", "CA1711", Justification = "An xunit collection definition, named as xunit names them.")]
 public sealed class TableStateCollection
 {
     public const string Name = "Builds the table in this process";

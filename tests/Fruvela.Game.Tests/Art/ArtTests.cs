@@ -23,7 +23,7 @@ public sealed class ArtTests
 
     [Theory]
     [MemberData(nameof(PictureNames))]
-    public void Every_picture_has_its_name_and_size_and_something_drawn(string name)
+    public void EveryPictureHasItsNameAndSizeAndSomethingDrawn(string name)
     {
         var (width, height, get) = Pictures[name];
         var sprite = get(TableArt.Shared);
@@ -46,7 +46,7 @@ public sealed class ArtTests
     [InlineData("bet_symbol_")]
     [InlineData("glow")]
     [InlineData("effect_light_win")]
-    public void Pictures_drawn_over_the_table_have_a_transparent_corner(string prefix)
+    public void PicturesDrawnOverTheTableHaveATransparentCorner(string prefix)
     {
         foreach (var sprite in Pictures.Where(p => p.Key.StartsWith(prefix, StringComparison.Ordinal)).Select(p => p.Value.Get(TableArt.Shared)))
         {
@@ -56,7 +56,7 @@ public sealed class ArtTests
     }
 
     [Fact]
-    public void Every_lit_lamp_is_brighter_than_the_off_lamp_and_each_theme_brightens_towards_its_fifth_shade()
+    public void EveryLitLampIsBrighterThanTheOffLampAndEachThemeBrightensTowardsItsFifthShade()
     {
         var off = Brightness(TableArt.Shared.LightColor(0));
         for (var i = 1; i < 24; i++)
@@ -75,14 +75,14 @@ public sealed class ArtTests
     [InlineData(17, 270f, 320f)]
     [InlineData(23, 95f, 150f)]
     [InlineData(5, 35f, 65f)]
-    public void Fixed_colour_lamps_have_their_hue(int lamp, float low, float high)
+    public void FixedColourLampsHaveTheirHue(int lamp, float low, float high)
     {
         var hue = GlassHue(TableArt.Shared.LightColor(lamp));
         Assert.InRange(hue, low, high);
     }
 
     [Fact]
-    public void Lit_markers_are_brighter_than_off_markers()
+    public void LitMarkersAreBrighterThanOffMarkers()
     {
         int[] lit = [1, 2, 5, 6, 8, 9, 10];
         int[] off = [0, 3, 7];
@@ -93,7 +93,7 @@ public sealed class ArtTests
 
     [Theory]
     [MemberData(nameof(SoundLengths))]
-    public void Every_sound_exists_with_a_sane_length_and_clean_edges(string name, float shortest, float longest)
+    public void EverySoundExistsWithASaneLengthAndCleanEdges(string name, float shortest, float longest)
     {
         var clip = TableSounds.Shared.Get(name);
 
@@ -108,14 +108,14 @@ public sealed class ArtTests
     }
 
     [Fact]
-    public void The_sound_set_is_exactly_the_named_sounds_and_unknown_names_throw()
+    public void TheSoundSetIsExactlyTheNamedSoundsAndUnknownNamesThrow()
     {
         Assert.Equal(SoundLengths.Select(row => (string)row[0]).Order(), TableSounds.Shared.Names.Order());
         Assert.Throws<KeyNotFoundException>(() => TableSounds.Shared.Get("sNoSuchSound"));
     }
 
     [Fact]
-    public void Building_twice_gives_the_same_bytes()
+    public void BuildingTwiceGivesTheSameBytes()
     {
         var a = new TableArt();
         var b = new TableArt();

@@ -53,7 +53,7 @@ public sealed class TemplatesTests : IDisposable
     [InlineData(23, 0, 23)]
     [InlineData(24, 3, 0)]
     [InlineData(47, 3, 23)]
-    public void getCellIndex_resolves_a_reference_against_the_lamp_under_the_light(int iCell, int cur, int expected) =>
+    public void GetCellIndexResolvesAReferenceAgainstTheLampUnderTheLight(int iCell, int cur, int expected) =>
         Assert.Equal(expected, TEMPLATES.getCellIndex(iCell, cur));
 
     // Flat pairs of (lamp reference, image index).
@@ -68,7 +68,7 @@ public sealed class TemplatesTests : IDisposable
     [InlineData(40, new[] { -24, 5, -1, 4, -2, 3, -3, 2, -4, 1 })]
     [InlineData(-2, new[] { -24, 5, -1, 4, -2, 3, -3, 2, -4, 1 })]
     [InlineData(-4, new[] { -24, 5, -1, 4, -2, 3, -3, 2, -4, 1 })]
-    public void NormalA_grows_a_tail_and_drops_it_for_the_last_two_steps(int iStep, int[] pairs)
+    public void NormalAGrowsATailAndDropsItForTheLastTwoSteps(int iStep, int[] pairs)
     {
         Assert.Equal(Pairs(pairs), TEMPLATES.getTemplateNormalA(iStep));
         Assert.Equal(Pairs(pairs), TEMPLATES.getTemplateNormal(1, iStep));
@@ -83,7 +83,7 @@ public sealed class TemplatesTests : IDisposable
     [InlineData(-5, new[] { -24, 5, -6, 5, -12, 5, -18, 5 })]
     [InlineData(1, new[] { -24, 5, -6, 5, -12, 5, -18, 5 })]
     [InlineData(57, new[] { -24, 5, -6, 5, -12, 5, -18, 5 })]
-    public void NormalB_runs_four_spokes_and_closes_into_a_shrinking_tail(int iStep, int[] pairs)
+    public void NormalBRunsFourSpokesAndClosesIntoAShrinkingTail(int iStep, int[] pairs)
     {
         Assert.Equal(Pairs(pairs), TEMPLATES.getTemplateNormalB(iStep));
         Assert.Equal(Pairs(pairs), TEMPLATES.getTemplateNormal(2, iStep));
@@ -110,14 +110,14 @@ public sealed class TemplatesTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Special2Cases))]
-    public void Special2A_fills_the_even_lamps_then_the_odd_ones(int iStep, int[] lamps)
+    public void Special2AFillsTheEvenLampsThenTheOddOnes(int iStep, int[] lamps)
     {
         Assert.Equal(Bright(lamps), TEMPLATES.getTemplateSpecial2A(iStep));
         Assert.Equal(Bright(lamps), TEMPLATES.getTemplateSpecial2(0, iStep, null));
     }
 
     [Fact]
-    public void Special2A_step_12_has_no_odd_lamp_and_step_24_covers_the_ring()
+    public void Special2AStep12HasNoOddLampAndStep24CoversTheRing()
     {
         Assert.DoesNotContain(Lamps(TEMPLATES.getTemplateSpecial2A(12)), l => l % 2 == 1);
         Assert.Equal(2, Lamps(TEMPLATES.getTemplateSpecial2A(12)).Count(l => l == 2));
@@ -144,14 +144,14 @@ public sealed class TemplatesTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Special4Cases))]
-    public void Special4A_fills_forward_from_lamp_4_then_empties(int iStep, int[] lamps)
+    public void Special4AFillsForwardFromLamp4ThenEmpties(int iStep, int[] lamps)
     {
         Assert.Equal(Bright(lamps), TEMPLATES.getTemplateSpecial4A(iStep));
         Assert.Equal(Bright(lamps), TEMPLATES.getTemplateSpecial4(2, iStep, null));
     }
 
     [Fact]
-    public void Special4A_covers_every_lamp_at_steps_24_25_and_49()
+    public void Special4ACoversEveryLampAtSteps24And25And49()
     {
         foreach (var step in new[] { 24, 25, 49 })
         {
@@ -186,7 +186,7 @@ public sealed class TemplatesTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Special3Cases))]
-    public void Special3A_sweeps_three_times_keeping_one_more_winning_lamp_each_time(int iStep, int[] lamps)
+    public void Special3ASweepsThreeTimesKeepingOneMoreWinningLampEachTime(int iStep, int[] lamps)
     {
         Assert.Equal(Bright(lamps), TEMPLATES.getTemplateSpecial3A(iStep, Won3));
         Assert.Equal(Bright(lamps), TEMPLATES.getTemplateSpecial3(2, iStep, Won3));
@@ -199,7 +199,7 @@ public sealed class TemplatesTests : IDisposable
     [InlineData(130, new[] { 9, 10 }, new[] { 9, 10, 2 }, 17)]
     [InlineData(130, new int[0], new[] { 2 }, 15)]
     [InlineData(145, new[] { 9, 10 }, new[] { 9, 10, Here }, 3)]
-    public void Special3A_lists_only_the_winning_lamps_it_is_given(int iStep, int[] won, int[] start, int length)
+    public void Special3AListsOnlyTheWinningLampsItIsGiven(int iStep, int[] won, int[] start, int length)
     {
         var lamps = Lamps(TEMPLATES.getTemplateSpecial3A(iStep, won));
         Assert.Equal(start, lamps.Take(start.Length));
@@ -207,7 +207,7 @@ public sealed class TemplatesTests : IDisposable
     }
 
     [Fact]
-    public void Special3A_in_an_emptying_ends_with_the_lit_lamp_next_to_the_dark_part()
+    public void Special3AInAnEmptyingEndsWithTheLitLampNextToTheDarkPart()
     {
         // The lamp-3 feature catches its winning lamps by this last entry.
         Assert.Equal(15, Lamps(TEMPLATES.getTemplateSpecial3A(37, Won3))[^1]);
@@ -233,7 +233,7 @@ public sealed class TemplatesTests : IDisposable
 
     [Theory]
     [MemberData(nameof(DispatchCases))]
-    public void Special5_and_6_dispatch_by_the_number_of_winning_lamps(int[]? won, Pattern pattern)
+    public void Special5And6DispatchByTheNumberOfWinningLamps(int[]? won, Pattern pattern)
     {
         foreach (var step in new[] { 0, 1, 2, 3, 5, 8 })
         {
@@ -274,7 +274,7 @@ public sealed class TemplatesTests : IDisposable
     [InlineData(4, new[] { Here, 3, 14, 8, 20 })]
     [InlineData(5, new[] { Here, 3, 14, 8, 20 })]
     [InlineData(6, new[] { Here, 3, 14, 8, 20 })]
-    public void Special5C_and_6C_add_one_winning_lamp_a_step(int iStep, int[] lamps)
+    public void Special5CAnd6CAddOneWinningLampAStep(int iStep, int[] lamps)
     {
         int[] won = [3, 14, 8, 20];
         Assert.Equal(Bright(lamps), TEMPLATES.getTemplateSpecial5C(iStep, won));
@@ -286,7 +286,7 @@ public sealed class TemplatesTests : IDisposable
     [InlineData(0)]
     [InlineData(3)]
     [InlineData(60)]
-    public void Special5A_and_6A_light_the_lamp_under_the_light_alone(int iStep)
+    public void Special5AAnd6ALightTheLampUnderTheLightAlone(int iStep)
     {
         Assert.Equal(Bright(Here), TEMPLATES.getTemplateSpecial5A(iStep, 7));
         Assert.Equal(Bright(Here), TEMPLATES.getTemplateSpecial6A(iStep, 7));
@@ -305,7 +305,7 @@ public sealed class TemplatesTests : IDisposable
 
     [Theory]
     [MemberData(nameof(JumpGoals))]
-    public void A_jump_visits_one_drawn_sequence_and_lands_on_its_goal(bool lamp9, int goal)
+    public void AJumpVisitsOneDrawnSequenceAndLandsOnItsGoal(bool lamp9, int goal)
     {
         Assert.Equal(Bright(Here), Jump(lamp9, 0, goal));
         var drawn = TEMPLATES.jump1;
@@ -326,7 +326,7 @@ public sealed class TemplatesTests : IDisposable
 
     [Theory]
     [MemberData(nameof(JumpGoals))]
-    public void Every_jump_sequence_starts_under_the_light_and_ends_on_its_goal(bool lamp9, int goal)
+    public void EveryJumpSequenceStartsUnderTheLightAndEndsOnItsGoal(bool lamp9, int goal)
     {
         int[] intermediates = [2, 3, 7, 8, 14, 15, 19, 20];
         var draws = Draws(lamp9, goal);
@@ -343,7 +343,7 @@ public sealed class TemplatesTests : IDisposable
 
     [Theory]
     [MemberData(nameof(JumpGoals))]
-    public void A_game_keeps_its_jump_and_a_reset_draws_again(bool lamp9, int goal)
+    public void AGameKeepsItsJumpAndAResetDrawsAgain(bool lamp9, int goal)
     {
         var seen = new HashSet<string>();
         for (var game = 0; game < 40; game++)
@@ -364,7 +364,7 @@ public sealed class TemplatesTests : IDisposable
 
     [Theory]
     [MemberData(nameof(JumpGoals))]
-    public void Both_draws_occur_across_seeds(bool lamp9, int goal)
+    public void BothDrawsOccurAcrossSeeds(bool lamp9, int goal)
     {
         var draws = Draws(lamp9, goal);
         var counts = new int[2];
@@ -380,7 +380,7 @@ public sealed class TemplatesTests : IDisposable
     }
 
     [Fact]
-    public void The_jump_is_a_copy_that_cannot_change_the_table()
+    public void TheJumpIsACopyThatCannotChangeTheTable()
     {
         TEMPLATES.getTemplateSpecial5B(1, 7);
         var drawn = TEMPLATES.jump1!;
@@ -395,7 +395,7 @@ public sealed class TemplatesTests : IDisposable
     [InlineData(true, 9)]
     [InlineData(false, 4)]
     [InlineData(false, 21)]
-    public void A_jump_to_a_goal_without_a_sequence_shows_the_lamp_under_the_light(bool lamp9, int goal)
+    public void AJumpToAGoalWithoutASequenceShowsTheLampUnderTheLight(bool lamp9, int goal)
     {
         foreach (var step in new[] { 0, 1, 5, 6 })
         {
@@ -419,7 +419,7 @@ public sealed class TemplatesTests : IDisposable
 
     [Theory]
     [MemberData(nameof(AllPatterns))]
-    public void Every_entry_is_a_lit_shade_with_marker_0_on_a_real_lamp_in_a_list_the_caller_owns(string pattern)
+    public void EveryEntryIsALitShadeWithMarker0OnARealLampInAListTheCallerOwns(string pattern)
     {
         for (var step = -6; step <= 160; step++)
         {
@@ -438,7 +438,7 @@ public sealed class TemplatesTests : IDisposable
     }
 
     [Fact]
-    public void A_lamp_pattern_entry_is_three_32_bit_fields_compared_by_value()
+    public void ALampPatternEntryIsThree32BitFieldsComparedByValue()
     {
         Assert.Equal(12, System.Runtime.CompilerServices.Unsafe.SizeOf<SpritePoint>());
         Assert.Equal(new SpritePoint(-6, 5, 0), new SpritePoint(-6, 5, 0));

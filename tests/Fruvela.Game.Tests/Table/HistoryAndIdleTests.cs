@@ -8,7 +8,7 @@ namespace Fruvela.Game.Tests.Table;
 public sealed class HistoryAndIdleTests
 {
     [Fact]
-    public void After_12_games_the_history_holds_the_last_10_newest_first_and_survives_a_restart()
+    public void After12GamesTheHistoryHoldsTheLast10NewestFirstAndSurvivesARestart()
     {
         byte[] saved;
         var goals = new List<int>();
@@ -45,7 +45,7 @@ public sealed class HistoryAndIdleTests
     }
 
     [Fact]
-    public void The_history_keeps_at_most_100_games()
+    public void TheHistoryKeepsAtMost100Games()
     {
         var many = Enumerable.Range(0, 100).Select(i => new GameRecord(new DateTimeOffset(HeadlessHost.Epoch.AddMinutes(-i)), [1, 0, 0, 0, 0, 0, 0, 0], i % 24, null, 0, 50, 0)).ToList();
         using var run = TableRun.Start(prepare: root => WriteHistory(root, JsonSerializer.SerializeToUtf8Bytes(new { Version = 1, Games = many })));
@@ -65,7 +65,7 @@ public sealed class HistoryAndIdleTests
     [InlineData("{ not json")]
     [InlineData("{\"Version\":1,\"Games\":[{\"Stakes\":[1,2]}]}")]
     [InlineData("{\"Version\":1,\"Games\":[{\"Time\":\"2026-01-01T10:00:00+00:00\",\"Stakes\":[0,0,0,0,0,0,0,1],\"Goal\":99,\"Paid\":0,\"Credit\":9,\"Win\":0}]}")]
-    public void A_damaged_history_is_set_aside_with_a_log_line_and_a_new_one_started(string damaged)
+    public void ADamagedHistoryIsSetAsideWithALogLineAndANewOneStarted(string damaged)
     {
         using var run = TableRun.Start(prepare: root => WriteHistory(root, System.Text.Encoding.UTF8.GetBytes(damaged)));
         var data = Path.Combine(run.Root, "data");
@@ -83,7 +83,7 @@ public sealed class HistoryAndIdleTests
     }
 
     [Fact]
-    public void Quitting_writes_the_session_summary_as_one_log_line()
+    public void QuittingWritesTheSessionSummaryAsOneLogLine()
     {
         using var run = TableRun.Start(seed: 2);
         run.Bet(7, 3);
@@ -101,7 +101,7 @@ public sealed class HistoryAndIdleTests
     }
 
     [Fact]
-    public void After_30_s_without_input_the_ring_plays_its_idle_pattern_over_the_lamps_until_the_first_input()
+    public void After30SWithoutInputTheRingPlaysItsIdlePatternOverTheLampsUntilTheFirstInput()
     {
         using var run = TableRun.Start();
         run.Bet(7);

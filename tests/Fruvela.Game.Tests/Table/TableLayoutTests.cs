@@ -36,7 +36,7 @@ public sealed class TableLayoutTests
 
     [Theory]
     [MemberData(nameof(Placements))]
-    public void Everything_stands_inside_the_trim_of_its_panel(string name, string panel)
+    public void EverythingStandsInsideTheTrimOfItsPanel(string name, string panel)
     {
         using var run = TableRun.Start();
         var (x0, y0, x1, y1) = panel switch
@@ -56,7 +56,7 @@ public sealed class TableLayoutTests
     }
 
     [Fact]
-    public void Neighbouring_bet_buttons_and_displays_do_not_overlap()
+    public void NeighbouringBetButtonsAndDisplaysDoNotOverlap()
     {
         using var run = TableRun.Start();
         foreach (var row in new[] { "btnBet", "DisplayBet" })
@@ -82,7 +82,7 @@ public sealed class TableLayoutTests
     [InlineData("btnAppMore", "O")]
     [InlineData("btnTransfer", "←", true)]
     [InlineData("btnTransferLeft", "→", true)]
-    public void Each_button_names_its_keys_on_a_cap_inside_its_face(string button, string caption, bool badge = false)
+    public void EachButtonNamesItsKeysOnACapInsideItsFace(string button, string caption, bool badge = false)
     {
         using var run = TableRun.Start();
         run.Step();

@@ -7,7 +7,7 @@ namespace Fruvela.Game.Tests.Table;
 public sealed class WinCelebrationTests
 {
     [Fact]
-    public void The_same_seeded_games_with_the_celebration_on_and_off_give_the_same_table_frame_by_frame()
+    public void TheSameSeededGamesWithTheCelebrationOnAndOffGiveTheSameTableFrameByFrame()
     {
         var on = PlayScript(celebrate: true, out var celebrated, out var states);
         var off = PlayScript(celebrate: false, out _, out _);
@@ -22,7 +22,7 @@ public sealed class WinCelebrationTests
     }
 
     [Fact]
-    public void The_same_seeded_games_with_reduced_flashing_on_and_off_give_the_same_table_frame_by_frame()
+    public void TheSameSeededGamesWithReducedFlashingOnAndOffGiveTheSameTableFrameByFrame()
     {
         var reduced = PlayScript(celebrate: true, out _, out _, reducedFlashing: true);
         var plain = PlayScript(celebrate: true, out _, out _);
@@ -35,7 +35,7 @@ public sealed class WinCelebrationTests
     }
 
     [Fact]
-    public void A_win_glows_on_the_paying_lamp_and_display_and_plays_a_tune_by_its_size_while_a_loss_ends_quietly()
+    public void AWinGlowsOnThePayingLampAndDisplayAndPlaysATuneByItsSizeWhileALossEndsQuietly()
     {
         using var run = TableRun.Start();
         var celebration = WinCelebration.Instance!;
@@ -70,7 +70,7 @@ public sealed class WinCelebrationTests
     }
 
     [Fact]
-    public void After_a_bonus_every_paying_lamp_has_its_halo_and_every_paying_display_its_frame()
+    public void AfterABonusEveryPayingLampHasItsHaloAndEveryPayingDisplayItsFrame()
     {
         // The lamp-2 bonus on 2 BAR and 9 on 77, handing out lamp 14 (77 x2), lamp 5 (CHERRY x2) and
         // lamp 8 (MELON x2, no stake on it, so it lights but does not pay).
@@ -101,7 +101,7 @@ public sealed class WinCelebrationTests
     [InlineData(3, 5)]
     [InlineData(4, 1)]
     [InlineData(9, 0)]
-    public void Bigger_wins_earn_longer_tunes(int lamp, int tier)
+    public void BiggerWinsEarnLongerTunes(int lamp, int tier)
     {
         Assert.Equal(tier, WinCelebration.Tier(lamp));
     }
@@ -109,7 +109,7 @@ public sealed class WinCelebrationTests
     [Theory]
     [InlineData(false, 4, 7)]
     [InlineData(true, 0, 3)]
-    public void With_reduced_flashing_the_large_areas_change_brightness_at_most_three_times_a_second(bool reduced, int fewest, int most)
+    public void WithReducedFlashingTheLargeAreasChangeBrightnessAtMostThreeTimesASecond(bool reduced, int fewest, int most)
     {
         using var run = TableRun.Start();
         PlayerSettings.ReducedFlashing = reduced;
@@ -135,7 +135,7 @@ public sealed class WinCelebrationTests
     [Theory]
     [InlineData(false, 10, 30)]
     [InlineData(true, 1, 3)]
-    public void With_reduced_flashing_a_flashing_ring_is_drawn_with_at_most_three_soft_changes_a_second(bool reduced, int fewest, int most)
+    public void WithReducedFlashingAFlashingRingIsDrawnWithAtMostThreeSoftChangesASecond(bool reduced, int fewest, int most)
     {
         using var run = TableRun.Start();
         PlayerSettings.ReducedFlashing = reduced;
@@ -165,7 +165,7 @@ public sealed class WinCelebrationTests
     }
 
     [Fact]
-    public void With_reduced_flashing_the_blinking_centre_lamp_is_drawn_as_a_slow_glow_while_its_sprite_blinks_as_before()
+    public void WithReducedFlashingTheBlinkingCentreLampIsDrawnAsASlowGlowWhileItsSpriteBlinksAsBefore()
     {
         var (plain, plainSprites) = CentreWhilePlaying(reduced: false);
         var (soft, softSprites) = CentreWhilePlaying(reduced: true);
@@ -343,7 +343,7 @@ public sealed class TableSoundTests
     [Theory]
     [InlineData(1f / 60f)]
     [InlineData(1f / 30f)]
-    public void The_start_sound_lasts_until_the_fast_chase_sound_begins(float frameTime)
+    public void TheStartSoundLastsUntilTheFastChaseSoundBegins(float frameTime)
     {
         using var run = TableRun.Start(frameTime: frameTime);
         var sounds = LibSound.Instance!;

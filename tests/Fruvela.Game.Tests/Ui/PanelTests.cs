@@ -7,7 +7,7 @@ namespace Fruvela.Game.Tests.Ui;
 public sealed class PanelTests
 {
     [Fact]
-    public void F1_opens_the_help_whose_pages_turn_with_the_arrows_and_Escape_closes_it_while_the_table_keys_wait()
+    public void F1OpensTheHelpWhosePagesTurnWithTheArrowsAndEscapeClosesItWhileTheTableKeysWait()
     {
         using var run = TableRun.Start().PastLogin();
         run.Host.Key("F1");
@@ -39,7 +39,7 @@ public sealed class PanelTests
     [Theory]
     [InlineData("", "default")]
     [InlineData("2", "table 2")]
-    public void The_help_tells_the_return_of_the_goal_table_in_use_exact_for_the_goal_lamps_and_simulated_with_the_bonus_lamps(string selector, string name)
+    public void TheHelpTellsTheReturnOfTheGoalTableInUseExactForTheGoalLampsAndSimulatedWithTheBonusLamps(string selector, string name)
     {
         var inv = CultureInfo.InvariantCulture;
         var exact = PayoutReport.ExactReturn(GoalTables.ForSelector(selector), [1, 1, 1, 1, 1, 1, 1, 1]);
@@ -53,7 +53,7 @@ public sealed class PanelTests
     [InlineData("1")]
     [InlineData("2")]
     [InlineData("3")]
-    public void The_simulated_return_the_help_shows_still_matches_the_tables(string selector)
+    public void TheSimulatedReturnTheHelpShowsStillMatchesTheTables(string selector)
     {
         // A fresh seed and a tenth of the games: the stored figure must lie within both intervals of it.
         var figures = PayoutReport.Simulate(selector, [1, 1, 1, 1, 1, 1, 1, 1], 4 * PayoutSimulator.ChunkGames, seed: 11);
@@ -61,7 +61,7 @@ public sealed class PanelTests
     }
 
     [Fact]
-    public void Settings_change_from_the_keyboard_are_stored_at_once_and_kept_after_a_restart()
+    public void SettingsChangeFromTheKeyboardAreStoredAtOnceAndKeptAfterARestart()
     {
         string prefs;
         using (var run = TableRun.Start().PastLogin())
@@ -97,7 +97,7 @@ public sealed class PanelTests
     [InlineData(0, "14:05:09")]
     [InlineData(-1, "22 Dec 14:05")]
     [InlineData(-400, "18 Nov 2025 14:05")]
-    public void A_history_time_shows_its_date_unless_it_is_today_and_its_year_unless_it_is_this_one(int days, string shown)
+    public void AHistoryTimeShowsItsDateUnlessItIsTodayAndItsYearUnlessItIsThisOne(int days, string shown)
     {
         var today = new DateTime(2026, 12, 23);
         var local = new DateTimeOffset(today.AddDays(days).AddHours(14).AddMinutes(5).AddSeconds(9), TimeZoneInfo.Local.GetUtcOffset(today.AddDays(days).AddHours(14)));
@@ -105,7 +105,7 @@ public sealed class PanelTests
     }
 
     [Fact]
-    public void Clicks_on_the_volume_row_go_up_by_ten_and_from_full_round_to_silent_while_the_keys_stop_at_the_ends()
+    public void ClicksOnTheVolumeRowGoUpByTenAndFromFullRoundToSilentWhileTheKeysStopAtTheEnds()
     {
         using var run = TableRun.Start().PastLogin();
         run.Host.Key("F2");
@@ -130,7 +130,7 @@ public sealed class PanelTests
     }
 
     [Fact]
-    public void A_game_runs_on_at_its_own_timing_behind_the_history_panel_which_then_shows_it()
+    public void AGameRunsOnAtItsOwnTimingBehindTheHistoryPanelWhichThenShowsIt()
     {
         var plain = FramesToPlay(null, out _);
         var behind = FramesToPlay("F3", out var text);
@@ -144,13 +144,13 @@ public sealed class PanelTests
     [Theory]
     [InlineData("F1")]
     [InlineData("F2")]
-    public void A_game_runs_on_at_its_own_timing_behind_the_help_and_the_settings(string key)
+    public void AGameRunsOnAtItsOwnTimingBehindTheHelpAndTheSettings(string key)
     {
         Assert.Equal(FramesToPlay(null, out _), FramesToPlay(key, out _));
     }
 
     [Fact]
-    public void The_history_shows_its_ten_games_five_to_a_page_turned_with_the_arrows()
+    public void TheHistoryShowsItsTenGamesFiveToAPageTurnedWithTheArrows()
     {
         var games = Enumerable.Range(0, 12).Select(i => new GameRecord(new DateTimeOffset(Fruvela.Engine.Hosting.HeadlessHost.Epoch.AddMinutes(-i)), [0, 0, 0, 0, 0, 0, i, 1], 5, i == 3 ? 9 : null, 2, 100 - i, i)).ToList();
         var json = System.Text.Json.JsonSerializer.SerializeToUtf8Bytes(new { Version = 1, Games = games });
