@@ -38,7 +38,7 @@ public sealed class OperatorViewTests : ServerTests
         Assert.DoesNotContain("NoSuchKind", text, StringComparison.Ordinal);
         foreach (var series in new[]
         {
-            "fruvela_api_request_duration_seconds_bucket{", "fruvela_logins_limited_total", "fruvela_places_lag_seconds",
+            "fruvela_api_request_duration_seconds_bucket{", "fruvela_logins_limited_total", "fruvela_places_lag_seconds", "fruvela_sqlite_write_queue_depth",
             "http_server_request_duration_seconds_bucket{",
         })
         {
