@@ -82,13 +82,14 @@ public sealed class FruvelaServer : IAsyncDisposable
     }
 
     /// <summary>The program: settings from appsettings.json, environment variables and the command
-    /// line (--urls for the listen address, --data-dir for the data folder). "ledger ..." runs the
-    /// operator's ledger command instead. Answers the exit code.</summary>
+    /// line (--urls for the listen address, --data-dir for the data folder). "ledger ...", "backup ...",
+    /// "restore ..." and "moderate ..." run the operator's commands instead. Answers the exit code.</summary>
     public static async Task<int> RunAsync(string[] args)
     {
-        var command = args.Length > 0 && args[0] == LedgerCommand.Name ? args[1..] : null;
-        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = command ?? args, ContentRootPath = AppContext.BaseDirectory });
-        builder.Configuration.AddCommandLine(command ?? args, new Dictionary<string, string>
+        var command = OperatorCommands.Find(args);
+        var commandArgs = command is null ? null : OperatorCommands.WithSwitchValues(args[1..], command.Switches);
+        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = commandArgs ?? args, ContentRootPath = AppContext.BaseDirectory });
+        builder.Configuration.AddCommandLine(commandArgs ?? args, new Dictionary<string, string>
         {
             ["--data-dir"] = $"{FruvelaServerOptions.SectionName}:{nameof(FruvelaServerOptions.DataDir)}",
         });
@@ -97,7 +98,7 @@ public sealed class FruvelaServer : IAsyncDisposable
         {
             if (command is not null)
             {
-                return await LedgerCommand.RunAsync(options, builder.Configuration, Console.Out).ConfigureAwait(false);
+                return await command.RunAsync(options, builder.Configuration, Console.Out).ConfigureAwait(false);
             }
 
             if (string.IsNullOrEmpty(builder.Configuration["urls"]) && string.IsNullOrEmpty(builder.Configuration["ASPNETCORE_URLS"]))

@@ -8,7 +8,7 @@ namespace Fruvela.Server.Storage;
 /// from Npgsql's pool, statements are prepared automatically; a transfer locks its two rows in id
 /// order first, so two opposite transfers cannot deadlock.
 /// </summary>
-internal sealed class PostgresGameStore : IGameStore
+internal sealed partial class PostgresGameStore : IGameStore
 {
     private const string AccountColumns = "id, email, name, password_sealed, login_code_sealed, public_code, score, bonus, run_index";
     private const string PublicColumns = "name, email, score, bonus, public_code";
@@ -353,7 +353,7 @@ internal sealed class PostgresGameStore : IGameStore
 
     public async Task<IReadOnlyList<PublicPlayer>> LeaderboardAsync(int offset, int count, CancellationToken ct)
     {
-        await using var command = dataSource.CreateCommand($"SELECT {PublicColumns} FROM accounts ORDER BY score DESC, id LIMIT @n OFFSET @o");
+        await using var command = dataSource.CreateCommand($"SELECT {PublicColumns} FROM accounts WHERE NOT hidden ORDER BY score DESC, id LIMIT @n OFFSET @o");
         command.Parameters.AddWithValue("n", count);
         command.Parameters.AddWithValue("o", offset);
         await using var r = await command.ExecuteReaderAsync(ct).ConfigureAwait(false);
@@ -368,7 +368,7 @@ internal sealed class PostgresGameStore : IGameStore
 
     public async Task<FoundPlayer?> FindPlayerAsync(string publicCode, CancellationToken ct)
     {
-        await using var command = dataSource.CreateCommand($"SELECT {PublicColumns}, id FROM accounts WHERE public_code = @c");
+        await using var command = dataSource.CreateCommand($"SELECT {PublicColumns}, id FROM accounts WHERE public_code = @c AND NOT hidden");
         command.Parameters.AddWithValue("c", publicCode);
         await using var r = await command.ExecuteReaderAsync(ct).ConfigureAwait(false);
         return await r.ReadAsync(ct).ConfigureAwait(false) ? new FoundPlayer(ReadPlayer(r), r.GetInt64(5)) : null;
@@ -376,7 +376,7 @@ internal sealed class PostgresGameStore : IGameStore
 
     public async Task<RankOrder> ReadRankOrderAsync(CancellationToken ct)
     {
-        await using var command = dataSource.CreateCommand("SELECT score, id FROM accounts ORDER BY score DESC, id");
+        await using var command = dataSource.CreateCommand("SELECT score, id FROM accounts WHERE NOT hidden ORDER BY score DESC, id");
         await using var r = await command.ExecuteReaderAsync(ct).ConfigureAwait(false);
         var order = new RankOrderBuilder();
         while (await r.ReadAsync(ct).ConfigureAwait(false))
@@ -457,7 +457,7 @@ internal sealed class PostgresGameStore : IGameStore
             await off.ExecuteNonQueryAsync(ct).ConfigureAwait(false);
         }
 
-        await using var explain = Command(connection, $"EXPLAIN SELECT {PublicColumns} FROM accounts ORDER BY score DESC, id LIMIT 20 OFFSET 0", tx);
+        await using var explain = Command(connection, $"EXPLAIN SELECT {PublicColumns} FROM accounts WHERE NOT hidden ORDER BY score DESC, id LIMIT 20 OFFSET 0", tx);
         await using var r = await explain.ExecuteReaderAsync(ct).ConfigureAwait(false);
         var lines = new List<string>();
         while (await r.ReadAsync(ct).ConfigureAwait(false))

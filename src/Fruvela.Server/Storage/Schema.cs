@@ -84,6 +84,22 @@ internal static class Schema
         DROP TABLE login_tokens;
         ALTER TABLE login_tokens_by_account RENAME TO login_tokens;
         """,
+        """
+        -- Moderation: a hidden account is left off the leaderboard and the places; the log keeps who
+        -- hid, brought back or removed which account (by number and e-mail hash, so a removal keeps no address).
+        ALTER TABLE accounts ADD COLUMN hidden INTEGER NOT NULL DEFAULT 0;
+        -- The order's index holds only the accounts on the board, so reading the order stays a walk of the index alone.
+        DROP INDEX accounts_leaderboard;
+        CREATE INDEX accounts_leaderboard ON accounts (score DESC, id) WHERE hidden = 0;
+        CREATE TABLE moderation_log (
+            id INTEGER PRIMARY KEY,
+            at INTEGER NOT NULL,
+            operator TEXT NOT NULL,
+            action TEXT NOT NULL,
+            account_id INTEGER NOT NULL,
+            email_hash TEXT NOT NULL
+        );
+        """,
     ];
 
     public static readonly string[] Postgres =
@@ -140,6 +156,19 @@ internal static class Schema
             window_start bigint NOT NULL,
             failures integer NOT NULL,
             running integer NOT NULL
+        );
+        """,
+        """
+        -- Moderation: a hidden account is left off the leaderboard and the places; the log keeps who
+        -- hid, brought back or removed which account (by number and e-mail hash, so a removal keeps no address).
+        ALTER TABLE accounts ADD COLUMN hidden boolean NOT NULL DEFAULT false;
+        CREATE TABLE moderation_log (
+            id bigint GENERATED ALWAYS AS IDENTITY PRIMARY KEY,
+            at bigint NOT NULL,
+            operator text NOT NULL,
+            action text NOT NULL,
+            account_id bigint NOT NULL,
+            email_hash text NOT NULL
         );
         """,
     ];
