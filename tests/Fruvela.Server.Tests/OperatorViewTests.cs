@@ -31,7 +31,8 @@ public sealed class OperatorViewTests : ServerTests
         Assert.NotNull(server.MetricsAddress);
         var text = await Http.GetStringAsync(new Uri(server.MetricsAddress, "/metrics"));
 
-        Assert.Contains("fruvela_api_requests_total{otel_scope_name=\"Fruvela.Server\",operation=\"UserRegister\",outcome=\"ok\"} 1", text, StringComparison.Ordinal);
+        // Servers in one process (the tests') count into each other's series: the value is at least this server's.
+        Assert.Matches("fruvela_api_requests_total\\{otel_scope_name=\"Fruvela.Server\",operation=\"UserRegister\",outcome=\"ok\"\\} [1-9]", text);
         Assert.Contains("operation=\"UserLogin\",outcome=\"too_many_failed_logins\"", text, StringComparison.Ordinal);
         // A request kind the server does not know is counted without its name.
         Assert.Contains("operation=\"none\",outcome=\"unknown_api\"", text, StringComparison.Ordinal);
