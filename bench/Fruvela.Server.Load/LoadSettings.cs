@@ -16,15 +16,18 @@ internal sealed record LoadSettings(
     bool WrkOnly,
     bool Ties = false,
     int RankCacheMs = 5000,
-    int QuietMs = -1)
+    int QuietMs = -1,
+    string[]? ServerSettings = null)
 {
     public const string Usage = """
         usage: Fruvela.Server.Load [--store sqlite|postgres] [--pg ADMIN_CONNECTION_STRING] [--accounts N]
                                    [--connections N] [--seconds N] [--warmup N] [--ops ScoreSave,ScoreHigh,UserLogin]
                                    [--leaderboard-cache-ms N] [--rank-cache-ms N] [--quiet-ms N] [--wrk] [--wrk-only] [--wrk-threads N] [--ties]
+                                   [--server-setting KEY=VALUE ...]
           kinds also: UserInfoTop, UserInfoBottom (the first and the last player's rank).
           --ties gives every other account no credit: half the players tie at the bottom.
           --quiet-ms: the pause before the sparse UserInfo questions (default three rank cache windows and 1 s).
+          --server-setting passes a setting to the server program, e.g. Fruvela:MetricsUrls=http://127.0.0.1:0.
           --pg defaults to the environment variable FRUVELA_TEST_PG; its role must be able to create databases.
         """;
 
@@ -52,6 +55,7 @@ internal sealed record LoadSettings(
                 case "--ties": s = s with { Ties = true }; break;
                 case "--rank-cache-ms": s = s with { RankCacheMs = Int() }; break;
                 case "--quiet-ms": s = s with { QuietMs = Int() }; break;
+                case "--server-setting": s = s with { ServerSettings = [.. s.ServerSettings ?? [], "--" + Next()] }; break;
                 default: return null;
             }
         }
