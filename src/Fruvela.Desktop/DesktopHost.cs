@@ -1,7 +1,5 @@
 using System.Diagnostics;
 using System.Runtime.InteropServices;
-using System.Security.Cryptography;
-using System.Security.Cryptography.X509Certificates;
 using Fruvela.Engine;
 using Fruvela.Game;
 using Raylib_cs;
@@ -60,17 +58,6 @@ public sealed class DesktopHost(DesktopSettings settings) : IDisposable
     {
         var paths = settings.DataDir is { } dir ? AppPaths.Under(Path.GetFullPath(dir)) : AppPaths.ForUser("com.fruvela.game");
         paths.EnsureExist(Log);
-        X509Certificate2Collection? trusted;
-        try
-        {
-            trusted = settings.TrustedCertificate.Length > 0 ? CertificateTrust.Load(settings.TrustedCertificate) : null;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException or CryptographicException)
-        {
-            Log($"Fruvela: --trust-certificate {settings.TrustedCertificate}: {e.Message}");
-            return 1;
-        }
-
         var assets = FruvelaGame.PrepareAssets();
         var fonts = FontSet.Prepare(settings.FontDirectory, Log);
         // The embedded server starts in the background while the window opens and the scene is built.
@@ -121,7 +108,7 @@ public sealed class DesktopHost(DesktopSettings settings) : IDisposable
             Log = Log,
             ScreenWidth = area.Width,
             ScreenHeight = area.Height,
-            Transport = _server.Transport(new HttpWebTransport(trusted: trusted)),
+            Transport = _server.Transport(new HttpWebTransport(trusted: ServerTrust.Of(settings))),
         });
         _world.UrlOpener = uri => SystemServices.OpenUrl(uri, Log, settings.OpenerCommand);
         _world.FolderOpener = folder => SystemServices.OpenFolder(folder, Log, settings.OpenerCommand);

@@ -165,9 +165,9 @@ public static class DesktopOptions
             return "--server must be an http or https address such as http://127.0.0.1:5080";
         }
 
-        if (s.TrustedCertificate is { Length: > 0 } trusted && !File.Exists(trusted))
+        if (s.TrustedCertificate is { Length: > 0 } trusted && ServerTrust.Problem(trusted) is { } problem)
         {
-            return $"--trust-certificate: no such file {trusted}";
+            return $"--trust-certificate {trusted}: {problem}";
         }
 
         return null;
