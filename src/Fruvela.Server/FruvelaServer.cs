@@ -136,6 +136,7 @@ public sealed class FruvelaServer : IAsyncDisposable
             throw new StartRefusedException($"Fruvela:PublicBaseAddress must be an absolute http or https address, not \"{publicBase}\".");
         }
 
+        var forwarded = OperatorSetup.ForwardedClient(options);
         Directory.CreateDirectory(options.ResolvedDataDir);
         var store = OpenStore(options);
         byte[] key;
@@ -206,7 +207,12 @@ public sealed class FruvelaServer : IAsyncDisposable
         }
 
         var app = builder.Build();
-        OperatorSetup.UseForwardedClient(app, options);
+        if (forwarded is not null)
+        {
+            // First, so that every limit and log line after it sees the player's address.
+            app.UseForwardedHeaders(forwarded);
+        }
+
         OperatorSetup.AddGauges(app.Services);
         if (options.RequestsPerSecondPerAddress > 0)
         {

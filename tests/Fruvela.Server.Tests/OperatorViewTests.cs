@@ -98,6 +98,13 @@ public sealed class OperatorViewTests : ServerTests
     }
 
     [Fact]
+    public async Task AProxyEntryThatIsNoAddressRefusesTheStart()
+    {
+        var refused = await Assert.ThrowsAsync<StartRefusedException>(() => StartAsync(o => o.ForwardedProxies = ["10.0.0.0/24", "proxy.internal"]));
+        Assert.Contains("\"proxy.internal\" is neither an address nor a network", refused.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public async Task JsonLogLinesCarryTheEmailHashAndAddressFields()
     {
         await EnsureStoreAsync();

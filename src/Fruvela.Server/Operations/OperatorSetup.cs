@@ -51,25 +51,26 @@ internal static class OperatorSetup
         services.AddHostedService(sp => sp.GetRequiredService<MetricsServer>());
     }
 
-    /// <summary>The proxy rule first, so every limit and log after it sees the player's address.</summary>
-    public static void UseForwardedClient(WebApplication app, FruvelaServerOptions options)
+    /// <summary>The reverse proxies whose forwarded client address is trusted, read from the settings
+    /// before anything is opened; none when no proxy is named.</summary>
+    public static ForwardedHeadersOptions? ForwardedClient(FruvelaServerOptions options)
     {
         if (options.ForwardedProxies is not { Count: > 0 } proxies)
         {
-            return;
+            return null;
         }
 
         var forwarded = new ForwardedHeadersOptions { ForwardedHeaders = ForwardedHeaders.XForwardedFor | ForwardedHeaders.XForwardedProto };
         // The framework trusts loopback by default; only the configured proxies are trusted here.
         forwarded.KnownProxies.Clear();
         forwarded.KnownIPNetworks.Clear();
-        foreach (var entry in proxies)
+        foreach (var entry in proxies.Select(p => p.Trim()))
         {
-            if (System.Net.IPNetwork.TryParse(entry.Trim(), out var network) && entry.Contains('/', StringComparison.Ordinal))
+            if (entry.Contains('/', StringComparison.Ordinal) && System.Net.IPNetwork.TryParse(entry, out var network))
             {
                 forwarded.KnownIPNetworks.Add(network);
             }
-            else if (IPAddress.TryParse(entry.Trim(), out var address))
+            else if (IPAddress.TryParse(entry, out var address))
             {
                 forwarded.KnownProxies.Add(address);
             }
@@ -79,7 +80,7 @@ internal static class OperatorSetup
             }
         }
 
-        app.UseForwardedHeaders(forwarded);
+        return forwarded;
     }
 
     public static void MapHealth(WebApplication app)
