@@ -38,6 +38,11 @@ internal sealed class ServerMetrics
     /// <summary>One answered request; <paramref name="operation"/> must be a known request kind or a fixed word.</summary>
     public void Answered(string operation, int status, long startedTimestamp)
     {
+        if (!requests.Enabled && !duration.Enabled)
+        {
+            return;
+        }
+
         var tags = new TagList { { "operation", operation }, { "outcome", Outcome(status) } };
         requests.Add(1, tags);
         duration.Record(Stopwatch.GetElapsedTime(startedTimestamp).TotalSeconds, tags);
