@@ -13,12 +13,18 @@ public abstract class ModerationTests : ServerTests
     public sealed class OnSqlite : ModerationTests
     {
         protected override Task<ITestStore> NewStoreAsync() => Stores.Sqlite();
+
+        // The command is another process: the server's order follows only its own writes until it starts again.
+        protected override bool PlacesFollowTheCommand => false;
     }
 
     public sealed class OnPostgres : ModerationTests
     {
         protected override Task<ITestStore> NewStoreAsync() => Stores.Postgres();
     }
+
+    /// <summary>Whether a running server's places follow a step the command took.</summary>
+    protected virtual bool PlacesFollowTheCommand => true;
 
     private async Task<(int Code, string Output)> ModerateAsync(params string[] args)
     {
@@ -34,7 +40,7 @@ public abstract class ModerationTests : ServerTests
     [SkippableFact]
     public async Task AHiddenPlayerLeavesTheBoardAndThePlacesAndComesBack()
     {
-        var (_, client) = await StartAsync(o => o.RankCacheMilliseconds = 0);
+        var (server, client) = await StartAsync(o => o.RankCacheMilliseconds = 0);
         var jane = await client.NewPlayerAsync("Jane", "jane@example.com");
         var joe = await client.NewPlayerAsync("Joe", "joe@example.com");
         await client.SaveAsync(jane.Session, jane.Email, 500, 0);
@@ -43,6 +49,12 @@ public abstract class ModerationTests : ServerTests
         var again = await ModerateAsync("--hide", "--email", "jane@example.com", "--operator", "alice");
         var hiddenBoard = await BoardAsync(client);
         var hiddenInfo = await client.InfoAsync(jane.PublicCode);
+        if (!PlacesFollowTheCommand)
+        {
+            await server.StopAsync();
+            (_, client) = await StartAnotherAsync(o => o.RankCacheMilliseconds = 0);
+        }
+
         var joesPlace = (await client.InfoAsync(joe.PublicCode)).Num(0, "rank");
         var list = await ModerateAsync("--hidden");
         // Hidden, the player still plays: saves and logins go on.
