@@ -40,7 +40,7 @@ public abstract class ModerationTests : ServerTests
     [SkippableFact]
     public async Task AHiddenPlayerLeavesTheBoardAndThePlacesAndComesBack()
     {
-        var (server, client) = await StartAsync(o => o.RankCacheMilliseconds = 0);
+        var (server, client) = await StartAsync(o => o.RankFeedMilliseconds = 0);
         var jane = await client.NewPlayerAsync("Jane", "jane@example.com");
         var joe = await client.NewPlayerAsync("Joe", "joe@example.com");
         await client.SaveAsync(jane.Session, jane.Email, 500, 0);
@@ -52,7 +52,7 @@ public abstract class ModerationTests : ServerTests
         if (!PlacesFollowTheCommand)
         {
             await server.StopAsync();
-            (_, client) = await StartAnotherAsync(o => o.RankCacheMilliseconds = 0);
+            (_, client) = await StartAnotherAsync(o => o.RankFeedMilliseconds = 0);
         }
 
         var joesPlace = (await client.InfoAsync(joe.PublicCode)).Num(0, "rank");

@@ -14,7 +14,8 @@ namespace Fruvela.Server.Operations;
 /// Fruvela.Server moderate --hidden [--limit 50]               the hidden accounts
 /// Fruvela.Server moderate --log [--limit 50]                  the moderation log, newest first
 /// </code>
-/// A running server follows within its cache windows (a second for the board, the order's window for places).
+/// A running server's board follows within its cache window; its places follow on PostgreSQL within the
+/// order's feed window, on SQLite (the command being another process) when the server starts again.
 /// </summary>
 internal static class ModerationCommand
 {

@@ -96,7 +96,7 @@ internal static class OperatorSetup
     {
         var metrics = services.GetRequiredService<ServerMetrics>();
         var ranks = services.GetRequiredService<PlayerRanks>();
-        metrics.AddGauge("fruvela.places.lag", "s", "How far the players' order behind the places lags the writes (its age).", () => ranks.OrderAge?.TotalSeconds);
+        metrics.AddGauge("fruvela.places.lag", "s", "How far the players' order behind the places lags the writes (its age).", () => ranks.Lag?.TotalSeconds);
         if (services.GetRequiredService<IGameStore>() is SqliteGameStore sqlite)
         {
             metrics.AddGauge("fruvela.sqlite.write_queue.depth", "{write}", "Writes waiting for the SQLite writer.", () => sqlite.Writer.Queued);
