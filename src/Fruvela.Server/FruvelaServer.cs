@@ -69,7 +69,16 @@ public sealed class FruvelaServer : IAsyncDisposable
         }
         builder.WebHost.ConfigureKestrel(k => k.Listen(IPAddress.Loopback, port));
         var app = await BuildAsync(builder, options, time ?? TimeProvider.System, ct).ConfigureAwait(false);
-        await app.StartAsync(ct).ConfigureAwait(false);
+        try
+        {
+            await app.StartAsync(ct).ConfigureAwait(false);
+        }
+        catch
+        {
+            await app.DisposeAsync().ConfigureAwait(false);
+            throw;
+        }
+
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
         return new FruvelaServer(app, new Uri(address.Replace("[::]", "127.0.0.1", StringComparison.Ordinal)));
     }
@@ -144,8 +153,19 @@ public sealed class FruvelaServer : IAsyncDisposable
 
         var forwarded = OperatorSetup.ForwardedClient(options);
         Directory.CreateDirectory(options.ResolvedDataDir);
-        var store = OpenStore(options);
+        var folderLock = options.Storage == StorageProvider.Sqlite ? SqliteFolderLock.Take(options) : null;
+        IGameStore store;
         byte[] key;
+        try
+        {
+            store = OpenStore(options);
+        }
+        catch
+        {
+            folderLock?.Dispose();
+            throw;
+        }
+
         try
         {
             await store.MigrateAsync(ct).ConfigureAwait(false);
@@ -154,6 +174,7 @@ public sealed class FruvelaServer : IAsyncDisposable
         catch
         {
             await store.DisposeAsync().ConfigureAwait(false);
+            folderLock?.Dispose();
             throw;
         }
 
@@ -169,6 +190,12 @@ public sealed class FruvelaServer : IAsyncDisposable
         });
 
         services.AddSingleton(options);
+        if (folderLock is not null)
+        {
+            // Freed when the server stops (a stopped server checks no password), or when it is disposed unstarted.
+            services.AddSingleton(_ => folderLock);
+        }
+
         services.AddSingleton(time);
         services.AddSingleton(new SealedText(options.PassPhrase));
         services.AddSingleton(new SecretBox(key));
@@ -223,6 +250,18 @@ public sealed class FruvelaServer : IAsyncDisposable
         {
             // First, so that every limit and log line after it sees the player's address.
             app.UseForwardedHeaders(forwarded);
+        }
+
+        if (folderLock is not null)
+        {
+            // Resolved now, so that the container owns it and frees it when disposed.
+            app.Services.GetRequiredService<SqliteFolderLock>();
+            app.Lifetime.ApplicationStopped.Register(folderLock.Dispose);
+        }
+
+        if (SecretBox.KeyFileExposure(options) is { } exposure)
+        {
+            app.Services.GetRequiredService<ILogger<FruvelaServer>>().LogWarning("{Warning}", exposure);
         }
 
         OperatorSetup.AddGauges(app.Services);

@@ -43,7 +43,9 @@ public abstract class ModerationTests : ServerTests
         var (server, client) = await StartAsync(o => o.RankFeedMilliseconds = 0);
         var jane = await client.NewPlayerAsync("Jane", "jane@example.com");
         var joe = await client.NewPlayerAsync("Joe", "joe@example.com");
-        await client.SaveAsync(jane.Session, jane.Email, 500, 0);
+        // Saves far apart on the test clock, so that none is beyond what play can reach (and marked).
+        Clock.Advance(TimeSpan.FromMinutes(10));
+        Assert.Equal(1, (await client.SaveAsync(jane.Session, jane.Email, 500, 0)).Status);
 
         var hide = await ModerateAsync("--hide", "--email", "Jane@Example.com", "--operator", "alice");
         var again = await ModerateAsync("--hide", "--email", "jane@example.com", "--operator", "alice");
@@ -58,6 +60,7 @@ public abstract class ModerationTests : ServerTests
         var joesPlace = (await client.InfoAsync(joe.PublicCode)).Num(0, "rank");
         var list = await ModerateAsync("--hidden");
         // Hidden, the player still plays: saves and logins go on.
+        Clock.Advance(TimeSpan.FromMinutes(10));
         Assert.Equal(1, (await client.SaveAsync(jane.Session, jane.Email, 600, 0)).Status);
         var unhide = await ModerateAsync("--unhide", "--email", "jane@example.com", "--operator", "bob");
 

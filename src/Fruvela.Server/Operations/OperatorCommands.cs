@@ -8,7 +8,7 @@ internal static class OperatorCommands
 {
     public static readonly OperatorCommand[] All =
     [
-        new(LedgerCommand.Name, [], LedgerCommand.RunAsync),
+        new(LedgerCommand.Name, LedgerCommand.Switches, LedgerCommand.RunAsync),
         new(BackupCommands.BackupName, [], BackupCommands.BackupAsync),
         new(BackupCommands.RestoreName, [], BackupCommands.RestoreAsync),
         new(ModerationCommand.Name, ModerationCommand.Switches, ModerationCommand.RunAsync),
