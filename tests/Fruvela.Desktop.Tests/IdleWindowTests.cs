@@ -44,14 +44,18 @@ public sealed class IdleWindowTests(VirtualScreen screen) : IClassFixture<Virtua
         Thread.Sleep(1500);
         var before = game.Grab("idle-before");
 
+        var last = game.Now!;
         for (var stake = 1; stake <= 3; stake++)
         {
+            // A state written just before the press: the stake changes in a later step.
+            var quiet = game.WaitUntil(s => s.Desktop.Frames > last.Desktop.Frames, "a state written after the last one");
             game.Press("1");
-            var seen = game.WaitUntil(s => s.Stakes.Length > 0 && s.Stakes[0] == stake, $"a stake of {stake} on the first symbol");
+            last = game.WaitUntil(s => s.Stakes.Length > 0 && s.Stakes[0] == stake, $"a stake of {stake} on the first symbol");
 
-            // The state is written after the frame's drawing, at most a few steps after the change.
-            var behind = seen.Desktop.Frames - seen.Desktop.LastDrawnFrame;
-            Assert.True(behind < 6, $"the stake of {stake} was shown {behind} steps after the last drawn frame");
+            // The state is written after the frame's drawing: the change was drawn in a step of its own.
+            Assert.True(
+                last.Desktop.LastDrawnFrame > quiet.Desktop.Frames,
+                $"the stake of {stake} was seen at step {last.Desktop.Frames}, the last frame drawn at step {last.Desktop.LastDrawnFrame}, before the press at step {quiet.Desktop.Frames}");
         }
 
         var after = game.Grab("idle-after");
