@@ -376,7 +376,7 @@ internal sealed partial class PostgresGameStore : IGameStore
 
     public async Task<IReadOnlyList<PublicPlayer>> LeaderboardAsync(int offset, int count, CancellationToken ct)
     {
-        await using var command = dataSource.CreateCommand($"SELECT {PublicColumns} FROM accounts WHERE NOT marked ORDER BY score DESC, id LIMIT $1 OFFSET $2");
+        await using var command = dataSource.CreateCommand($"SELECT {PublicColumns} FROM accounts WHERE NOT marked AND NOT hidden ORDER BY score DESC, id LIMIT $1 OFFSET $2");
         command.Parameters.Add(Positional(count));
         command.Parameters.Add(Positional(offset));
         await using var r = await command.ExecuteReaderAsync(ct).ConfigureAwait(false);
@@ -391,7 +391,7 @@ internal sealed partial class PostgresGameStore : IGameStore
 
     public async Task<FoundPlayer?> FindPlayerAsync(string publicCode, CancellationToken ct)
     {
-        await using var command = dataSource.CreateCommand($"SELECT {PublicColumns}, id FROM accounts WHERE public_code = $1 AND NOT marked");
+        await using var command = dataSource.CreateCommand($"SELECT {PublicColumns}, id FROM accounts WHERE public_code = $1 AND NOT marked AND NOT hidden");
         command.Parameters.Add(Positional(publicCode));
         await using var r = await command.ExecuteReaderAsync(ct).ConfigureAwait(false);
         return await r.ReadAsync(ct).ConfigureAwait(false) ? new FoundPlayer(ReadPlayer(r), r.GetInt64(5)) : null;
@@ -439,7 +439,7 @@ internal sealed partial class PostgresGameStore : IGameStore
             await off.ExecuteNonQueryAsync(ct).ConfigureAwait(false);
         }
 
-        await using var explain = Command(connection, $"EXPLAIN SELECT {PublicColumns} FROM accounts WHERE NOT marked ORDER BY score DESC, id LIMIT 20 OFFSET 0", tx);
+        await using var explain = Command(connection, $"EXPLAIN SELECT {PublicColumns} FROM accounts WHERE NOT marked AND NOT hidden ORDER BY score DESC, id LIMIT 20 OFFSET 0", tx);
         await using var r = await explain.ExecuteReaderAsync(ct).ConfigureAwait(false);
         var lines = new List<string>();
         while (await r.ReadAsync(ct).ConfigureAwait(false))
