@@ -184,6 +184,7 @@ public sealed class RestAPI : Component
         PublicCode = JsonAnswer.Text(first, "guser_id");
         StorageManager.SaveUser(record);
         Scene1.Instance?.reloadUser();
+        KeptReward.PayIntoInstalledRecord();
         SceneManager.Instance?.showGameScene();
     }
 

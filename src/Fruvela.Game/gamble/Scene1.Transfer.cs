@@ -81,6 +81,22 @@ public sealed partial class Scene1
         isSaveScheduled = false;
     }
 
+    /// <summary>
+    /// A reward is saved at once: with a login of this run, locally and on the server; before one, locally
+    /// and kept aside until the login answer has installed the server's counters.
+    /// </summary>
+    private static void SaveReward(int value)
+    {
+        if (LoginManager.Instance?.isLoginSuccess() == true)
+        {
+            StorageManager.SaveAll(0);
+            return;
+        }
+
+        KeptReward.Add(value);
+        StorageManager.SaveAll(1);
+    }
+
     /// <summary>Adds reward credit passed as scrambled text; false, with the credit unchanged, when it cannot be read.</summary>
     public static bool setScore(string scoreEncryptS2)
     {
@@ -102,6 +118,7 @@ public sealed partial class Scene1
 
         yourScore = Counters.Add(yourScore, value);
         Instance?.sBonus?.Play();
+        SaveReward(value);
         return true;
     }
 }

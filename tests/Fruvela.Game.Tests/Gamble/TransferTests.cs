@@ -285,8 +285,12 @@ public class TransferTests
         Assert.Equal(result, Scene1.setScore(Encryption.EncryptS2(plain)));
         Assert.Equal(100 + added, Scene1.yourScore);
         Assert.Equal(result ? ["sBonus"] : Array.Empty<string>(), run.Host.Scene.TakeStartedSounds().Select(s => s.name));
+
+        // Saved at once, locally only before a login; what was earned is kept aside for the login.
         Assert.Equal(0, run.ServerSaves);
-        Assert.False(File.Exists(StorageHandler.PathOf("lib")));
+        Assert.Equal(result, File.Exists(StorageHandler.PathOf("lib")));
+        Assert.Equal(100 + added, result ? run.SavedRecord().Score : 100);
+        Assert.Equal(added, KeptReward.Amount);
     }
 
     [Theory]
