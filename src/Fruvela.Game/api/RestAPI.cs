@@ -186,6 +186,10 @@ public sealed class RestAPI : Component
         Scene1.Instance?.reloadUser();
         KeptReward.PayIntoInstalledRecord();
         SceneManager.Instance?.showGameScene();
+        if (!login)
+        {
+            LoginManager.Instance?.registered(lblError);
+        }
     }
 
     /// <summary>The dialog for a failure no answer came back from; true when one was shown.</summary>

@@ -30,7 +30,8 @@ public static class LoginSceneBuilder
         Field(b, box, "txtUserPass", "PASSWORD", 540, InputContentType.Password, 64, "5 characters or more");
         Field(b, box, "txtUserName", "PLAYER NAME (to register)", 650, InputContentType.Standard, 32, "3 characters or more");
 
-        b.Label("lblError", 360, 748, 560, 44, "", 26, Warning, FontStyle.Bold, box);
+        var line = b.Label("lblError", 360, 748, 560, 44, "", 26, Warning, FontStyle.Bold, box);
+        line.gameObject.AddComponent<MessageLineLook>().warning = Warning;
 
         var login = b.ButtonBox("btnLogin", 212, 832, 250, 86, art.ButtonPlay, "LOGIN", "Enter", box);
         login.AddComponent<btnRegister>().type = "LOGIN";
