@@ -71,7 +71,7 @@ public sealed class DesktopHost(DesktopSettings settings) : IDisposable
         GameSettings.Current = settings.Game;
         var windowFile = WindowState.PathIn(paths);
         var size = settings.SizeFromCommandLine ? null : WindowState.Load(windowFile);
-        var (width, height) = size is null ? (settings.WindowWidth, settings.WindowHeight) : (size.Width, size.Height);
+        var (width, height) = WindowFloor.Clamp(size?.Width ?? settings.WindowWidth, size?.Height ?? settings.WindowHeight);
 
         Raylib.SetTraceLogLevel(Enum.TryParse<TraceLogLevel>(settings.RaylibLogLevel, ignoreCase: true, out var level) ? level : TraceLogLevel.Warning);
 
@@ -95,7 +95,7 @@ public sealed class DesktopHost(DesktopSettings settings) : IDisposable
             _input.Trace = e => Log(FormattableString.Invariant($"input: {Stopwatch.GetElapsedTime(started, e.Ticks).TotalMilliseconds:F1} ms {e.Kind} {(e.Key == KeyboardKey.Null ? "" : e.Key.ToString())} at {e.Position.X:F0},{e.Position.Y:F0}"));
         }
 
-        Raylib.SetWindowMinSize(90, 160);
+        Raylib.SetWindowMinSize(WindowFloor.MinWidth, WindowFloor.MinHeight);
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(0);
         _windowedSize = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
@@ -400,6 +400,12 @@ public sealed class DesktopHost(DesktopSettings settings) : IDisposable
     {
         var w = Raylib.GetScreenWidth();
         var h = Raylib.GetScreenHeight();
+        if (!_borderless && WindowFloor.TooSmall(w, h))
+        {
+            (w, h) = WindowFloor.Clamp(w, h);
+            Raylib.SetWindowSize(w, h);
+        }
+
         var area = Letterbox.PortraitArea(w, h);
 
         // A new size refits the table before anything is placed by it.
