@@ -221,7 +221,7 @@ public sealed class RestAPI : Component
 
         // Each answer replaces the rows of the one before, so every rank number shows once.
         var rank = RankManager.Instance;
-        rank?.clear();
+        rank?.resetBoard();
         var rows = answer.data;
         for (var i = 0; i < rows.Count; i++)
         {
