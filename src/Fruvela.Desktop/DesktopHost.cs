@@ -110,8 +110,9 @@ public sealed class DesktopHost(DesktopSettings settings) : IDisposable
             ScreenHeight = area.Height,
             Transport = _server.Transport(new HttpWebTransport()),
         });
-        _world.UrlOpener = uri => SystemServices.OpenUrl(uri, Log, settings.OpenerCommand);
-        _world.FolderOpener = folder => SystemServices.OpenFolder(folder, Log, settings.OpenerCommand);
+        var world = _world;
+        _world.UrlOpener = uri => SystemServices.OpenUrl(uri, Log, settings.OpenerCommand, world.ReportOpenFailed);
+        _world.FolderOpener = folder => SystemServices.OpenFolder(folder, Log, settings.OpenerCommand, world.ReportOpenFailed);
         // A run kept under --data-dir keeps its screenshots there too.
         _world.PicturesPath = settings.DataDir is null
             ? SystemServices.PicturesFolder(Environment.GetEnvironmentVariable("XDG_CONFIG_HOME"), Environment.GetFolderPath(Environment.SpecialFolder.UserProfile))
