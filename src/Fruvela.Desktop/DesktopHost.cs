@@ -51,6 +51,7 @@ public sealed class DesktopHost(DesktopSettings settings) : IDisposable
     private long _awayTicks;
     private LiveStateFile? _liveState;
     private GameServerLink? _server;
+    private DataFolderLock? _folderLock;
     private long _closeAsked;
     private string _exitSteps = "";
 
@@ -58,10 +59,25 @@ public sealed class DesktopHost(DesktopSettings settings) : IDisposable
     {
         var paths = settings.DataDir is { } dir ? AppPaths.Under(Path.GetFullPath(dir)) : AppPaths.ForUser("com.fruvela.game");
         paths.EnsureExist(Log);
+        _folderLock = DataFolderLock.Take(paths.PersistentDataPath);
+        if (_folderLock.Busy)
+        {
+            var busy = $"another copy of Fruvela is already playing on the data folder {paths.PersistentDataPath}; close it first, or start this one with another --data-dir";
+            Log("Fruvela: " + busy);
+            RefusalBox.Show("Fruvela is already running: " + busy + ".", settings.Frames);
+            return 1;
+        }
+
+        var writable = DataFolderProbe.CanWrite(paths.PersistentDataPath);
+        if (!writable)
+        {
+            Log($"data folder: {paths.PersistentDataPath} cannot be written; nothing of this run is kept");
+        }
+
         var assets = FruvelaGame.PrepareAssets();
         var fonts = FontSet.Prepare(settings.FontDirectory, Log);
         // The embedded server starts in the background while the window opens and the scene is built.
-        _server = GameServerLink.Begin(settings.ServerAddress, paths.PersistentDataPath, settings.Game, Log);
+        _server = GameServerLink.Begin(settings.ServerAddress, paths.PersistentDataPath, settings.Game, Log, writable);
         if (_server.Refusal is { } refusal)
         {
             Log("Fruvela: " + refusal);
@@ -120,6 +136,11 @@ public sealed class DesktopHost(DesktopSettings settings) : IDisposable
         _world.Reachability = SystemServices.Reachability(_server.PlannedAddress);
         _world.Clipboard = new DesktopClipboard();
         _world.MakeCurrent();
+        if (!writable)
+        {
+            _world.Notify(ReadOnlyNotice(_server));
+        }
+
         _textures = new TextureCache();
         _fonts = new FontSet(fonts, settings.FontDirectory, Log);
         _scene = new Scene(_world);
@@ -161,6 +182,8 @@ public sealed class DesktopHost(DesktopSettings settings) : IDisposable
 
         _server?.Dispose();
         _server = null;
+        _folderLock?.Dispose();
+        _folderLock = null;
         if (_closeAsked != 0)
         {
             Log(FormattableString.Invariant($"exit: {_exitSteps}, done {Stopwatch.GetElapsedTime(_closeAsked).TotalMilliseconds:F0} ms after the close"));
@@ -168,6 +191,11 @@ public sealed class DesktopHost(DesktopSettings settings) : IDisposable
     }
 
     private static void Log(string line) => Console.Error.WriteLine(line);
+
+    /// <summary>The note on the table for a data folder that cannot be written, with what the run plays on.</summary>
+    private static string ReadOnlyNotice(GameServerLink server) =>
+        FilePreferences.CannotSaveNotice + (server.OnCopy ? " The game server runs on a temporary copy."
+            : !server.Embedded && server.WaitForAddress().Length == 0 ? " Playing without a game server." : "");
 
     private void AskToClose(PosixSignalContext context)
     {
