@@ -13,4 +13,15 @@ public static class WindowFloor
     public static (int Width, int Height) Clamp(int width, int height) => (Math.Max(width, MinWidth), Math.Max(height, MinHeight));
 
     public static bool TooSmall(int width, int height) => width < MinWidth || height < MinHeight;
+
+    /// <summary>Puts a window made smaller than the floor back to it (a fullscreen window is left as the screen is).</summary>
+    public static void Keep(bool fullscreen)
+    {
+        var (w, h) = (Raylib_cs.Raylib.GetScreenWidth(), Raylib_cs.Raylib.GetScreenHeight());
+        if (!fullscreen && TooSmall(w, h))
+        {
+            (w, h) = Clamp(w, h);
+            Raylib_cs.Raylib.SetWindowSize(w, h);
+        }
+    }
 }

@@ -32,8 +32,8 @@ public static class DesktopProgram
         }
     }
 
-    /// <summary>Starts the program; the caller waits for it with <see cref="Finish"/>.</summary>
-    public static Started Start(IEnumerable<string> args, IReadOnlyDictionary<string, string>? environment = null)
+    /// <summary>Starts the program (another build of it when <paramref name="assembly"/> is given); the caller waits for it with <see cref="Finish"/>.</summary>
+    public static Started Start(IEnumerable<string> args, IReadOnlyDictionary<string, string>? environment = null, string? assembly = null)
     {
         var start = new ProcessStartInfo("dotnet")
         {
@@ -41,7 +41,7 @@ public static class DesktopProgram
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        start.ArgumentList.Add(Assembly);
+        start.ArgumentList.Add(assembly ?? Assembly);
         foreach (var a in args)
         {
             start.ArgumentList.Add(a);
