@@ -49,10 +49,12 @@ public sealed class AdvertWindowTests(VirtualScreen screen) : IClassFixture<Virt
 
         // The account is the server's; this folder keeps no record of it, so the player logs in by hand.
         File.Delete(Path.Combine(data, "data", "lib.bin"));
-        using var game = Start("reward", adverts: true);
+        using var game = Start("reward", adverts: true, rewardedOnly: true);
         WatchTheStartUpReward(game);
         Assert.Equal(110, game.Now!.Credit);
 
+        // The advert had the keyboard; a click gives it to the e-mail field.
+        game.Click(TableLayout.For(540, 960, ["txtUserEmail"]).Center("txtUserEmail"));
         game.WaitUntil(s => s.Login?.Focused == "txtUserEmail", "the keyboard on the e-mail");
         game.Type(player.Email);
         game.WaitUntil(s => s.Login?.Email == player.Email, "the address");
@@ -72,7 +74,7 @@ public sealed class AdvertWindowTests(VirtualScreen screen) : IClassFixture<Virt
     public void ARewardWatchedAndThenQuitIsThereAfterARestart()
     {
         screen.Require(xdotool: true);
-        using (var game = Start("watch", adverts: true))
+        using (var game = Start("watch", adverts: true, rewardedOnly: true))
         {
             WatchTheStartUpReward(game);
             Assert.True(game.Close().ExitCode == 0);
@@ -110,8 +112,19 @@ public sealed class AdvertWindowTests(VirtualScreen screen) : IClassFixture<Virt
     private static bool Overlap((float X, float Y, float W, float H) a, (float X, float Y, float W, float H) b) =>
         a.X < b.X + b.W && b.X < a.X + a.W && a.Y < b.Y + b.H && b.Y < a.Y + a.H;
 
-    private GameWindow Start(string name, bool adverts, params string[] args) =>
-        GameWindow.Start(screen, _dir, [.. args, "--width", "540", "--height", "960", "--data-dir", Path.Combine(_dir, "data"), "--state-file", Path.Combine(_dir, name + ".json")], new Dictionary<string, string> { ["FRUVELA_TraceGame"] = "true" }, adverts);
+    /// <summary>The program on the test's data folder; with <paramref name="rewardedOnly"/> the interstitial stays off, so it cannot keep the rewarded advert from showing at start.</summary>
+    private GameWindow Start(string name, bool adverts, params string[] args) => Start(name, adverts, false, args);
+
+    private GameWindow Start(string name, bool adverts, bool rewardedOnly, params string[] args)
+    {
+        var env = new Dictionary<string, string> { ["FRUVELA_TraceGame"] = "true" };
+        if (rewardedOnly)
+        {
+            env["FRUVELA_Game__AdInterstitialId"] = "none";
+        }
+
+        return GameWindow.Start(screen, _dir, [.. args, "--width", "540", "--height", "960", "--data-dir", Path.Combine(_dir, "data"), "--state-file", Path.Combine(_dir, name + ".json")], env, adverts);
+    }
 
     /// <summary>Waits out the rewarded advert the program shows at start, closing the interstitial that may come first.</summary>
     private static void WatchTheStartUpReward(GameWindow game)

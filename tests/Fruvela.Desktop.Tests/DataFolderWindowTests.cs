@@ -54,6 +54,7 @@ public sealed class DataFolderWindowTests(VirtualScreen screen) : IClassFixture<
         first.WaitUntilLoggedIn();
 
         var second = DesktopProgram.Start(["--width", "540", "--height", "960", "--data-dir", data], screen.ProgramEnvironment);
+        var ended = false;
         try
         {
             var box = screen.Xdotool("search", "--sync", "--onlyvisible", "--name", RefusalBox.WindowTitle).Split('\n')[0];
@@ -62,14 +63,15 @@ public sealed class DataFolderWindowTests(VirtualScreen screen) : IClassFixture<
             Assert.Contains("already playing on the data folder", second.ErrorsSoFar, StringComparison.Ordinal);
             screen.Xdotool("key", "--window", box, "Return");
             var refused = second.Finish();
+            ended = true;
             Assert.Equal(1, refused.ExitCode);
             Assert.Single(refused.Errors.Split('\n'), l => l.StartsWith("Fruvela: another copy of Fruvela is already playing", StringComparison.Ordinal));
         }
         finally
         {
-            if (!second.Process.HasExited)
+            if (!ended)
             {
-                second.Process.Kill(entireProcessTree: true);
+                second.Stop();
             }
         }
 
