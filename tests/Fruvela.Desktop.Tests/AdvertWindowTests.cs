@@ -132,6 +132,11 @@ public sealed class AdvertWindowTests(VirtualScreen screen) : IClassFixture<Virt
         game.WaitUntil(s => s.Advert == "rewarded" ? s.AdvertCountdown == 0 : Close(game, s), "the start-up reward earned");
         game.Press("Escape");
         game.WaitUntil(s => s.Advert is null || (s.Advert == "interstitial" && Close(game, s)), "the adverts closed");
+
+        // The thanks for watching, closed with its OK.
+        game.WaitUntil(s => s.Dialog is not null, "the reward's thanks");
+        game.Press("Return");
+        game.WaitUntil(s => s.Dialog is null, "the thanks closed");
     }
 
     /// <summary>Closes every full-screen advert that shows at start, a rewarded one once it has paid.</summary>
