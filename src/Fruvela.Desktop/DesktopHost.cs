@@ -108,7 +108,14 @@ public sealed class DesktopHost(DesktopSettings settings) : IDisposable
         _world.MakeCurrent();
         if (!writable)
         {
-            _world.Notify(ReadOnlyNotice(_server));
+            if (_world.Preferences is FilePreferences preferences)
+            {
+                preferences.TellCannotSave(ReadOnlyNotice(_server));
+            }
+            else
+            {
+                _world.Notify(ReadOnlyNotice(_server));
+            }
         }
 
         _textures = new TextureCache();

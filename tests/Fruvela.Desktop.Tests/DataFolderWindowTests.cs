@@ -61,7 +61,14 @@ public sealed class DataFolderWindowTests(VirtualScreen screen) : IClassFixture<
             var shot = screen.Grab(box);
             shot.SavePng(Path.Combine(_dir, "refused.png"));
             Assert.Contains("already playing on the data folder", second.ErrorsSoFar, StringComparison.Ordinal);
-            screen.Xdotool("key", "--window", box, "Return");
+            // The box closes on Return; under a loaded machine a key may come before it listens, so it is pressed until the box goes.
+            var clock = System.Diagnostics.Stopwatch.StartNew();
+            do
+            {
+                screen.Xdotool("key", "--window", box, "Return");
+            }
+            while (!second.EndsWithin(TimeSpan.FromSeconds(1)) && clock.Elapsed < GameWindow.Limit);
+
             var refused = second.Finish();
             ended = true;
             Assert.Equal(1, refused.ExitCode);

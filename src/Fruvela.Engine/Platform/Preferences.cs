@@ -107,6 +107,16 @@ public sealed class FilePreferences : MemoryPreferences
 
     public string Path => _path;
 
+    /// <summary>
+    /// Tells the player at once that nothing will be kept (a folder known not to take files), in place of
+    /// the note the first failed write would give.
+    /// </summary>
+    public void TellCannotSave(string notice)
+    {
+        _failureTold = true;
+        World.TryNotify(notice);
+    }
+
     /// <summary>Whether the last write failed (and nothing has been written since).</summary>
     public bool Failing => _failedAt >= 0;
 
