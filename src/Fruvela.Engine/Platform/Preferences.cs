@@ -83,6 +83,7 @@ public sealed class FilePreferences : MemoryPreferences
     private readonly string _path;
     private long _failedAt = -1;
     private bool _failureTold;
+    private bool _noticeGiven;
 
     public FilePreferences(string path)
     {
@@ -113,7 +114,7 @@ public sealed class FilePreferences : MemoryPreferences
     /// </summary>
     public void TellCannotSave(string notice)
     {
-        _failureTold = true;
+        _noticeGiven = true;
         World.TryNotify(notice);
     }
 
@@ -141,7 +142,10 @@ public sealed class FilePreferences : MemoryPreferences
             {
                 _failureTold = true;
                 World.TryLog($"preferences: cannot write {_path}: {e.Message} (tried again at the next save)");
-                World.TryNotify(CannotSaveNotice);
+                if (!_noticeGiven)
+                {
+                    World.TryNotify(CannotSaveNotice);
+                }
             }
         }
     }
