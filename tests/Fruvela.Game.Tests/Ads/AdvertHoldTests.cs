@@ -66,11 +66,14 @@ public sealed class AdvertHoldTests
         run.Ads.Release(AdFormat.Rewarded);
         run.StepUntilAds(() => run.AdLayer.FullScreen is RewardedAd, "the rewarded advert on screen");
         run.StepSeconds(Scene1.DelayedSaveSeconds + 3);
+        run.StepUntilAnswered();
 
-        // Under the advert: the delayed save went out and the advert counted down and paid.
+        // Under the advert: the delayed save went out and the advert counted down and paid (its event
+        // comes from the network's thread, so it is waited for).
         Assert.Equal(saves + 1, run.ServerSaves);
         Assert.Equal(0f, run.AdLayer.CountdownLeft);
-        Assert.Equal(1 + 10, Scene1.yourScore);
+        run.StepUntilAds(() => Scene1.yourScore == 1 + 10, "the reward paid");
+        Assert.NotNull(run.AdLayer.FullScreen);
     }
 
     [Fact]

@@ -21,6 +21,7 @@ public sealed class KeptRewardTests
         // Saved at once, locally only: no one is logged in yet.
         Assert.Equal(110, run.SavedRecord().Score);
         Assert.Equal("10", File.ReadAllText(KeptFile(run)));
+        run.StepUntilAnswered();
         Assert.Equal(0, run.ServerSaves);
 
         if (api == "UserLogin")
@@ -50,6 +51,7 @@ public sealed class KeptRewardTests
 
         Assert.True(Scene1.setScore(Encryption.EncryptS2("10")));
         Assert.Equal(650, run.SavedRecord().Score);
+        run.StepUntilAnswered();
         Assert.Equal(saves + 1, run.ServerSaves);
         Assert.False(File.Exists(KeptFile(run)));
     }
