@@ -96,7 +96,7 @@ public record TableSnapshot
             Notice = world?.Notice,
             OpenPanel = PanelWindow.OpenName,
             Level = table?.level,
-            FeatureLamps = table?.iRunGoalSpecial,
+            FeatureLamps = table?.iRunGoalSpecial?.ToArray(),
             FeatureStep = Scene1.iStep,
             FeatureColour = table?.lightColor.ToString(),
             Transferred = Scene1.yourTransfer,
