@@ -90,12 +90,9 @@ public sealed class LoginWindowTests(VirtualScreen screen) : IClassFixture<Virtu
             game.WaitUntil(s => s.Login?.Name == "Nova", "the name");
             game.Click(Layout.Center("btnRegister"));
             var registered = game.WaitUntil(s => s.Login?.RecordEmail == email, "the registration's record");
-            Assert.Equal((true, 0, ""), (Login(registered).Visible, Login(registered).PasswordLength, Login(registered).Message));
+            Assert.Equal((true, 7, LoginManager.RegisteredLine), (Login(registered).Visible, Login(registered).PasswordLength, Login(registered).Message));
 
-            // Log in: the password again (it left the field once sent), and Enter presses LOGIN.
-            ClickField(game, "txtUserPass");
-            game.Type("secret1", 20);
-            game.WaitUntil(s => s.Login?.PasswordLength == 7, "the password typed again");
+            // Log in: the password stayed in its field and the keyboard is on LOGIN, so Enter logs in.
             game.PressAtKeyboard("Return");
             var table = game.WaitUntil(s => s.Login is { Visible: false }, "the login panel to close after the login");
             Assert.Equal(100, table.Credit);
