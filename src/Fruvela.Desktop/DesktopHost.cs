@@ -59,7 +59,8 @@ public sealed class DesktopHost(DesktopSettings settings) : IDisposable
         var paths = settings.DataDir is { } dir ? AppPaths.Under(Path.GetFullPath(dir)) : AppPaths.ForUser("com.fruvela.game");
         paths.EnsureExist(Log);
         var assets = FruvelaGame.PrepareAssets();
-        var fonts = FontSet.Prepare(settings.FontDirectory, Log);
+        var icon = WindowIcon.Prepare();
+        var fonts = FontSet.Prepare(string.IsNullOrEmpty(settings.FontDirectory) ? null : settings.FontDirectory, Log);
         // The embedded server starts in the background while the window opens and the scene is built.
         _server = GameServerLink.Begin(settings.ServerAddress, paths.PersistentDataPath, settings.Game, Log);
         if (_server.Refusal is { } refusal)
@@ -88,6 +89,7 @@ public sealed class DesktopHost(DesktopSettings settings) : IDisposable
 
         _windowOpen = true;
         _windowShown = Stopwatch.GetTimestamp();
+        WindowIcon.Set(icon);
         RaylibShotFolder.MoveTo(paths.TemporaryCachePath);
         if (settings.TraceInput)
         {
@@ -120,7 +122,7 @@ public sealed class DesktopHost(DesktopSettings settings) : IDisposable
         _world.Clipboard = new DesktopClipboard();
         _world.MakeCurrent();
         _textures = new TextureCache();
-        _fonts = new FontSet(fonts, settings.FontDirectory, Log);
+        _fonts = new FontSet(fonts, Log);
         _scene = new Scene(_world);
         assets.GetAwaiter().GetResult();
         FruvelaGame.Build(_scene);
