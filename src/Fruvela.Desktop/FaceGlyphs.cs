@@ -23,9 +23,9 @@ public sealed unsafe class FaceGlyphs
         Lacking = lacking;
     }
 
-    internal GlyphInfo* Glyphs { get; }
+    public GlyphInfo* Glyphs { get; }
 
-    internal Rectangle* Recs { get; }
+    public Rectangle* Recs { get; }
 
     /// <summary>Glyphs in the atlas, the box included.</summary>
     public int Count { get; }
