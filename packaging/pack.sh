@@ -57,14 +57,16 @@ notices() { # folder rid
   cp "$packs/microsoft.aspnetcore.app.runtime.$2/$version/THIRD-PARTY-NOTICES.TXT" "$1/licences/aspnetcore-THIRD-PARTY-NOTICES.txt"
 }
 
-publish() { # project rid folder
-  dotnet publish "$root/src/$1" -c Release -r "$2" --self-contained -warnaserror \
+publish() { # project rid folder [property...]
+  local project=$1 rid=$2 folder=$3
+  shift 3
+  dotnet publish "$root/src/$project" -c Release -r "$rid" --self-contained -warnaserror "$@" \
     -p:PublishSingleFile=true -p:PublishReadyToRun="${FRUVELA_READY_TO_RUN:-true}" \
-    --artifacts-path "$artifacts" -o "$3" -v quiet -nologo >"$work/publish.log" 2>&1 \
+    --artifacts-path "$artifacts" -o "$folder" -v quiet -nologo >"$work/publish.log" 2>&1 \
     || { cat "$work/publish.log" >&2; exit 1; }
   # The runtime configuration travels inside the single file; the referenced server's loose copy is not needed.
-  cp "$artifacts/bin/$1/release_$2/$1.runtimeconfig.json" "$work/runtimeconfig-$2.json"
-  rm -f "$3/Fruvela.Server.runtimeconfig.json"
+  cp "$artifacts/bin/$project/release_$rid/$project.runtimeconfig.json" "$work/runtimeconfig-$rid.json"
+  rm -f "$folder/Fruvela.Server.runtimeconfig.json"
 }
 
 archive() { # folder-parent name rid
@@ -88,7 +90,9 @@ exe() { case "$1" in win-*) echo "$2.exe" ;; *) echo "$2" ;; esac; }
 for rid in $rids; do
   stage="$work/game-$rid"
   game="$stage/Fruvela"
-  publish Fruvela.Desktop "$rid" "$game"
+  gui=()
+  case "$rid" in win-*) gui=(-p:WindowsGui=true) ;; esac
+  publish Fruvela.Desktop "$rid" "$game" "${gui[@]}"
   mv "$game/$(exe "$rid" Fruvela.Desktop)" "$game/$(exe "$rid" Fruvela)"
   mkdir -p "$game/fonts"
   for f in "${faces[@]}"; do cp "$fonts_dir/$f" "$game/fonts/"; done

@@ -72,6 +72,7 @@ public sealed class DesktopEntry(string dataHome)
             "Terminal=false",
             "Categories=Game;ArcadeGame;",
             "StartupNotify=true",
+            "StartupWMClass=" + FruvelaGame.Title,
             "");
     }
 

@@ -35,7 +35,7 @@ public sealed class PackageContentsTests(PackedBuilds builds)
         Assert.Equal("", string.Join(", ", needed.Where(n => !entries.ContainsKey(n))));
 
         var exe = entries["Fruvela/Fruvela" + exeSuffix];
-        AssertRunsOn(rid, exe);
+        AssertRunsOn(rid, exe, windowed: true);
         AssertCarriesItsRuntime(exe.Data);
         Assert.Contains("Bitstream", Encoding.UTF8.GetString(entries["Fruvela/fonts/LICENSE"].Data), StringComparison.Ordinal);
 
@@ -63,12 +63,15 @@ public sealed class PackageContentsTests(PackedBuilds builds)
         Assert.DoesNotContain("FruvelaServer/" + raylib, entries.Keys);
 
         var exe = entries["FruvelaServer/Fruvela.Server" + exeSuffix];
-        AssertRunsOn(rid, exe);
+        AssertRunsOn(rid, exe, windowed: false);
         AssertCarriesItsRuntime(exe.Data);
     }
 
-    /// <summary>The executable's format and processor are its system's, and on Unix it may be run.</summary>
-    private static void AssertRunsOn(string rid, (byte[] Data, UnixFileMode Mode) exe)
+    /// <summary>
+    /// The executable's format and processor are its system's, on Unix it may be run, and on Windows the
+    /// game opens no console window beside its own while the server is a console program.
+    /// </summary>
+    private static void AssertRunsOn(string rid, (byte[] Data, UnixFileMode Mode) exe, bool windowed)
     {
         var data = exe.Data;
         switch (rid)
@@ -81,6 +84,7 @@ public sealed class PackageContentsTests(PackedBuilds builds)
                 Assert.Equal("MZ"u8.ToArray(), data[..2]);
                 var pe = BinaryPrimitives.ReadInt32LittleEndian(data.AsSpan(0x3C));
                 Assert.Equal(0x8664, BinaryPrimitives.ReadUInt16LittleEndian(data.AsSpan(pe + 4))); // x64
+                Assert.Equal(windowed ? 2 : 3, BinaryPrimitives.ReadUInt16LittleEndian(data.AsSpan(pe + 24 + 68))); // GUI or console subsystem
                 break;
             default:
                 Assert.Equal(0xFEEDFACFu, BinaryPrimitives.ReadUInt32LittleEndian(data)); // 64-bit Mach-O
