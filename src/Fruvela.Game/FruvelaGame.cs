@@ -22,8 +22,7 @@ public static class FruvelaGame
     /// running. A host that is asked to quit steps the scene on, unseen, until this is false, so the
     /// game or the draw is settled and saved.
     /// </summary>
-    public static bool InPlay => Scene1.Instance is { } table
-        && table.gameState is GameState.PLAYING_START or (>= GameState.PLAYING_START_SPECIAL2 and <= GameState.PLAYING_START_SPECIAL6) or GameState.PLAYING_END or GameState.PLAYING_BET_SMALL_BIG;
+    public static bool InPlay => Scene1.Instance?.InPlay ?? false;
 
     /// <summary>What the table shows, for a host that writes it down on exit.</summary>
     public static Func<IReadOnlyDictionary<string, object?>>? DescribeState { get; set; } = DescribeTable;

@@ -59,6 +59,8 @@ public static class StorageManager
     /// <summary>Forgets the in-memory record, as a new run of the program starts without one.</summary>
     internal static void ResetForNewRun() => _player = null;
 
+    private const string FallbackSaid = "using the record kept in the stored preferences";
+
     private static Player LoadCurrent()
     {
         try
@@ -74,8 +76,13 @@ public static class StorageManager
                 return p;
             }
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException or JsonException)
+        catch (Exception e) when (e is InvalidDataException or JsonException)
         {
+            DamagedFile.SetAside(StorageHandler.PathOf(FileName), "record", e.Message, FallbackSaid);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            GameLog.Write($"record: cannot read {StorageHandler.PathOf(FileName)}: {e.Message}; {FallbackSaid}");
         }
 
         var fallback = new Player();

@@ -187,7 +187,6 @@ public sealed class AdmobManager : Component
     protected override void Awake()
     {
         Instance = this;
-        isShowedBanner = false;
     }
 
     protected override void Start() => initAdmob();

@@ -13,6 +13,13 @@ public static partial class Encryption
     // The IV is fixed, so equal texts seal alike; the server opens them with the same zeros.
     private static readonly byte[] Iv = new byte[16];
 
+    /// <summary>Forgets the key made from the pass phrase; the next use makes it again.</summary>
+    internal static void ForgetKey()
+    {
+        _key = null;
+        _keyPhrase = null;
+    }
+
     public static byte[] key
     {
         get

@@ -161,7 +161,7 @@ public sealed class RestAPI : Component
             iRunIndex = JsonAnswer.Text(first, "iRunIndex"),
         };
 
-        if (JsonAnswer.Has(first, "adsCountdown") && JsonAnswer.Int(first, "adsCountdown") is > 1 and var countdown)
+        if (JsonAnswer.Has(first, "adsCountdown") && JsonAnswer.Int(first, "adsCountdown") is var countdown && AdvertPlacementPolicy.TakesCountdown(countdown))
         {
             Scene1.adsCountdown = countdown;
         }

@@ -17,6 +17,12 @@ public sealed partial class Scene1
             return;
         }
 
+        // A double-up in the end pause settles the game that won what it gambles.
+        if (gameState == GameState.PLAYING_END)
+        {
+            Events.RaiseSettledOnce(new GameSettled(yourScore, yourWin));
+        }
+
         dispSBScript.isReset = true;
         yourBetNumber = getBetNumber(27);
         yourBetType = betType;
@@ -53,11 +59,8 @@ public sealed partial class Scene1
             return false;
         }
 
-        if (yourBetNumber <= 5 && yourBetType == GameBetType.SMALL)
-        {
-            betWin();
-        }
-        else if (yourBetNumber >= 6 && yourBetType == GameBetType.BIG)
+        var won = (yourBetNumber <= 5 && yourBetType == GameBetType.SMALL) || (yourBetNumber >= 6 && yourBetType == GameBetType.BIG);
+        if (won)
         {
             betWin();
         }
@@ -66,6 +69,7 @@ public sealed partial class Scene1
             betFail();
         }
 
+        Events.RaiseDoubleUpDone(new DoubleUpSettled(yourBetType, yourBetNumber, won, yourWin));
         return true;
     }
 

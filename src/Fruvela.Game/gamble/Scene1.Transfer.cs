@@ -31,6 +31,7 @@ public sealed partial class Scene1
         yourWin -= score;
         yourTransfer = Counters.Add(yourTransfer, score);
         StorageManager.SaveAll(yourWin);
+        Instance?.Events.RaiseTransferred(new TransferMoved(score, true, yourScore, yourWin));
         Instance?.StartCoroutine(Instance.ExecuteAfterTime(DelayedSaveSeconds));
         return true;
     }
@@ -59,6 +60,7 @@ public sealed partial class Scene1
         yourTransfer -= score;
         yourWin += score;
         StorageManager.SaveAll(yourTransfer);
+        Instance?.Events.RaiseTransferred(new TransferMoved(score, false, yourScore, yourWin));
         Instance?.StartCoroutine(Instance.ExecuteAfterTime(DelayedSaveSeconds));
         return true;
     }

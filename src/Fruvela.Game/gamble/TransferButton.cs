@@ -31,7 +31,7 @@ public abstract class TransferButton : Component, IPointerDownHandler, IPointerU
             return;
         }
 
-        if (Scene1.Instance!.gameState is GameState.PLAYING_START or (>= GameState.PLAYING_START_SPECIAL2 and <= GameState.PLAYING_START_SPECIAL6) or GameState.PLAYING_BET_SMALL_BIG)
+        if (Scene1.Instance! is { LightRunning: true } or { gameState: GameState.PLAYING_BET_SMALL_BIG })
         {
             return;
         }

@@ -13,7 +13,6 @@ public static class AppSceneBuilder
 
     public static void Build(SceneBuilder b)
     {
-        AppStoreManager.Instance = null;
         UtilStore.Instance = null;
         b.Empty("AppStoreManager").AddComponent<AppStoreManager>();
         b.Empty("UtilStore").AddComponent<UtilStore>();

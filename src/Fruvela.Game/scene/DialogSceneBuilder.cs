@@ -13,7 +13,6 @@ public static class DialogSceneBuilder
 
     public static void Build(SceneBuilder b)
     {
-        DialogX.ResetForNewRun();
         var art = TableArt.Shared;
         b.Empty("DialogX").AddComponent<DialogX>();
 

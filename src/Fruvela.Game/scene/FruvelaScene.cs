@@ -11,6 +11,7 @@ public static class FruvelaScene
 {
     public static void Build(Scene scene)
     {
+        ClassWideState.Reset();
         var root = scene.CreateObject("Canvas0");
         root.transform.sizeDelta = new Vector2(TableSceneBuilder.Width, TableSceneBuilder.Height);
         root.transform.localPosition = new Vector2(TableSceneBuilder.Width / 2f, TableSceneBuilder.Height / 2f);
@@ -32,9 +33,6 @@ public static class FruvelaScene
     /// <summary>The holders of the server client, the panel moves and the adverts.</summary>
     private static void BuildServices(SceneBuilder b)
     {
-        AdmobManager.Instance = null;
-        RestAPI.Instance = null;
-        SceneManager.Instance = null;
         b.Empty("AdmobManager").AddComponent<AdmobManager>();
         b.Empty("RestAPI").AddComponent<RestAPI>();
         b.Empty("SceneManager").AddComponent<SceneManager>();

@@ -15,7 +15,6 @@ public static class LoginSceneBuilder
 
     public static void Build(SceneBuilder b)
     {
-        LoginManager.Instance = null;
         var art = TableArt.Shared;
         b.Empty("LoginManager").AddComponent<LoginManager>();
 

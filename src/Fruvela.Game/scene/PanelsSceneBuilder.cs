@@ -7,11 +7,13 @@ public static class PanelsSceneBuilder
 {
     public static void Build(SceneBuilder b)
     {
-        PanelWindow.ResetForNewRun();
         BuildHelp(b);
         BuildSettings(b);
         BuildHistory(b);
-        AttractMode.Busy = () => PanelWindow.AnyOpen;
+        if (b.Scene.Find("AttractMode")?.GetComponent<AttractMode>() is { } attract)
+        {
+            attract.Busy = () => PanelWindow.AnyOpen;
+        }
     }
 
     private static void BuildHelp(SceneBuilder b)

@@ -28,7 +28,6 @@ public static class RankSceneBuilder
 
     public static void Build(SceneBuilder b)
     {
-        RankManager.Instance = null;
         var manager = b.Empty("RankManager").AddComponent<RankManager>();
 
         var panel = b.Box("PanelHighscore", 360, 640, 720, 1280, null, Color.black.WithAlpha(0.72f));

@@ -7,8 +7,6 @@ public static class ShareSceneBuilder
 {
     public static void Build(SceneBuilder b)
     {
-        SharePanel.Instance = null;
-        UtilScreenShot.Instance = null;
         var art = TableArt.Shared;
         b.Empty("UtilScreenShot").AddComponent<UtilScreenShot>();
 

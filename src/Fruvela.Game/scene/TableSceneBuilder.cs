@@ -36,7 +36,6 @@ public static class TableSceneBuilder
     /// <summary>The table: its controller and holders, sounds, counters, ring, centre, controls, bets and menu.</summary>
     public static void Build(SceneBuilder b)
     {
-        ResetClassWideState();
         var scene = b.Scene;
         b.Root.GetComponent<Image>()!.sprite = TableArt.Shared.Cabinet;
         var art = TableArt.Shared;
@@ -112,24 +111,6 @@ public static class TableSceneBuilder
         EffectsSceneBuilder.Build(b, sounds);
         EffectsSceneBuilder.BuildAttract(b);
         EffectsSceneBuilder.BuildSoftRing(b);
-    }
-
-    /// <summary>Class-wide state starts afresh with each built table, as it does with each run of the program.</summary>
-    private static void ResetClassWideState()
-    {
-        Scene1.ResetForNewRun();
-        StorageManager.ResetForNewRun();
-        TEMPLATES.reset();
-        EffectRotate1.autoRotate = true;
-        LibSprite.Instance = null;
-        LibSound.Instance = null;
-        dispSBScript.Instance = null;
-        WinCelebration.Instance = null;
-        GameHistory.Instance = null;
-        dispSBScript.isReset = false;
-        dispSBScript.counter = 0;
-        btnBetSmallScript.thisImage = null;
-        btnBetBigScript.thisImage = null;
     }
 
     private static void BuildBanner(SceneBuilder b)
@@ -301,7 +282,6 @@ public static class TableSceneBuilder
         string[] keys = ["R", "H", "T", "O", "F"];
         // The first button keeps the default command, "RANK".
         string?[] types = [null, "SHARE", "RATE", "APP_MORE", "ADS"];
-        Scene1ButtonEvent.commandsRun.Clear();
         for (var i = 0; i < names.Length; i++)
         {
             var button = b.ButtonBox(names[i], 101 + (130 * i), 1226, 122, 52, art.ButtonMenu, labels[i], keys[i]);

@@ -21,7 +21,7 @@ public sealed class AttractMode : Component
     public bool Active { get; private set; }
 
     /// <summary>Anything else that keeps the player busy (an open panel) holds the idle pattern off.</summary>
-    public static Func<bool> Busy { get; set; } = () => false;
+    public Func<bool> Busy { get; set; } = () => false;
 
     protected override void Update()
     {
@@ -32,7 +32,7 @@ public sealed class AttractMode : Component
         }
 
         var now = World.Current.Clock.Time;
-        if (table.gameState != GameState.NORMAL || Busy())
+        if (table.InPlay || Busy())
         {
             _lastBusy = now;
         }

@@ -90,45 +90,23 @@ public sealed class HistoryFile(string path)
         }
     }
 
-    private void SetAside(string why)
-    {
-        var dir = System.IO.Path.GetDirectoryName(Path)!;
-        var stamp = Time.localNow.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
-        var aside = System.IO.Path.Combine(dir, $"history.damaged-{stamp}.json");
-        for (var n = 2; File.Exists(aside); n++)
-        {
-            aside = System.IO.Path.Combine(dir, $"history.damaged-{stamp}-{n}.json");
-        }
-
-        try
-        {
-            File.Move(Path, aside);
-            GameLog.Write($"history: {Path} is damaged ({why}); set aside as {System.IO.Path.GetFileName(aside)}, starting a new history");
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            GameLog.Write($"history: {Path} is damaged ({why}) and cannot be set aside ({e.Message}); starting a new history");
-        }
-    }
+    private void SetAside(string why) => DamagedFile.SetAside(Path, "history", why, "starting a new history");
 
     private sealed record Document(int Version, List<GameRecord> Games);
 }
 
 /// <summary>
-/// Watches the table and writes down every finished game: its stakes and goal when it starts, a
-/// feature when one runs, the payment and both counters when its end pause is over. It only reads the
+/// Hears the table and writes down every finished game: its stakes and goal when it starts, a
+/// feature when one runs, the payment and both counters when it is settled. It never changes the
 /// table. On quit it writes the session summary as one log line.
 /// </summary>
 public sealed class GameHistory : Component, IQuitHandler
 {
     public const int Shown = 10;
 
-    public static GameHistory? Instance;
-
     private readonly List<GameRecord> _games = [];
     private HistoryFile? _file;
     private Pending? _current;
-    private GameState _lastState;
     private double _startTime;
     private int _sessionGames;
     private long _sessionStaked;
@@ -144,68 +122,40 @@ public sealed class GameHistory : Component, IQuitHandler
 
     public void OnQuit() => GameLog.Write("session: " + Session.Describe());
 
-    protected override void Awake() => Instance = this;
-
     protected override void Start()
     {
         _startTime = Time.time;
         _file = new HistoryFile(System.IO.Path.Combine(Application.persistentDataPath, HistoryFile.FileName));
         _games.AddRange(_file.Load());
+        if (Scene1.Instance is { } table)
+        {
+            Listen(table.Events);
+        }
     }
 
-    protected override void Update()
+    /// <summary>A game is written down from what the table tells: its start, its feature and its settlement.</summary>
+    private void Listen(TableEvents events)
     {
-        var table = Scene1.Instance;
-        if (table is null)
+        events.Started += g => _current ??= new Pending(new DateTimeOffset(Time.localNow), g.Stakes, g.Goal, g.WinBefore);
+        events.FeatureBegan += f =>
         {
-            return;
-        }
-
-        var state = table.gameState;
-        if (state == GameState.PLAYING_START && _lastState != GameState.PLAYING_START && _current is null)
-        {
-            _current = new Pending(new DateTimeOffset(Time.localNow), [.. Scene1.lstBets], table.iRunGoal, Scene1.yourWin);
-        }
-
-        if (_current is not null)
-        {
-            switch (state)
+            if (_current is not null)
             {
-                case >= GameState.PLAYING_START_SPECIAL2 and <= GameState.PLAYING_START_SPECIAL6:
-                    _current.Feature ??= state switch
-                    {
-                        GameState.PLAYING_START_SPECIAL2 => 2,
-                        GameState.PLAYING_START_SPECIAL3 => 3,
-                        GameState.PLAYING_START_SPECIAL4 => 4,
-                        GameState.PLAYING_START_SPECIAL5 => 9,
-                        _ => 21,
-                    };
-                    break;
-                case GameState.PLAYING_END:
-                    _current.Paid = Scene1.yourWin - _current.WinBefore;
-                    _current.Credit = Scene1.yourScore;
-                    _current.Win = Scene1.yourWin;
-                    _current.Ended = true;
-                    break;
-                case GameState.PLAYING_START:
-                    break;
-                default:
-                    if (_current.Ended)
-                    {
-                        Finish(_current);
-                    }
-
-                    _current = null;
-                    break;
+                _current.Feature ??= f.Lamp;
             }
-        }
-
-        _lastState = state;
+        };
+        events.Settled += e =>
+        {
+            if (_current is { } p)
+            {
+                _current = null;
+                Finish(new GameRecord(p.Time, p.Stakes, p.Goal, p.Feature, Math.Max(0, e.Win - p.WinBefore), e.Credit, e.Win));
+            }
+        };
     }
 
-    private void Finish(Pending p)
+    private void Finish(GameRecord record)
     {
-        var record = new GameRecord(p.Time, p.Stakes, p.Goal, p.Feature, Math.Max(0, p.Paid), p.Credit, p.Win);
         _games.Insert(0, record);
         if (_games.Count > HistoryFile.Capacity)
         {
@@ -229,13 +179,5 @@ public sealed class GameHistory : Component, IQuitHandler
         public int WinBefore { get; } = winBefore;
 
         public int? Feature { get; set; }
-
-        public int Paid { get; set; }
-
-        public int Credit { get; set; }
-
-        public int Win { get; set; }
-
-        public bool Ended { get; set; }
     }
 }

@@ -25,8 +25,7 @@ public sealed class LightCenterScript : Component
             return;
         }
 
-        var state = Scene1.Instance!.gameState;
-        if (state is GameState.PLAYING_START or (>= GameState.PLAYING_START_SPECIAL2 and <= GameState.PLAYING_START_SPECIAL6))
+        if (Scene1.Instance!.LightRunning)
         {
             var was = toggle;
             toggle = !toggle;

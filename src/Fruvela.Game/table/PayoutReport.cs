@@ -222,11 +222,5 @@ public static class PayoutReport
             ? n
             : throw new ArgumentException($"{option} needs {form}, not '{text}'");
 
-    private static double ExpectedPayment(int lamp, int[] stakes) => LampTable.Kind[lamp] switch
-    {
-        LampKind.Feature4 => stakes.Sum(),
-        LampKind.Feature2 or LampKind.Feature3 => LampTable.ExpectedMultiplier(lamp) * stakes[0],
-        LampKind.Feature9 or LampKind.Feature21 => 0,
-        _ => LampTable.ExpectedMultiplier(lamp) * stakes[LampTable.Symbol[lamp]],
-    };
+    private static double ExpectedPayment(int lamp, int[] stakes) => LampPayout.Of(lamp).ExpectedPayment(stakes);
 }

@@ -18,7 +18,8 @@ public sealed class RingSoftener : Component
     public Image?[] held = new Image?[24];
     public Image?[] fading = new Image?[24];
 
-    private static readonly Dictionary<Sprite, float> Light = [];
+    // Mean light of each picture, worked out once per picture this table shows.
+    private readonly Dictionary<Sprite, float> _light = [];
 
     private readonly Sprite?[] _live = new Sprite?[24];
     private readonly Sprite?[] _last = new Sprite?[24];
@@ -179,29 +180,26 @@ public sealed class RingSoftener : Component
     }
 
     /// <summary>Mean light of a picture, each pixel weighted by its opacity (worked out once per picture).</summary>
-    private static float LightOf(Sprite? sprite)
+    private float LightOf(Sprite? sprite)
     {
         if (sprite is null)
         {
             return 0;
         }
 
-        lock (Light)
+        if (!_light.TryGetValue(sprite, out var v))
         {
-            if (!Light.TryGetValue(sprite, out var v))
+            double sum = 0;
+            var px = sprite.Rgba;
+            for (var i = 0; i < px.Length; i += 4)
             {
-                double sum = 0;
-                var px = sprite.Rgba;
-                for (var i = 0; i < px.Length; i += 4)
-                {
-                    sum += ((0.299 * px[i]) + (0.587 * px[i + 1]) + (0.114 * px[i + 2])) * px[i + 3] / 255.0;
-                }
-
-                v = (float)(sum / (sprite.Width * sprite.Height) / 255.0);
-                Light[sprite] = v;
+                sum += ((0.299 * px[i]) + (0.587 * px[i + 1]) + (0.114 * px[i + 2])) * px[i + 3] / 255.0;
             }
 
-            return v;
+            v = (float)(sum / (sprite.Width * sprite.Height) / 255.0);
+            _light[sprite] = v;
         }
+
+        return v;
     }
 }

@@ -15,10 +15,9 @@ public sealed partial class Scene1
     public void initRunGoal()
     {
         PlayedCount++;
-        if (PlayedCount == 1)
+        if (AdvertPlacementPolicy.AtPlay(PlayedCount))
         {
-            AdmobManager.Instance?.showInterstitial(1);
-            AdmobManager.Instance?.showBanner(1);
+            AdvertPlacementPolicy.Ask(AdmobManager.Instance);
         }
 
         TEMPLATES.reset();
@@ -167,6 +166,7 @@ public sealed partial class Scene1
         gameState = GameState.PLAYING_END;
         iLastIndex = iCell;
         timer = EndPause;
+        Events.RaiseEnded(new PlayEnded(iLastIndex));
     }
 
     /// <summary>Payout simulation of the goal choice and payment, without the chase.</summary>
@@ -193,6 +193,7 @@ public sealed partial class Scene1
         {
             case 2:
                 gameState = GameState.PLAYING_START_SPECIAL2;
+                Events.RaiseFeatureBegan(new FeatureEntered(2));
                 iStep = 0;
                 timer = sound.sSpecialRound4!.clip!.length;
                 PlayUnlessPlaying(sound.sSpecialRound4);
@@ -200,6 +201,7 @@ public sealed partial class Scene1
                 break;
             case 3:
                 gameState = GameState.PLAYING_START_SPECIAL3;
+                Events.RaiseFeatureBegan(new FeatureEntered(3));
                 iStep = 0;
                 lightColor = GameRandom.Range(1, 4) switch
                 {
@@ -211,6 +213,7 @@ public sealed partial class Scene1
                 break;
             case 4:
                 gameState = GameState.PLAYING_START_SPECIAL4;
+                Events.RaiseFeatureBegan(new FeatureEntered(4));
                 iStep = 0;
                 timer = 0;
                 PlayUnlessPlaying(sound.sSpecialRound4!);
@@ -233,6 +236,7 @@ public sealed partial class Scene1
     private void startJump(GameState state, AudioSource beep, Func<bool, int> single, Func<int[]> several)
     {
         gameState = state;
+        Events.RaiseFeatureBegan(new FeatureEntered(state == GameState.PLAYING_START_SPECIAL5 ? 9 : 21));
         iStep = 0;
         timer = beep.clip!.length;
         PlayUnlessPlaying(beep);

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Fruvela.Engine;
 
 namespace Fruvela.Game;
 
@@ -51,25 +52,9 @@ public sealed partial class Scene1
         }
     }
 
-    public void Big1Win()
-    {
-        var a = Fruvela.Engine.GameRandom.Range(1, 6);
-        var code = iRunGoal is 10 or 16 or 22 ? getInt(5) : a == 2 ? getInt(15) : getInt(10);
-        if (updateBonus(code) > 0)
-        {
-            sWinBig1?.Play();
-        }
-    }
+    public void Big1Win() => PayDrawn(sWinBig1);
 
-    public void Big2Win()
-    {
-        var a = Fruvela.Engine.GameRandom.Range(1, 11);
-        var code = a == 4 ? getInt(40) : a == 3 ? getInt(30) : getInt(20);
-        if (updateBonus(code) > 0)
-        {
-            sWinBig2?.Play();
-        }
-    }
+    public void Big2Win() => PayDrawn(sWinBig2);
 
     public void Special2Win() => PayFeatureLamp(getInt(50));
 
@@ -89,29 +74,11 @@ public sealed partial class Scene1
         var m = x / 7;
         txtCentralScore!.text = "x" + m.ToString(CultureInfo.InvariantCulture);
         strWonGoalIndex += key;
-        long c;
-        switch (iRunGoal)
+        var rule = LampPayout.Of(iRunGoal);
+        var c = rule.Pays(m, lstBets);
+        if (rule.Display >= 0)
         {
-            case 9 or 21:
-                c = 0;
-                break;
-            case 2:
-                c = 50L * lstBets[0];
-                highlightBetInput(0);
-                break;
-            case 3:
-                c = 100L * lstBets[0];
-                highlightBetInput(0);
-                break;
-            case 4:
-                c = YourBet;
-                highlightBetInput(7);
-                break;
-            default:
-                var symbol = LampTable.Symbol[iRunGoal];
-                c = (long)m * lstBets[symbol];
-                highlightBetInput(symbol);
-                break;
+            highlightBetInput(rule.Display);
         }
 
         if (c >= 1)
@@ -120,7 +87,20 @@ public sealed partial class Scene1
             yourWin = Counters.Add(yourWin, c);
         }
 
+        Events.RaisePaid(new LampPaid(iRunGoal, m, rule.StakeOf(lstBets), c, yourWin));
+
         return (int)Math.Min(c, int.MaxValue);
+    }
+
+    /// <summary>Draws the lamp's multiplier by its rule and pays it; the draw is taken here, in the game's order.</summary>
+    private void PayDrawn(AudioSource? sound)
+    {
+        var rule = LampPayout.Of(iRunGoal);
+        var a = GameRandom.Range(rule.DrawFrom, rule.DrawTo);
+        if (updateBonus(getInt(rule.MultiplierFor(a))) > 0)
+        {
+            sound?.Play();
+        }
     }
 
     private void PayFeatureLamp(int code)

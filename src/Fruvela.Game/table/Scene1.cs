@@ -25,7 +25,7 @@ public sealed partial class Scene1 : Component
     public static int yourScore = 100;
     public static int yourWin;
     public static int PlayedCount;
-    public static int adsCountdown = 7;
+    public static int adsCountdown = AdvertPlacementPolicy.DefaultCountdown;
     public static bool isPrevBet;
     public static int[] lstBets = new int[8];
     public static int yourBetNumber;
@@ -73,6 +73,18 @@ public sealed partial class Scene1 : Component
     public int[]? iRunGoalSpecial;
     public int randGoalIndex;
 
+    /// <summary>What the table tells its listeners; one set per table.</summary>
+    public TableEvents Events { get; } = new();
+
+    /// <summary>The light is running: the chase or a feature's show.</summary>
+    public bool LightRunning => gameState is GameState.PLAYING_START or (>= GameState.PLAYING_START_SPECIAL2 and <= GameState.PLAYING_START_SPECIAL6);
+
+    /// <summary>A game is under way: from the play press to the end of its end pause.</summary>
+    public bool InGame => LightRunning || gameState == GameState.PLAYING_END;
+
+    /// <summary>A game or a double-up draw is under way: the table takes no new game and must be settled before a quit.</summary>
+    public bool InPlay => InGame || gameState == GameState.PLAYING_BET_SMALL_BIG;
+
     public static int YourScore => yourScore;
 
     public static int YourWin => yourWin;
@@ -96,29 +108,6 @@ public sealed partial class Scene1 : Component
     public static GameBetType YourBetType => yourBetType;
 
     public static int YourTransfer => yourTransfer;
-
-    /// <summary>Puts the class-wide state back to its start values, as a new run of the program has it.</summary>
-    internal static void ResetForNewRun()
-    {
-        Instance = null;
-        canvas0 = null;
-        lstLights = new(24);
-        lstCellStates = new(24);
-        yourScore = 100;
-        yourWin = 0;
-        PlayedCount = 0;
-        adsCountdown = 7;
-        isPrevBet = false;
-        lstBets = new int[8];
-        yourBetNumber = 0;
-        yourBetType = GameBetType.NONE;
-        yourTransfer = 0;
-        _lightIndex = 0;
-        _cellStateIndex = 0;
-        timer = 0;
-        iStep = 0;
-        flagSpecial3 = -1;
-    }
 
     /// <summary>Counters from the player record, after a login or registration was stored.</summary>
     public void reloadUser()
@@ -210,10 +199,9 @@ public sealed partial class Scene1 : Component
         }
 
         gameState = GameState.NORMAL;
-        if (PlayedCount % adsCountdown == 0)
+        if (AdvertPlacementPolicy.AtGameEnd(PlayedCount, adsCountdown))
         {
-            AdmobManager.Instance?.showInterstitial(1);
-            AdmobManager.Instance?.showBanner(1);
+            AdvertPlacementPolicy.Ask(AdmobManager.Instance);
         }
 
         var m = PlayedCount % 80;
@@ -223,5 +211,6 @@ public sealed partial class Scene1 : Component
         }
 
         StorageManager.SaveAll(0);
+        Events.RaiseSettledOnce(new GameSettled(yourScore, yourWin));
     }
 }

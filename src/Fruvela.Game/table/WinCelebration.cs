@@ -6,16 +6,14 @@ namespace Fruvela.Game;
 /// Makes a paying game end differently from a losing one, in the drawing and the sound alone: the WIN
 /// panel flares as a payment arrives; after a paying game the paying lamps and their bet displays glow
 /// and pulse (at most 3 pulses a second), other lit lamps are dimmed, our own win tune plays on top,
-/// and the centre's burst shines; after a losing game the burst stays faint. It only reads the table:
-/// no counter, lamp sprite, state or timer is ever written here, and it draws no random numbers.
+/// and the centre's burst shines; after a losing game the burst stays faint. It hears the table's
+/// events and never changes it: no counter, lamp sprite, state or timer is ever written here, and it draws no random numbers.
 /// </summary>
 public sealed class WinCelebration : Component
 {
     public const float PulseSeconds = 3f;
     public const float PulseRate = 2.5f;
     public const float ReducedPulseRate = 1f;
-
-    public static WinCelebration? Instance;
 
     /// <summary>Most lamps one game pays: the goal lamp and a bonus's six.</summary>
     public const int MostPaid = 7;
@@ -32,9 +30,8 @@ public sealed class WinCelebration : Component
     private readonly List<int> _paid = [];
     private Image? _burst;
     private EffectRotate1? _burstEffect;
-    private GameState _lastState;
+    private readonly Heard _heard = new();
     private int _lastWin;
-    private int _seenKeys;
     private bool _celebrating;
     private bool _celebrated;
     private float _t;
@@ -56,35 +53,14 @@ public sealed class WinCelebration : Component
 
     public float HaloLevel { get; private set; }
 
-    /// <summary>Which win tune a paying lamp earns: 1 for a x2, up to 5 for a BAR win.</summary>
-    public static int Tier(int lamp) => LampTable.Kind[lamp] switch
-    {
-        LampKind.Small or LampKind.Feature4 => 1,
-        LampKind.Big1Low => 2,
-        LampKind.Big1 => 3,
-        LampKind.Big2 => 4,
-        LampKind.Feature2 or LampKind.Feature3 => 5,
-        _ => 0,
-    };
+    /// <summary>Which win tune a paying lamp earns (the lamp's payout rule).</summary>
+    public static int Tier(int lamp) => LampPayout.Of(lamp).Tier;
 
-    /// <summary>The stake a lamp pays on (its symbol's, symbol 0 for the BAR lamps, the total for lamp 4).</summary>
-    public static int StakeOf(int lamp) => LampTable.Kind[lamp] switch
-    {
-        LampKind.Feature9 or LampKind.Feature21 => 0,
-        LampKind.Feature2 or LampKind.Feature3 => Scene1.lstBets[0],
-        LampKind.Feature4 => Scene1.YourBet,
-        _ => Scene1.lstBets[LampTable.Symbol[lamp]],
-    };
+    /// <summary>The stake a lamp pays on now.</summary>
+    public static int StakeOf(int lamp) => LampPayout.Of(lamp).StakeOf(Scene1.lstBets);
 
     /// <summary>The bet display the table highlights for a paying lamp.</summary>
-    public static int DisplayOf(int lamp) => LampTable.Kind[lamp] switch
-    {
-        LampKind.Feature2 or LampKind.Feature3 => 0,
-        LampKind.Feature4 => 7,
-        _ => LampTable.Symbol[lamp],
-    };
-
-    protected override void Awake() => Instance = this;
+    public static int DisplayOf(int lamp) => LampPayout.Of(lamp).Display;
 
     protected override void Start()
     {
@@ -92,7 +68,36 @@ public sealed class WinCelebration : Component
         _burst = burst?.GetComponent<Image>();
         _burstEffect = burst?.GetComponent<EffectRotate1>();
         _lastWin = Scene1.yourWin;
+        if (Scene1.Instance is { } table)
+        {
+            Listen(table.Events);
+        }
+
         Hide();
+    }
+
+    /// <summary>What the table tells is noted as it happens and acted on in this component's own frame.</summary>
+    private void Listen(TableEvents events)
+    {
+        events.Started += _ => _heard.Began = true;
+        events.Paid += p =>
+        {
+            if (p.Stake > 0)
+            {
+                _heard.Lamps.Add(p.Lamp);
+            }
+
+            NoteWin(p.Win);
+        };
+        events.DoubleUpDone += d => NoteWin(d.Win);
+        events.Transferred += t => NoteWin(t.Win);
+        events.Ended += _ => _heard.Ended = true;
+    }
+
+    private void NoteWin(int win)
+    {
+        _heard.WinRose |= win > _lastWin;
+        _lastWin = win;
     }
 
     protected override void Update()
@@ -105,61 +110,50 @@ public sealed class WinCelebration : Component
 
         var dt = Time.deltaTime;
         _clock += dt;
-        var state = table.gameState;
-        if (state == GameState.PLAYING_START && _lastState != GameState.PLAYING_START)
+        if (_heard.Began)
         {
             BeginGame();
         }
 
-        var inGame = state is >= GameState.PLAYING_START and <= GameState.PLAYING_START_SPECIAL6 or GameState.PLAYING_END;
-        if (inGame)
+        if (table.InGame)
         {
-            NotePayments(table.strWonGoalIndex);
-            if (Scene1.yourWin > _lastWin)
+            foreach (var lamp in _heard.Lamps)
+            {
+                if (!_paid.Contains(lamp))
+                {
+                    _paid.Add(lamp);
+                }
+            }
+
+            if (_heard.WinRose)
             {
                 Flare();
             }
         }
 
-        if (state == GameState.PLAYING_END && !_celebrated && _paid.Count > 0)
+        if (_heard.Ended && !_celebrated && _paid.Count > 0)
         {
             StartCelebration();
         }
 
-        if (_celebrating && !StillShown(state))
+        if (_celebrating && !StillShown())
         {
             _celebrating = false;
             Hide();
         }
 
-        _lastState = state;
-        _lastWin = Scene1.yourWin;
+        _heard.Clear();
         Animate(dt);
     }
 
     private void BeginGame()
     {
         _paid.Clear();
-        _seenKeys = 0;
         _celebrating = false;
         _celebrated = false;
         _burstT = 0;
         tune?.Stop();
         Hide();
-    }
-
-    /// <summary>New keys of the paid-lamp record; a lamp with a stake on it paid.</summary>
-    private void NotePayments(string record)
-    {
-        while (record.Length >= (_seenKeys + 1) * 3)
-        {
-            var key = record.AsSpan(_seenKeys * 3, 3);
-            _seenKeys++;
-            if (key[0] == '|' && int.TryParse(key[1..], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var lamp) && lamp is >= 0 and < 24 && StakeOf(lamp) > 0 && !_paid.Contains(lamp))
-            {
-                _paid.Add(lamp);
-            }
-        }
     }
 
     private void Flare()
@@ -202,9 +196,9 @@ public sealed class WinCelebration : Component
     }
 
     /// <summary>The glow lasts as long as the table keeps the paying display highlighted, until the next game.</summary>
-    private bool StillShown(GameState state)
+    private bool StillShown()
     {
-        if (state == GameState.PLAYING_START || _paid.Count == 0)
+        if (_paid.Count == 0)
         {
             return false;
         }
@@ -335,6 +329,24 @@ public sealed class WinCelebration : Component
         var parent = image.gameObject.Parent;
         var origin = parent?.transform.WorldCenter ?? System.Numerics.Vector2.Zero;
         image.transform.localPosition = over.transform.WorldCenter - origin;
+    }
+
+    /// <summary>What the table told since this component's last frame.</summary>
+    private sealed class Heard
+    {
+        public bool Began { get; set; }
+
+        public List<int> Lamps { get; } = [];
+
+        public bool WinRose { get; set; }
+
+        public bool Ended { get; set; }
+
+        public void Clear()
+        {
+            Began = WinRose = Ended = false;
+            Lamps.Clear();
+        }
     }
 
     private static void SetAlpha(Image? image, float alpha)

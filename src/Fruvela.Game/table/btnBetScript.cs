@@ -53,8 +53,8 @@ public sealed class btnBetScript : Component, IPointerDownHandler, IPointerUpHan
             return;
         }
 
-        var state = Scene1.Instance!.gameState;
-        if (state is GameState.PLAYING_START or (>= GameState.PLAYING_START_SPECIAL2 and <= GameState.PLAYING_START_SPECIAL6) or GameState.PLAYING_BET_SMALL_BIG)
+        var table = Scene1.Instance!;
+        if (table.LightRunning || table.gameState == GameState.PLAYING_BET_SMALL_BIG)
         {
             return;
         }

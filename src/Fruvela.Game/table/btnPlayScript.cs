@@ -16,7 +16,7 @@ public sealed class btnPlayScript : Component, IPointerDownHandler
             return;
         }
 
-        if (table.gameState is GameState.PLAYING_END or GameState.PLAYING_START or (>= GameState.PLAYING_START_SPECIAL2 and <= GameState.PLAYING_START_SPECIAL6) or GameState.PLAYING_BET_SMALL_BIG)
+        if (table.InPlay)
         {
             return;
         }
@@ -49,6 +49,7 @@ public sealed class btnPlayScript : Component, IPointerDownHandler
 
         // The stake is taken: a game cut short by a killed process must not give it back.
         StorageManager.SaveAll(0);
+        table.Events.RaiseStarted(new GameStarted([.. Scene1.lstBets], table.iRunGoal, Scene1.yourWin));
     }
 
     protected override void Start() => button = GetComponent<Button>();

@@ -66,14 +66,6 @@ public sealed class DialogX : Component
 
     public static void Close() => Instance?.close();
 
-    /// <summary>Class-wide state as at the start of a run.</summary>
-    public static void ResetForNewRun()
-    {
-        Instance = null;
-        isHiding = false;
-        timer = 0.5f;
-    }
-
     public void Init(string title, string msg, Action? action)
     {
         _title = title;

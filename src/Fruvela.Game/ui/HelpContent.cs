@@ -13,17 +13,7 @@ public static class HelpContent
     public static string[] Pages(string selector) => [Paytable(selector), Features(), Gamble(), Keys()];
 
     /// <summary>What each kind of lamp pays, as a multiplier of the stake on its symbol.</summary>
-    public static string Multiplier(LampKind kind) => kind switch
-    {
-        LampKind.Small => "x2",
-        LampKind.Big1Low => "x5",
-        LampKind.Big1 => "x10 or x15",
-        LampKind.Big2 => "x20, x30 or x40",
-        LampKind.Feature2 => "x50 + bonus",
-        LampKind.Feature3 => "x100 + bonus",
-        LampKind.Feature4 => "all stakes + bonus",
-        _ => "bonus",
-    };
+    public static string Multiplier(LampKind kind) => LampPayout.Of(Array.IndexOf(LampTable.Kind, kind)).Description;
 
     /// <summary>The name of a lamp as the history and the help show it.</summary>
     public static string LampName(int lamp)
@@ -70,7 +60,8 @@ public static class HelpContent
         sb.AppendLine("BONUS: all your stakes once, then a bonus");
         sb.AppendLine("ONCE MORE (2 lamps): a bonus only");
         sb.AppendLine();
-        sb.AppendLine("The multiplier is drawn as the lamp pays: x10 or x15 is x10 4 times in 5, x15 1 in 5; x20, x30 or x40 is x20 8 times in 10, x30 and x40 1 in 10 each.");
+        var odds = Enumerable.Range(0, 24).Select(l => LampPayout.Of(l)).DistinctBy(r => r.Kind).Select(r => r.OddsDescription).OfType<string>();
+        sb.Append("The multiplier is drawn as the lamp pays: ").Append(string.Join("; ", odds)).AppendLine(".");
         sb.AppendLine();
         sb.Append(ReturnLine(selector));
         return sb.ToString();

@@ -11,6 +11,7 @@ public sealed class HistoryPanel : Component
     public Text? body;
 
     private int _shownCount = -1;
+    private GameHistory? _history;
 
     public int Page { get; private set; }
 
@@ -63,11 +64,14 @@ public sealed class HistoryPanel : Component
 
     public void Turn(int by)
     {
-        var count = GameHistory.Instance?.Recent.Count() ?? 0;
+        var count = History?.Recent.Count() ?? 0;
         var pages = Pages(count);
         Page = (Page + by + pages) % pages;
         Refresh();
     }
+
+    /// <summary>The table's history, found in the scene.</summary>
+    private GameHistory? History => _history ??= Helper.FindInActiveObjectByName("GameHistory")?.GetComponent<GameHistory>();
 
     protected override void Awake() => GetComponent<PanelWindow>()!.Opened += () =>
     {
@@ -78,7 +82,7 @@ public sealed class HistoryPanel : Component
     protected override void Update()
     {
         // A game that ends while the panel is open shows up at once.
-        if (GameHistory.Instance is { } h && h.Games.Count != _shownCount)
+        if (History is { } h && h.Games.Count != _shownCount)
         {
             Refresh();
         }
@@ -86,7 +90,7 @@ public sealed class HistoryPanel : Component
 
     private void Refresh()
     {
-        var history = GameHistory.Instance;
+        var history = History;
         _shownCount = history?.Games.Count ?? 0;
         body!.text = history is null ? "" : Describe([.. history.Recent], history.Session, Page);
     }

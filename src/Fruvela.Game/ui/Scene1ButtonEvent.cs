@@ -10,13 +10,20 @@ public sealed class Scene1ButtonEvent : Component, IPointerUpHandler
 
     public Button? thisButton;
 
-    /// <summary>The commands the menu ran in this run, oldest first, for the state report.</summary>
+    /// <summary>The latest commands the menu ran, at most <see cref="CommandsKept"/>, oldest first, for the state report.</summary>
     public static List<string> commandsRun { get; } = [];
+
+    public const int CommandsKept = 64;
 
     public void OnPointerUp()
     {
         if (type is "RANK" or "SHARE" or "RATE" or "APP_MORE" or "ADS")
         {
+            if (commandsRun.Count >= CommandsKept)
+            {
+                commandsRun.RemoveAt(0);
+            }
+
             commandsRun.Add(type);
         }
 

@@ -62,7 +62,7 @@ public sealed class UtilStore : Component
         }
     }
 
-    /// <summary>Takes the screenshot at the end of this frame and offers it to share; a failure to start is ignored.</summary>
+    /// <summary>Takes the screenshot at the end of this frame and offers it to share; a failure is logged.</summary>
     public void Share()
     {
         try
@@ -71,6 +71,7 @@ public sealed class UtilStore : Component
         }
         catch (Exception e) when (e is InvalidOperationException or IOException)
         {
+            GameLog.Write("share: the screenshot could not start: " + e.Message);
         }
     }
 
@@ -80,6 +81,7 @@ public sealed class UtilStore : Component
         yield return new WaitForEndOfFrame();
         if (ScreenCapture.ReadScreen() is not { } pixels)
         {
+            GameLog.Write("share: the screen could not be read");
             yield break;
         }
 
@@ -93,6 +95,7 @@ public sealed class UtilStore : Component
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
         {
+            GameLog.Write($"share: cannot write {path}: {e.Message}");
             yield break;
         }
 

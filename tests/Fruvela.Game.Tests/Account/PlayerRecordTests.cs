@@ -63,6 +63,34 @@ public class PlayerRecordTests
         Assert.Equal((4, 33, 250, 10), (p.Level, p.Win, p.Score, p.Count));
         Assert.Equal("", p.iRunIndex);
         Assert.Equal(250, Scene1.yourScore);
+
+        // Said once in the log; a damaged file is kept aside, so the next save cannot overwrite it.
+        var data = Path.Combine(run.Root, "data");
+        var said = Assert.Single(run.Host.Log, l => l.StartsWith("record: ", StringComparison.Ordinal));
+        Assert.EndsWith("using the record kept in the stored preferences", said, StringComparison.Ordinal);
+        if (content is not null)
+        {
+            Assert.Contains("set aside as lib.damaged-", said, StringComparison.Ordinal);
+            Assert.Equal(content, File.ReadAllText(Assert.Single(Directory.GetFiles(data, "lib.damaged-*.bin"))));
+            StorageManager.SaveAll(1);
+            Assert.Equal(content, File.ReadAllText(Assert.Single(Directory.GetFiles(data, "lib.damaged-*.bin"))));
+        }
+    }
+
+    [Fact]
+    public void TwoDamagedFilesInOneSecondAreBothKept()
+    {
+        using var run = TableRun.Start();
+        var data = Path.Combine(run.Root, "data");
+        var first = Path.Combine(data, "x.json");
+        File.WriteAllText(first, "one");
+        var name1 = DamagedFile.SetAside(first, "test", "broken", "going on");
+        File.WriteAllText(first, "two");
+        var name2 = DamagedFile.SetAside(first, "test", "broken", "going on");
+        Assert.NotNull(name1);
+        Assert.NotEqual(name1, name2);
+        Assert.Equal(["one", "two"], new[] { name1!, name2! }.Select(n => File.ReadAllText(Path.Combine(data, n))));
+        Assert.False(File.Exists(first));
     }
 
     [Fact]
@@ -104,8 +132,7 @@ public class PlayerRecordTests
     [Fact]
     public void SaveAllSendsTheScoreOnlyWhenAskedTo()
     {
-        using var run = TableRun.Start();
-        Scene1.yourScore = 88;
+        using var run = TableRun.Start(record: TableRun.Record(credit: 88));
         Scene1.yourWin = 12;
         StorageManager.SaveAll(1);
         Assert.Empty(run.Server.SentOf("ScoreSave"));

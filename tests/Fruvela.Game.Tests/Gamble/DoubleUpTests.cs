@@ -14,8 +14,7 @@ public class DoubleUpTests
     [InlineData(9, GameState.PLAYING_START_SPECIAL6)]
     public void SmallAndBigAreSilentAndChangeNothingWithoutAWinOrInTheWrongState(int win, GameState state)
     {
-        using var run = TableRun.Start();
-        Scene1.yourWin = win;
+        using var run = TableRun.Start(record: TableRun.Record(win: win));
         run.Table.gameState = state;
         run.Host.Scene.TakeStartedSounds();
         foreach (var button in new[] { "btnBetSmall", "btnBetBig" })
@@ -33,8 +32,7 @@ public class DoubleUpTests
     [Fact]
     public void APressDuringADrawIsIgnoredAndTheDrawKeepsItsNumberAndChoice()
     {
-        using var run = TableRun.Start(seed: 5);
-        Scene1.yourWin = 20;
+        using var run = TableRun.Start(seed: 5, record: TableRun.Record(win: 20));
         run.Press("btnBetSmall");
         var (number, sounds) = (Scene1.yourBetNumber, run.Host.Scene.TakeStartedSounds().Select(s => s.name).ToList());
         Assert.Equal(GameState.PLAYING_BET_SMALL_BIG, run.Table.gameState);
@@ -59,8 +57,7 @@ public class DoubleUpTests
     [InlineData(GameBetType.NONE, 3, 0, "sBonusFailed")]
     public void ARightGuessDoublesTheWinAndAWrongOneEmptiesItWithTheCreditUntouched(GameBetType choice, int number, int win, string sound)
     {
-        using var run = TableRun.Start();
-        Scene1.yourWin = 7;
+        using var run = TableRun.Start(record: TableRun.Record(win: 7));
         Scene1.yourBetType = choice;
         Scene1.yourBetNumber = number;
         run.Host.Scene.TakeStartedSounds();
@@ -77,21 +74,20 @@ public class DoubleUpTests
     [InlineData(-1)]
     public void ASettlementOfANumberOutsideOneToTenChangesAndSavesNothing(int number)
     {
-        using var run = TableRun.Start();
-        Scene1.yourWin = 7;
+        using var run = TableRun.Start(record: TableRun.Record(win: 7));
+        var stored = File.ReadAllBytes(StorageHandler.PathOf("lib"));
         Scene1.yourBetType = GameBetType.SMALL;
         Scene1.yourBetNumber = number;
         run.Table.calBetSBScore();
         Assert.Equal(7, Scene1.yourWin);
         Assert.Equal(0, run.ServerSaves);
-        Assert.False(File.Exists(StorageHandler.PathOf("lib")));
+        Assert.Equal(stored, File.ReadAllBytes(StorageHandler.PathOf("lib")));
     }
 
     [Fact]
     public void DoublingStopsAtTheLargestCounterValue()
     {
-        using var run = TableRun.Start();
-        Scene1.yourWin = (int.MaxValue / 2) + 5;
+        using var run = TableRun.Start(record: TableRun.Record(win: (int.MaxValue / 2) + 5));
         Scene1.yourBetType = GameBetType.BIG;
         Scene1.yourBetNumber = 7;
         run.Table.calBetSBScore();
@@ -105,10 +101,9 @@ public class DoubleUpTests
     [InlineData(9)]
     public void ADrawShowsTheNumberPlus45FlickersThenTheNumberItsSideAndSettles(int number)
     {
-        using var run = TableRun.Start();
-        Scene1.yourWin = 10;
+        using var run = TableRun.Start(record: TableRun.Record(win: 10));
+        run.Random.DoubleUpNumber(number);
         run.Press("btnBetBig");
-        Scene1.yourBetNumber = number;
         var ring = LibSound.Instance!.sBetRing!;
         var shown = new List<string>();
         double? first = null, last = null;
@@ -141,13 +136,13 @@ public class DoubleUpTests
     [Fact]
     public void AfterADrawTheTableIsAtTheEndOfAGameAndAFurtherDrawFlickersAtOnce()
     {
-        using var run = TableRun.Start(seed: 2);
-        Scene1.yourWin = 10;
+        using var run = TableRun.Start(seed: 2, record: TableRun.Record(win: 10));
+        run.Random.DoubleUpNumber(3);
         run.Press("btnBetSmall");
         run.StepUntilDrawSettles();
         Assert.Equal(GameState.PLAYING_END, run.Table.gameState);
         Assert.Equal(1, run.ServerSaves);
-        Scene1.yourWin = 10;
+        Assert.Equal(20, Scene1.yourWin);
 
         // Pressed before the end-of-game step has run: the draw starts from the end of the game.
         run.Press("btnBetBig");
@@ -162,8 +157,7 @@ public class DoubleUpTests
     [Fact]
     public void TheNumberAndHighlightStayAfterTheDrawUntilPlayResetsThem()
     {
-        using var run = TableRun.Start(seed: 4);
-        Scene1.yourWin = 10;
+        using var run = TableRun.Start(seed: 4, record: TableRun.Record(win: 10));
         run.Press("btnBetSmall");
         run.StepUntilDrawSettles();
         var number = Scene1.yourBetNumber.ToString(System.Globalization.CultureInfo.InvariantCulture);
@@ -191,9 +185,10 @@ public class DoubleUpTests
     {
         using var run = TableRun.Start(seed: 8);
         run.Bet(7, 2);
+        run.Random.GoalOn(5);
         run.PressPlay();
         Assert.True(run.Host.StepUntil(() => run.Table.gameState == GameState.PLAYING_END, 20_000));
-        Scene1.yourWin = 10;
+        Assert.Equal(4, Scene1.yourWin);
         var pause = Scene1.timer;
         Assert.True(pause > 0.5f);
         run.Press("btnBetBig");

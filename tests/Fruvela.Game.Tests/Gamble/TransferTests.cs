@@ -28,8 +28,7 @@ public class TransferTests
     [Fact]
     public void EmptyingTheWinSendsAtOnceAndTheDelayedSaveSendsAgain()
     {
-        using var run = TableRun.Start();
-        Scene1.yourWin = 1;
+        using var run = TableRun.Start(record: TableRun.Record(win: 1));
         run.Press("btnTransfer");
         run.Release("btnTransfer");
         Assert.Equal((0, 101), (Scene1.yourWin, Scene1.yourScore));
@@ -41,8 +40,7 @@ public class TransferTests
     [Fact]
     public void ABurstOfTransfersMakesOneDelayedSaveWithTheFinalCountersAndALaterOneSchedulesTheNext()
     {
-        using var run = TableRun.Start();
-        Scene1.yourWin = 50;
+        using var run = TableRun.Start(record: TableRun.Record(win: 50));
         for (var i = 0; i < 5; i++)
         {
             run.Press("btnTransfer");
@@ -68,13 +66,13 @@ public class TransferTests
     [Fact]
     public void TransferBackReturnsOnlyWhatWasMovedInSinceTheLastPlay()
     {
-        using var run = TableRun.Start();
-        Scene1.yourWin = 1000;
+        using var run = TableRun.Start(record: TableRun.Record(win: 1000));
+        var stored = File.ReadAllBytes(StorageHandler.PathOf("lib"));
         run.Press("btnTransferLeft");
         run.Release("btnTransferLeft");
         Assert.Equal((1000, 100), (Scene1.yourWin, Scene1.yourScore));
         Assert.False(run.Table.isSaveScheduled);
-        Assert.False(File.Exists(StorageHandler.PathOf("lib")));
+        Assert.Equal(stored, File.ReadAllBytes(StorageHandler.PathOf("lib")));
 
         run.Press("btnTransfer");
         run.Release("btnTransfer");
@@ -137,8 +135,7 @@ public class TransferTests
     [Fact]
     public void AHeldButtonMovesARunningTotalWhoseStepGrowsToTwoAfterAbout137Seconds()
     {
-        using var run = TableRun.Start();
-        Scene1.yourWin = 100_000;
+        using var run = TableRun.Start(record: TableRun.Record(win: 100_000));
         var button = run.Host.Get<btnTransferScript>("btnTransfer");
         run.Press("btnTransfer");
         var asked = new List<int>();
@@ -172,8 +169,7 @@ public class TransferTests
     [MemberData(nameof(States))]
     public void TransferPressesAreTakenIdleAndInTheEndPauseButNotWhileAGameOrDrawRuns(GameState state, bool accepted)
     {
-        using var run = TableRun.Start();
-        Scene1.yourWin = 10;
+        using var run = TableRun.Start(record: TableRun.Record(win: 10));
         Scene1.yourTransfer = 3;
         run.Table.gameState = state;
         run.Host.Scene.TakeStartedSounds();
@@ -189,8 +185,7 @@ public class TransferTests
     [Fact]
     public void ThePressSoundStartsOnceAndTheStepSoundStopsWhenTheWinIsEmptyAtRelease()
     {
-        using var run = TableRun.Start();
-        Scene1.yourWin = 3;
+        using var run = TableRun.Start(record: TableRun.Record(win: 3));
         var button = run.Host.Get<btnTransferScript>("btnTransfer");
 
         // The press sound is scheduled at 0.3 s on the audio clock, a time already past.

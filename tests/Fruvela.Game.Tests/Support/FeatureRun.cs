@@ -14,8 +14,7 @@ public static class FeatureRun
     /// </summary>
     public static TableRun Enter(int onSymbol0, int[]? winners, (int Symbol, int Times)[]? more = null, float frameTime = 1f / 60f)
     {
-        var run = TableRun.Start(frameTime: frameTime);
-        Scene1.yourScore = 1000;
+        var run = TableRun.Start(frameTime: frameTime, record: TableRun.Record(credit: 1000));
         run.Bet(0, onSymbol0);
         run.Bet(1, 9);
         foreach (var (symbol, times) in more ?? [])
@@ -34,7 +33,7 @@ public static class FeatureRun
     public static FeatureStep StepFeature(this TableRun run)
     {
         var table = run.Table;
-        var paidBefore = table.strWonGoalIndex;
+        var paidBefore = run.Paid.Count;
         var wonBefore = Scene1.yourWin;
         var s = Scene1.iStep;
         switch (table.gameState)
@@ -47,7 +46,7 @@ public static class FeatureRun
             default: Assert.Fail($"no feature runs in {table.gameState}"); break;
         }
 
-        var paid = table.strWonGoalIndex[paidBefore.Length..].Split('|', StringSplitOptions.RemoveEmptyEntries).Select(int.Parse).ToArray();
+        var paid = run.Paid.Skip(paidBefore).Select(p => p.Lamp).ToArray();
         var lit = Enumerable.Range(0, 24).Where(i => Scene1.lstLights[i].ShownIndex != 0).ToArray();
         var sounds = run.Host.Scene.TakeStartedSounds().Select(x => x.name).ToArray();
         return new FeatureStep(s, lit, paid, Scene1.yourWin - wonBefore, sounds, Scene1.timer, table.gameState);

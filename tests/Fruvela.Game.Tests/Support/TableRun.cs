@@ -13,7 +13,11 @@ public sealed class TableRun : IDisposable
         Host = host;
         Server = server;
         Ads = ads;
+        Scene1.Instance?.Events.Paid += Paid.Add;
     }
+
+    /// <summary>Every lamp the table told it paid in this run, in order.</summary>
+    public List<LampPaid> Paid { get; } = [];
 
     public HeadlessHost Host { get; }
 
@@ -30,8 +34,19 @@ public sealed class TableRun : IDisposable
     /// Starts the table; <paramref name="prepare"/> may lay files into the run's folder first. Adverts come
     /// from <see cref="Ads"/> unless <paramref name="houseAds"/> asks for the server's house adverts.
     /// </summary>
-    public static TableRun Start(int seed = 1, float frameTime = 1f / 60f, int screenWidth = 720, Action<string>? prepare = null, IWebTransport? transport = null, string serverAddress = TestServer, ServerDouble? server = null, bool houseAds = false, ScriptedAdSource? adverts = null)
+    public static TableRun Start(int seed = 1, float frameTime = 1f / 60f, int screenWidth = 720, Action<string>? prepare = null, IWebTransport? transport = null, string serverAddress = TestServer, ServerDouble? server = null, bool houseAds = false, ScriptedAdSource? adverts = null, Player? record = null)
     {
+        if (record is not null)
+        {
+            var lay = prepare;
+            prepare = root =>
+            {
+                Directory.CreateDirectory(Path.Combine(root, "data"));
+                File.WriteAllBytes(Path.Combine(root, "data", "lib.bin"), PlayerFile.Write(record));
+                lay?.Invoke(root);
+            };
+        }
+
         GameSettings.Current = new GameSettings { ServerAddress = serverAddress };
         server ??= ServerDouble.AnsweringEverything();
         var root = Path.Combine(Path.GetTempPath(), "fruvela-test-" + Guid.NewGuid().ToString("N")[..10]);
@@ -57,6 +72,42 @@ public sealed class TableRun : IDisposable
             Transport = transport ?? server,
         });
         return new TableRun(host, server, ads);
+    }
+
+    /// <summary>A stored record with these counters, as an earlier run of the game would have left it.</summary>
+    public static Player Record(int credit = 100, int win = 0) => new() { Score = credit, Win = win, Count = 5 };
+
+    /// <summary>The run's random source, steerable: the next goal or the next draws can be chosen.</summary>
+    public SteeredRandom Random
+    {
+        get
+        {
+            if (Host.World.Random is not SteeredRandom steered)
+            {
+                steered = new SteeredRandom(Host.World.Random);
+                Host.World.Random = steered;
+            }
+
+            return steered;
+        }
+    }
+
+    /// <summary>The stakes that force every goal onto this lamp (BAR on the lamp's number, 9 on 77).</summary>
+    public static int[] ForcedGoalStakes(int lamp) => lamp switch
+    {
+        9 => [5, 9, 0, 0, 0, 0, 0, 0],
+        21 => [6, 9, 0, 0, 0, 0, 0, 0],
+        >= 1 and <= 23 and not 5 and not 6 => [lamp, 9, 0, 0, 0, 0, 0, 0],
+        _ => throw new ArgumentOutOfRangeException(nameof(lamp), lamp, "no stakes force this lamp"),
+    };
+
+    /// <summary>Stakes each symbol by pressing its button as often as the stake says.</summary>
+    public void BetStakes(IReadOnlyList<int> stakes)
+    {
+        for (var symbol = 0; symbol < stakes.Count; symbol++)
+        {
+            Bet(symbol, stakes[symbol]);
+        }
     }
 
     /// <summary>Takes the login panel away, as a login would, so keys reach the table and its own panels.</summary>
@@ -117,6 +168,10 @@ public sealed class TableRun : IDisposable
 
     public AdmobManager Admob => AdmobManager.Instance!;
 
+    public WinCelebration Celebration => Host.Object("WinCelebration").GetComponent<WinCelebration>()!;
+
+    public GameHistory History => Host.Object("GameHistory").GetComponent<GameHistory>()!;
+
     public AdOverlay AdLayer => Host.World.Ads.Overlay!;
 
     /// <summary>Steps until the game is back to idle; fails the test if it never gets there.</summary>
@@ -143,8 +198,8 @@ public sealed class TableRun : IDisposable
     public void PlayOntoLamp(int lamp, int stakeSymbol, int stake)
     {
         Bet(stakeSymbol, stake);
+        Random.GoalOn(lamp);
         PressPlay();
-        Table.iRunGoal = lamp;
         StepUntilIdle();
     }
 

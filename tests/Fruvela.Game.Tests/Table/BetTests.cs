@@ -7,8 +7,7 @@ public class BetTests
     [Fact]
     public void APressStakesOneAndStopsAtZeroCredit()
     {
-        using var run = TableRun.Start();
-        Scene1.yourScore = 1;
+        using var run = TableRun.Start(record: TableRun.Record(credit: 1));
         run.Bet(2);
         Assert.Equal((0, 1, 1), (Scene1.yourScore, Scene1.lstBets[2], Scene1.YourBet));
         run.Bet(2);
@@ -52,8 +51,7 @@ public class BetTests
     [Fact]
     public void TheRepeatUsesUpTheLastCreditsAndTheCountShowsTheWholeStake()
     {
-        using var run = TableRun.Start(frameTime: 0.25f);
-        Scene1.yourScore = 6;
+        using var run = TableRun.Start(frameTime: 0.25f, record: TableRun.Record(credit: 6));
         run.PressBet(5);                        // 1 staked, 5 left
         run.Step(3);                             // 0.75 s: amount 1
         Assert.Equal(2, Scene1.lstBets[5]);

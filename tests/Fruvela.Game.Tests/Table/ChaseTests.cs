@@ -156,8 +156,7 @@ public class ChaseTests
     [InlineData(40, 9)]
     public void OtherStakesLeaveTheDrawnGoalAndTheGameEnds(int onSymbol0, int onSymbol1)
     {
-        using var run = TableRun.Start(seed: 5);
-        Scene1.yourScore = 200;
+        using var run = TableRun.Start(seed: 5, record: TableRun.Record(credit: 200));
         Stake(run, onSymbol0, onSymbol1);
         var replay = new RandomSource(5);
         run.PressPlay();

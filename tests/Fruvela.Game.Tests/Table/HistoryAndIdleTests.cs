@@ -24,12 +24,12 @@ public sealed class HistoryAndIdleTests
                 run.PressPlay();
                 goals.Add(run.Table.iRunGoal);
                 run.StepUntilIdle();
-                var newest = GameHistory.Instance!.Games[0];
+                var newest = run.History.Games[0];
                 Assert.Equal(Scene1.yourWin - winBefore, newest.Paid);
                 Assert.Equal((Scene1.yourScore, Scene1.yourWin), (newest.Credit, newest.Win));
             }
 
-            var history = GameHistory.Instance!;
+            var history = run.History;
             Assert.Equal(12, history.Games.Count);
             var shown = history.Recent.ToList();
             Assert.Equal(10, shown.Count);
@@ -40,8 +40,8 @@ public sealed class HistoryAndIdleTests
         }
 
         using var again = TableRun.Start(prepare: root => WriteHistory(root, saved));
-        Assert.Equal(Enumerable.Reverse(goals).Take(10), GameHistory.Instance!.Recent.Select(g => g.Goal));
-        Assert.Equal(0, GameHistory.Instance.Session.Games);
+        Assert.Equal(Enumerable.Reverse(goals).Take(10), again.History.Recent.Select(g => g.Goal));
+        Assert.Equal(0, again.History.Session.Games);
     }
 
     [Fact]
@@ -49,7 +49,7 @@ public sealed class HistoryAndIdleTests
     {
         var many = Enumerable.Range(0, 100).Select(i => new GameRecord(new DateTimeOffset(HeadlessHost.Epoch.AddMinutes(-i)), [1, 0, 0, 0, 0, 0, 0, 0], i % 24, null, 0, 50, 0)).ToList();
         using var run = TableRun.Start(prepare: root => WriteHistory(root, JsonSerializer.SerializeToUtf8Bytes(new { Version = 1, Games = many })));
-        Assert.Equal(100, GameHistory.Instance!.Games.Count);
+        Assert.Equal(100, run.History.Games.Count);
         run.Bet(7);
         run.PressPlay();
         run.StepUntilIdle();
@@ -70,7 +70,7 @@ public sealed class HistoryAndIdleTests
         using var run = TableRun.Start(prepare: root => WriteHistory(root, System.Text.Encoding.UTF8.GetBytes(damaged)));
         var data = Path.Combine(run.Root, "data");
 
-        Assert.Empty(GameHistory.Instance!.Games);
+        Assert.Empty(run.History.Games);
         Assert.Contains(run.Host.Log, l => l.StartsWith("history: ", StringComparison.Ordinal) && l.Contains("set aside", StringComparison.Ordinal));
         var aside = Assert.Single(Directory.GetFiles(data, "history.damaged-*.json"));
         Assert.Equal(damaged, File.ReadAllText(aside));
@@ -91,7 +91,7 @@ public sealed class HistoryAndIdleTests
         run.StepUntilIdle();
         run.PressPlay();
         run.StepUntilIdle();
-        var paid = GameHistory.Instance!.Games.Sum(g => g.Paid);
+        var paid = run.History.Games.Sum(g => g.Paid);
 
         run.Host.Quit();
 

@@ -95,8 +95,7 @@ public class LampViewTests
     [Fact]
     public void CountersShowPlainDecimalsAndTheCentralPictureFollowsTheLight()
     {
-        using var run = TableRun.Start();
-        Scene1.yourWin = -5;
+        using var run = TableRun.Start(record: TableRun.Record(win: -5));
         Scene1.yourScore = 1234567;
         run.Table.iRunIndex = 1;
         run.Table.iCell = 14;

@@ -100,8 +100,7 @@ public class TableStartTests
     [Fact]
     public void TheEndOfGamePausesThenSavesAndReturnsToNormal()
     {
-        using var run = TableRun.Start();
-        Scene1.yourScore = 42;
+        using var run = TableRun.Start(record: TableRun.Record(credit: 42));
         run.Table.gameState = GameState.PLAYING_END;
         Scene1.timer = 1.3f;
         run.Step(60);

@@ -38,7 +38,7 @@ public sealed class WinCelebrationTests
     public void AWinGlowsOnThePayingLampAndDisplayAndPlaysATuneByItsSizeWhileALossEndsQuietly()
     {
         using var run = TableRun.Start();
-        var celebration = WinCelebration.Instance!;
+        var celebration = run.Celebration;
 
         // 14 on symbol 0 and 9 on symbol 1 stop the light on lamp 14, a x2 of symbol 1.
         ForceGoal(run, 14);
@@ -75,7 +75,7 @@ public sealed class WinCelebrationTests
         // The lamp-2 bonus on 2 BAR and 9 on 77, handing out lamp 14 (77 x2), lamp 5 (CHERRY x2) and
         // lamp 8 (MELON x2, no stake on it, so it lights but does not pay).
         using var run = FeatureRun.Enter(2, [14, 5, 8], more: [(7, 1)]);
-        var celebration = WinCelebration.Instance!;
+        var celebration = run.Celebration;
         Assert.True(run.Host.StepUntil(() => celebration.Celebrating, 20_000));
 
         Assert.Equal([2, 14, 5], celebration.PaidLamps);
@@ -113,7 +113,7 @@ public sealed class WinCelebrationTests
     {
         using var run = TableRun.Start();
         PlayerSettings.ReducedFlashing = reduced;
-        var celebration = WinCelebration.Instance!;
+        var celebration = run.Celebration;
         var levels = new List<float[]>();
 
         // A x10 on symbol 4 (lamp 13), followed to the end of the pulsing.
@@ -263,7 +263,7 @@ public sealed class WinCelebrationTests
     private static List<string> PlayScript(bool celebrate, out int celebrated, out HashSet<GameState> states, bool reducedFlashing = false)
     {
         using var run = TableRun.Start(seed: 7);
-        WinCelebration.Instance!.enabled = celebrate;
+        run.Celebration.enabled = celebrate;
         PlayerSettings.ReducedFlashing = reducedFlashing;
         Scene1.yourScore = 10_000;
         var frames = new List<string>();
@@ -276,7 +276,7 @@ public sealed class WinCelebrationTests
                 run.Step();
                 frames.Add(Snapshot(run));
                 seen.Add(run.Table.gameState);
-                shown += WinCelebration.Instance!.Celebrating ? 1 : 0;
+                shown += run.Celebration.Celebrating ? 1 : 0;
             }
         }
 
@@ -328,7 +328,7 @@ public sealed class WinCelebrationTests
 
         foreach (var s in run.Host.Scene.TakeStartedSounds())
         {
-            if (s != WinCelebration.Instance!.tune)
+            if (s != run.Celebration.tune)
             {
                 sb.Append(' ').Append(s.name);
             }

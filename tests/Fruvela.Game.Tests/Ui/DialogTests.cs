@@ -114,7 +114,7 @@ public class DialogTests
             Assert.Equal("Early", host.TextOf("DialogXTitle"));
         }
 
-        using var bare = new HeadlessHost(_ => DialogX.ResetForNewRun(), new HeadlessOptions { MemoryPreferences = true });
+        using var bare = new HeadlessHost(_ => ClassWideState.Reset(), new HeadlessOptions { MemoryPreferences = true });
         DialogX.MessageBox("Nobody", "listens", DialogX.DialogButton.OK, null);
         Assert.Contains(bare.Log, l => l.Contains("Nobody: listens", StringComparison.Ordinal));
     }
