@@ -62,7 +62,7 @@ public sealed class DesktopEntry(string dataHome)
         return string.Join('\n',
             "[Desktop Entry]",
             "Type=Application",
-            "Version=1.5",
+            "Version=1.0",
             "Name=" + FruvelaGame.Title,
             "GenericName=Fruit machine",
             "Comment=An arcade fruit machine",

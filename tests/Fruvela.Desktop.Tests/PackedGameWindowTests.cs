@@ -30,6 +30,7 @@ public sealed class PackedGameWindowTests(PackedBuilds builds, VirtualScreen scr
         var shot = Path.Combine(_dir, "packed-game.png");
         var program = StartSandboxed(Path.Combine(_dir, "home"), Path.Combine(game, "Fruvela"),
             "--data-dir", data, "--state-file", state, "--screenshot", shot, "--seed", "7", "--width", "540", "--height", "960");
+        ProgramRun run;
         try
         {
             var window = screen.WindowOf(program);
@@ -39,24 +40,25 @@ public sealed class PackedGameWindowTests(PackedBuilds builds, VirtualScreen scr
             screen.Xdotool("key", "--window", window, "8");
             screen.Xdotool("key", "--window", window, "space");
             program.WaitForLog("game: ended");
-            var run = WindowClosing.CloseAndFinish(screen, program, window);
-
-            Assert.True(run.ExitCode == 0, run.Errors);
-            foreach (var face in new[] { "DejaVuSans.ttf", "DejaVuSans-Bold.ttf", "DejaVuSansMono-Bold.ttf" })
-            {
-                Assert.Contains($"font: {face} from {Path.Combine(game, "fonts", face)}", run.Errors, StringComparison.Ordinal);
-            }
-
-            using var doc = JsonDocument.Parse(File.ReadAllBytes(state));
-            Assert.Equal(1, doc.RootElement.GetProperty("gamesPlayed").GetInt32());
-            Assert.True(File.Exists(Path.Combine(data, "data", "server", "fruvela.db")), "the embedded server kept no database");
-            Assert.True(Shot.Load(shot).MeanLuminance((0, 0, 540, 960)) > 10, "the last frame is black");
-            Shot.KeepForAPerson(new DirectoryInfo(_dir), "packed-*.png");
+            run = WindowClosing.CloseAndFinish(screen, program, window);
         }
-        finally
+        catch
         {
             program.Stop();
+            throw;
         }
+
+        Assert.True(run.ExitCode == 0, run.Errors);
+        foreach (var face in new[] { "DejaVuSans.ttf", "DejaVuSans-Bold.ttf", "DejaVuSansMono-Bold.ttf" })
+        {
+            Assert.Contains($"font: {face} from {Path.Combine(game, "fonts", face)}", run.Errors, StringComparison.Ordinal);
+        }
+
+        using var doc = JsonDocument.Parse(File.ReadAllBytes(state));
+        Assert.Equal(1, doc.RootElement.GetProperty("gamesPlayed").GetInt32());
+        Assert.True(File.Exists(Path.Combine(data, "data", "server", "fruvela.db")), "the embedded server kept no database");
+        Assert.True(Shot.Load(shot).MeanLuminance((0, 0, 540, 960)) > 10, "the last frame is black");
+        Shot.KeepForAPerson(new DirectoryInfo(_dir), "packed-*.png");
     }
 
     [SkippableFact]
