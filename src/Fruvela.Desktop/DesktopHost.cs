@@ -14,27 +14,19 @@ namespace Fruvela.Desktop;
 /// </summary>
 public sealed class DesktopHost(DesktopSettings settings) : IDisposable
 {
-    private const float FixedFrameTime = 1f / 60f;
+    private const float FixedFrameTime = GameSettle.FrameTime;
     private const float LongestFrame = 0.1f;
     private const int UnfocusedDrawHz = 10;
-
-    /// <summary>Game time a quit may spend finishing a game (far more than the longest game takes).</summary>
-    private const float LongestSettle = 600f;
-
-    /// <summary>How long the exit waits for a request in flight (a score save) to be answered.</summary>
-    private static readonly TimeSpan AnswerWait = TimeSpan.FromSeconds(1.2);
 
     private readonly InputSampler _input = new();
     private readonly FrameStats _stats = new();
     private World? _world;
     private Scene? _scene;
-    private Canvas? _canvas;
-    private SceneRenderer? _renderer;
-    private NoticeBanner? _notice;
     private TextureCache? _textures;
+    private TablePainter? _painter;
     private FontSet? _fonts;
     private AudioMirror? _audio;
-    private InputRouter? _router;
+    private WindowInputFeed? _router;
     private (int Width, int Height) _windowedSize;
     private bool _borderless;
     private bool _muted;
@@ -43,12 +35,7 @@ public sealed class DesktopHost(DesktopSettings settings) : IDisposable
     private bool _windowOpen;
     private long _windowShown;
     private bool _inPlay;
-    private bool _focused = true;
-    private bool _minimised;
-    private long _framesMinimised;
-    private long _framesAway;
-    private long _framesDrawnAway;
-    private long _awayTicks;
+    private readonly WindowActivity _activity = new(settings.TraceInput, Log);
     private LiveStateFile? _liveState;
     private GameServerLink? _server;
     private long _closeAsked;
@@ -103,36 +90,18 @@ public sealed class DesktopHost(DesktopSettings settings) : IDisposable
         _windowedSize = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
 
         var area = Letterbox.PortraitArea(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-        _world = new World(new WorldOptions
-        {
-            Seed = settings.Seed,
-            Paths = paths,
-            Log = Log,
-            ScreenWidth = area.Width,
-            ScreenHeight = area.Height,
-            Transport = _server.Transport(new HttpWebTransport()),
-        });
-        _world.UrlOpener = uri => SystemServices.OpenUrl(uri, Log, settings.OpenerCommand);
-        _world.FolderOpener = folder => SystemServices.OpenFolder(folder, Log, settings.OpenerCommand);
-        // A run kept under --data-dir keeps its screenshots there too.
-        _world.PicturesPath = settings.DataDir is null
-            ? SystemServices.PicturesFolder(Environment.GetEnvironmentVariable("XDG_CONFIG_HOME"), Environment.GetFolderPath(Environment.SpecialFolder.UserProfile))
-            : null;
-        _world.Reachability = SystemServices.Reachability(_server.PlannedAddress);
-        _world.Clipboard = new DesktopClipboard();
+        _world = DesktopWorld.Create(settings, paths, _server, (area.Width, area.Height), Log);
         _world.MakeCurrent();
         _textures = new TextureCache();
         _fonts = new FontSet(fonts, Log);
         _scene = new Scene(_world);
         assets.GetAwaiter().GetResult();
         FruvelaGame.Build(_scene);
-        _canvas = FindCanvas(_scene);
-        _renderer = new SceneRenderer(_scene, _textures, _fonts);
-        _notice = new NoticeBanner(_world, _fonts);
-        _router = new InputRouter(_scene);
+        _painter = new TablePainter(_world, _scene, _textures, _fonts, Log);
+        _router = new WindowInputFeed(_scene);
         _router.FullscreenToggled += () => PlayerSettings.Fullscreen = !PlayerSettings.Fullscreen;
         _router.MuteToggled += () => PlayerSettings.Mute = !PlayerSettings.Mute;
-        _world.ScreenReader = ReadScreen;
+        _world.ScreenReader = _painter.ReadScreen;
         _audio = AudioMirror.TryOpen(_scene, settings.Mute, Log, level);
         ApplyPlayerSettings();
         // The scene's start sends its first requests; to an embedded server still starting they wait for it.
@@ -176,19 +145,6 @@ public sealed class DesktopHost(DesktopSettings settings) : IDisposable
         _input.RequestClose();
     }
 
-    private static Canvas? FindCanvas(Scene scene)
-    {
-        foreach (var o in scene.AllObjects)
-        {
-            if (o.Parent is null && o.GetComponent<Canvas>() is { } c)
-            {
-                return c;
-            }
-        }
-
-        return null;
-    }
-
     private void Loop()
     {
         var period = Stopwatch.Frequency / settings.Fps;
@@ -200,7 +156,7 @@ public sealed class DesktopHost(DesktopSettings settings) : IDisposable
         while (!_input.CloseRequested && (settings.Frames == 0 || _frames < settings.Frames))
         {
             _input.Poll();
-            var box = CurrentBox();
+            var box = _painter!.CurrentBox();
             while (_input.TryTake(out var e))
             {
                 _router!.Deliver(e, box);
@@ -228,48 +184,16 @@ public sealed class DesktopHost(DesktopSettings settings) : IDisposable
             ApplyPlayerSettings();
             _audio?.Mirror();
 
-            var focused = Raylib.IsWindowFocused();
-            var minimised = Raylib.IsWindowMinimized();
-            if (focused != _focused)
-            {
-                _focused = focused;
-                if (settings.TraceInput)
-                {
-                    Log(focused ? "window: focused" : "window: focus lost");
-                }
-            }
-
-            if (minimised != _minimised)
-            {
-                _minimised = minimised;
-                if (settings.TraceInput)
-                {
-                    Log(minimised ? "window: minimised" : "window: restored");
-                }
-            }
-
-            if (minimised)
-            {
-                _framesMinimised++;
-            }
-
-            if (!focused || minimised)
-            {
-                _framesAway++;
-                _awayTicks += stepTicks;
-            }
-
+            _activity.Observe(stepTicks);
+            var (focused, minimised) = (_activity.Focused, _activity.Minimised);
             var draw = !minimised && (focused || now - lastDrawn >= unfocusedGap);
             if (draw)
             {
                 lastDrawn = now;
-                if (!focused)
-                {
-                    _framesDrawnAway++;
-                }
+                _activity.Drawn();
 
                 Raylib.BeginDrawing();
-                DrawFrame(CurrentBox());
+                _painter!.Draw(_painter.CurrentBox());
                 Raylib.EndDrawing();
                 _framesDrawn++;
                 if (_framesDrawn == 1)
@@ -319,7 +243,7 @@ public sealed class DesktopHost(DesktopSettings settings) : IDisposable
         _closeAsked = asked;
         if (settings.Screenshot is { } shot)
         {
-            WriteScreenshot(shot);
+            _painter!.WriteScreenshot(shot);
         }
 
         if (!_borderless)
@@ -332,42 +256,21 @@ public sealed class DesktopHost(DesktopSettings settings) : IDisposable
         _world!.ScreenReader = null;
         _exitSteps = FormattableString.Invariant($"window closed {Stopwatch.GetElapsedTime(asked).TotalMilliseconds:F0} ms");
 
-        var settled = 0;
-        for (var played = 0f; FruvelaGame.InPlay && played < LongestSettle; played += FixedFrameTime)
-        {
-            _scene!.Frame(FixedFrameTime);
-            settled++;
-        }
-
-        if (settled > 0)
-        {
-            Log(FormattableString.Invariant($"exit: the game under way was played to its end ({settled} frames, {Stopwatch.GetElapsedTime(asked).TotalMilliseconds:F0} ms)"));
-        }
+        var settled = GameSettle.PlayOut(_scene!, asked, Log);
 
         // After the settled game, so the session's summary counts it.
         _scene!.Quit();
 
         new WindowState(_windowedSize.Width, _windowedSize.Height).Save(windowFile, Log);
         _world.Preferences.Save();
-        desktop["framesSettled"] = settled;
         if (settings.StateFile is { } stateFile)
         {
-            StateFile.Write(stateFile, FruvelaGame.DescribeState?.Invoke(), desktop, Log);
+            StateFile.Write(stateFile, FruvelaGame.DescribeState?.Invoke(), desktop with { FramesSettled = settled }, Log);
         }
 
         _exitSteps += FormattableString.Invariant($", files saved {Stopwatch.GetElapsedTime(asked).TotalMilliseconds:F0} ms");
 
-        // The wait is counted from the close, so the whole exit stays short.
-        var left = AnswerWait - Stopwatch.GetElapsedTime(asked);
-        if (_world.Web.UnansweredAwaited > 0 && !_world.Web.WaitForAnswers(left > TimeSpan.Zero ? left : TimeSpan.Zero))
-        {
-            Log($"exit: {_world.Web.UnansweredAwaited} save(s) still unanswered; leaving without their answer");
-        }
-        else if (_world.Web.Unanswered > 0)
-        {
-            Log($"exit: leaving {_world.Web.Unanswered} request(s) that need no answer now");
-        }
-
+        GameSettle.AwaitSaves(_world, asked, Log);
         _exitSteps += FormattableString.Invariant($", saves answered {Stopwatch.GetElapsedTime(asked).TotalMilliseconds:F0} ms");
     }
 
@@ -397,51 +300,7 @@ public sealed class DesktopHost(DesktopSettings settings) : IDisposable
         Log(FormattableString.Invariant($"startup: first frame {sinceStart:F0} ms after process start ({server})"));
     }
 
-    /// <summary>The letterbox for the current window size; the game's screen is the portrait area.</summary>
-    private Letterbox CurrentBox()
-    {
-        var w = Raylib.GetScreenWidth();
-        var h = Raylib.GetScreenHeight();
-        var area = Letterbox.PortraitArea(w, h);
-
-        // A new size refits the table before anything is placed by it.
-        _world!.SetScreenSize(area.Width, area.Height);
-        return Letterbox.For(w, h, _canvas?.scaleFactor ?? 0f);
-    }
-
-    private int WindowKey() => HashCode.Combine(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), _focused, _minimised, _borderless, _world?.Notice);
-
-    private void DrawFrame(Letterbox box)
-    {
-        Raylib.ClearBackground(Raylib_cs.Color.Black);
-        _textures!.FreeReleased(_world!.Textures);
-        _renderer!.Draw(box);
-        _notice!.Draw(box);
-    }
-
-    /// <summary>The table as drawn now: the scene is drawn into the back buffer and read back.</summary>
-    private ScreenPixels ReadScreen()
-    {
-        var box = CurrentBox();
-        DrawFrame(box);
-        return ScreenGrab.Read(box.AreaX, box.AreaY, box.AreaWidth, box.AreaHeight);
-    }
-
-    private void WriteScreenshot(string path)
-    {
-        Raylib.BeginDrawing();
-        DrawFrame(CurrentBox());
-        var pixels = ScreenGrab.Read();
-        Raylib.EndDrawing();
-        try
-        {
-            AtomicFile.Write(path, Png.Encode(pixels.Width, pixels.Height, pixels.Rgb));
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log($"cannot write the screenshot {path}: {e.Message}");
-        }
-    }
+    private int WindowKey() => HashCode.Combine(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), _activity.Focused, _activity.Minimised, _borderless, _world?.Notice);
 
     private void ToggleFullscreen()
     {
@@ -470,36 +329,36 @@ public sealed class DesktopHost(DesktopSettings settings) : IDisposable
         }
     }
 
-    private Dictionary<string, object?> DescribeDesktop()
+    private DesktopSnapshot DescribeDesktop()
     {
-        var box = CurrentBox();
-        return new Dictionary<string, object?>(StringComparer.Ordinal)
+        var box = _painter!.CurrentBox();
+        return new DesktopSnapshot
         {
-            ["frames"] = _frames,
-            ["framesDrawn"] = _framesDrawn,
-            ["framesMinimised"] = _framesMinimised,
-            ["framesUnfocused"] = _framesAway,
-            ["framesDrawnUnfocused"] = _framesDrawnAway,
-            ["secondsUnfocused"] = Math.Round(_awayTicks / (double)Stopwatch.Frequency, 3),
-            ["windowWidth"] = box.WindowWidth,
-            ["windowHeight"] = box.WindowHeight,
-            ["areaWidth"] = box.AreaWidth,
-            ["areaHeight"] = box.AreaHeight,
-            ["scaleFactor"] = box.Scale,
-            ["borderless"] = _borderless,
-            ["audioDevice"] = _audio is not null,
-            ["muted"] = _muted,
-            ["inputPolls"] = _input.PollCount,
-            ["longestInputGapMs"] = Math.Round(_input.LongestGap.TotalMilliseconds, 2),
-            ["pointerDowns"] = _input.PointerDowns,
-            ["pointerUps"] = _input.PointerUps,
-            ["keyDowns"] = _input.KeyDowns,
-            ["pointerTap"] = _input.Tap is not null ? (_input.TapTrusted ? "trusted" : "listening") : "none",
-            ["closeRequested"] = _input.CloseRequested,
-            ["notice"] = _world?.Notice,
-            ["allocatedBytesPerFrameAtRest"] = _stats.AtRest.BytesPerFrame,
-            ["allocatedBytesPerFrameInPlay"] = _stats.InPlay.BytesPerFrame,
-            ["mainThreadCpuMsPerSecondAtRest"] = _stats.AtRest.CpuMsPerSecond,
+            Frames = _frames,
+            FramesDrawn = _framesDrawn,
+            FramesMinimised = _activity.FramesMinimised,
+            FramesUnfocused = _activity.FramesAway,
+            FramesDrawnUnfocused = _activity.FramesDrawnAway,
+            SecondsUnfocused = Math.Round(_activity.AwayTicks / (double)Stopwatch.Frequency, 3),
+            WindowWidth = box.WindowWidth,
+            WindowHeight = box.WindowHeight,
+            AreaWidth = box.AreaWidth,
+            AreaHeight = box.AreaHeight,
+            ScaleFactor = box.Scale,
+            Borderless = _borderless,
+            AudioDevice = _audio is not null,
+            Muted = _muted,
+            InputPolls = _input.PollCount,
+            LongestInputGapMs = Math.Round(_input.LongestGap.TotalMilliseconds, 2),
+            PointerDowns = _input.PointerDowns,
+            PointerUps = _input.PointerUps,
+            KeyDowns = _input.KeyDowns,
+            PointerTap = _input.Tap is not null ? (_input.TapTrusted ? "trusted" : "listening") : "none",
+            CloseRequested = _input.CloseRequested,
+            Notice = _world?.Notice,
+            AllocatedBytesPerFrameAtRest = _stats.AtRest.BytesPerFrame,
+            AllocatedBytesPerFrameInPlay = _stats.InPlay.BytesPerFrame,
+            MainThreadCpuMsPerSecondAtRest = _stats.AtRest.CpuMsPerSecond,
         };
     }
 }

@@ -1,28 +1,16 @@
-using System.Text.Json;
 using Fruvela.Engine;
+using Fruvela.Game;
 
 namespace Fruvela.Desktop;
 
 /// <summary>Writes what the game reports about itself, and what the window was, as one JSON object.</summary>
 public static class StateFile
 {
-    private static readonly JsonSerializerOptions Options = new() { WriteIndented = true };
-
-    public static void Write(string path, IReadOnlyDictionary<string, object?>? game, IReadOnlyDictionary<string, object?> desktop, Action<string> log)
+    public static void Write(string path, TableSnapshot? game, DesktopSnapshot desktop, Action<string> log)
     {
-        var all = new Dictionary<string, object?>(StringComparer.Ordinal);
-        if (game is not null)
-        {
-            foreach (var (k, v) in game)
-            {
-                all[k] = v;
-            }
-        }
-
-        all["desktop"] = desktop;
         try
         {
-            AtomicFile.Write(path, JsonSerializer.SerializeToUtf8Bytes(all, Options));
+            AtomicFile.Write(path, new StateSnapshot(game ?? new TableSnapshot(), desktop).ToJson());
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
         {
@@ -35,7 +23,7 @@ public static class StateFile
 /// Keeps the state file current while the game runs, so a test can wait for a state: rewritten when what
 /// the game reports or the window's size, focus or state has changed, looked at every few frames.
 /// </summary>
-public sealed class LiveStateFile(string path, Func<IReadOnlyDictionary<string, object?>?> game, Func<IReadOnlyDictionary<string, object?>> desktop, Func<int> window, Action<string> log)
+public sealed class LiveStateFile(string path, Func<TableSnapshot?> game, Func<DesktopSnapshot> desktop, Func<int> window, Action<string> log)
 {
     private const int EveryFrames = 6;
 
@@ -51,7 +39,7 @@ public sealed class LiveStateFile(string path, Func<IReadOnlyDictionary<string, 
         }
 
         var now = game();
-        var text = JsonSerializer.Serialize(now);
+        var text = now is null ? "" : System.Text.Json.JsonSerializer.Serialize(now);
         var seen = window();
         if (text == _last && seen == _lastWindow)
         {

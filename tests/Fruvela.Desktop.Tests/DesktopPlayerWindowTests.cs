@@ -21,38 +21,34 @@ public sealed class DesktopPlayerWindowTests(VirtualScreen screen) : IClassFixtu
 
     private string RecordFile => Path.Combine(DataRoot, "data", "lib.bin");
 
-    private string StateFile => Path.Combine(_dir.FullName, "state.json");
-
     [SkippableTheory]
     [InlineData("close button")]
     [InlineData("alt+F4")]
     public void OneCloseRequestClosesTheWindowAndEndsTheProgram(string how)
     {
         screen.Require(xdotool: true);
-        var state = Path.Combine(_dir.FullName, "state.json");
-        var program = StartProgram("--state-file", state);
-        var window = screen.WindowOf(program);
+        using var game = StartGame();
 
         var sent = Record.Exception(() =>
         {
             if (how == "alt+F4")
             {
                 // The presses only: the window is gone before releases could reach it.
-                screen.Xdotool("keydown", "--window", window, "alt+F4");
+                screen.Xdotool("keydown", "--window", game.Window, "alt+F4");
             }
             else
             {
-                WindowManagerMessages.Close(screen.Display!, window);
+                game.AskToClose();
             }
         });
-        Assert.True(sent is null, $"{sent?.Message}\nthe program (ended: {program.Process.HasExited}) said:\n{program.ErrorsSoFar}");
+        Assert.True(sent is null, $"{sent?.Message}\nthe program (ended: {game.Program.Process.HasExited}) said:\n{game.Program.ErrorsSoFar}");
 
-        var ended = program.EndsWithin(TimeSpan.FromSeconds(20));
-        var run = program.Finish();
+        var ended = game.Program.EndsWithin(TimeSpan.FromSeconds(20));
+        var run = game.Finish();
         Assert.True(ended, "one close request did not end the program: " + run.Errors);
         Assert.Equal(0, run.ExitCode);
-        using var doc = JsonDocument.Parse(File.ReadAllBytes(state));
-        Assert.True(doc.RootElement.GetProperty("desktop").GetProperty("closeRequested").GetBoolean());
+        var final = game.FinalState();
+        Assert.True(final.Desktop.CloseRequested);
     }
 
     [SkippableFact]
@@ -61,33 +57,32 @@ public sealed class DesktopPlayerWindowTests(VirtualScreen screen) : IClassFixtu
         screen.Require(xdotool: true);
         var xmessage = screen.Tool("xmessage");
         var layout = TableLayout.For(540, 960, ["btnBet1"]);
-        var state = Path.Combine(_dir.FullName, "state.json");
-        var program = StartProgram("--state-file", state);
-        var window = Ready(program);
-        var origin = WindowOrigin(window);
+        using var game = StartGame();
+        game.WaitUntilLoggedIn();
+        var origin = WindowOrigin(game.Window);
         var (bx, by) = layout.Center("btnBet1");
         var (x, y) = (origin.X + bx, origin.Y + by);
 
         // A window over the bet row, away from the game's process.
-        using var over = screen.StartTool(xmessage, "-geometry", $"540x140+{Num(origin.X)}+{Num(y - 70)}", "over the bets");
+        using var over = screen.StartTool(xmessage, "-geometry", $"540x140+{XArgs.Num(origin.X)}+{XArgs.Num(y - 70)}", "over the bets");
         var cover = screen.Xdotool("search", "--sync", "--onlyvisible", "--classname", "xmessage");
         screen.Xdotool("windowraise", cover);
         for (var i = 0; i < 3; i++)
         {
-            screen.Xdotool("mousemove", Num(x), Num(y), "click", "1");
+            screen.Xdotool("mousemove", XArgs.Num(x), XArgs.Num(y), "click", "1");
         }
 
         over.Kill();
         over.WaitForExit();
-        screen.Xdotool("mousemove", Num(x), Num(y), "click", "1");
-        program.WaitForLog("PointerUp");
-        WindowManagerMessages.Close(screen.Display!, window);
-        var run = program.Finish();
+        screen.Xdotool("mousemove", XArgs.Num(x), XArgs.Num(y), "click", "1");
+        game.WaitForLog("PointerUp");
+        game.AskToClose();
+        var run = game.Finish();
 
         Assert.True(run.ExitCode == 0, run.Errors);
-        using var doc = JsonDocument.Parse(File.ReadAllBytes(state));
-        Assert.Equal([0, 1, 0, 0, 0, 0, 0, 0], doc.RootElement.GetProperty("stakes").EnumerateArray().Select(e => e.GetInt32()));
-        Assert.Equal(99, doc.RootElement.GetProperty("credit").GetInt32());
+        var final = game.FinalState();
+        Assert.Equal([0, 1, 0, 0, 0, 0, 0, 0], final.Stakes);
+        Assert.Equal(99, final.Credit);
     }
 
     [SkippableTheory]
@@ -112,39 +107,35 @@ public sealed class DesktopPlayerWindowTests(VirtualScreen screen) : IClassFixtu
     private void RefitsTheTable(VirtualScreen on, int width, int height)
     {
         on.Require(xdotool: true);
-        var state = Path.Combine(_dir.FullName, "state.json");
         var shotPath = Path.Combine(_dir.FullName, "shot.png");
-        var program = StartProgram(on, "--state-file", state, "--screenshot", shotPath);
-        var window = Ready(on, program);
+        using var game = StartGame(on, "--screenshot", shotPath);
+        game.WaitUntilLoggedIn();
         if (width == 0)
         {
-            on.Xdotool("key", "--window", window, "F11");
+            game.Press("F11");
             (width, height) = on.Size();
-            WaitForSize(on, window, width, height);
+            WaitForSize(on, game.Window, width, height);
         }
         else
         {
-            // From the screen's corner, so a tall window still lies wholly on the screen.
-            on.Xdotool("windowmove", "--sync", window, "0", "0");
-            on.Xdotool("windowsize", "--sync", window, Num(width), Num(height));
+            game.Resize(width, height);
         }
 
         // The program has seen the new size before the click is sent.
-        StateWatch.WaitFor(state, program, s => s.GetProperty("desktop") is var d && d.GetProperty("windowWidth").GetInt32() == width && d.GetProperty("windowHeight").GetInt32() == height, $"the window at {width}x{height}");
+        game.WaitUntil(s => s.Desktop.WindowWidth == width && s.Desktop.WindowHeight == height, $"the window at {width}x{height}");
         var layout = TableLayout.For(width, height, Lamps, ["txtScore", "btnBet2"]);
-        var (bx, by) = layout.Center("btnBet2");
-        on.Xdotool("mousemove", "--window", window, Num(bx), Num(by), "click", "1");
-        program.WaitForLog("PointerUp");
-        WindowManagerMessages.Close(on.Display!, window);
-        var run = program.Finish();
+        game.Click(layout.Center("btnBet2"));
+        game.WaitForLog("PointerUp");
+        game.AskToClose();
+        var run = game.Finish();
 
         Assert.True(run.ExitCode == 0, run.Errors);
-        using var doc = JsonDocument.Parse(File.ReadAllBytes(state));
-        var desktop = doc.RootElement.GetProperty("desktop");
-        Assert.Equal((width, height), (desktop.GetProperty("windowWidth").GetInt32(), desktop.GetProperty("windowHeight").GetInt32()));
+        var final = game.FinalState();
+        var desktop = final.Desktop;
+        Assert.Equal((width, height), (desktop.WindowWidth, desktop.WindowHeight));
         var area = Letterbox.PortraitArea(width, height);
-        Assert.Equal(Math.Min(area.Width / 720f, 1.3f), desktop.GetProperty("scaleFactor").GetSingle(), 3);
-        Assert.Equal(1, doc.RootElement.GetProperty("stakes")[2].GetInt32());
+        Assert.Equal(Math.Min(area.Width / 720f, 1.3f), desktop.ScaleFactor, 3);
+        Assert.Equal(1, final.Stakes[2]);
 
         var shot = Shot.Load(shotPath);
         Assert.Equal((width, height), (shot.Width, shot.Height));
@@ -161,22 +152,21 @@ public sealed class DesktopPlayerWindowTests(VirtualScreen screen) : IClassFixtu
     public void QuittingDuringAGamePlaysItToItsEndAndSavesItsOutcome()
     {
         screen.Require(xdotool: true);
-        var state = Path.Combine(_dir.FullName, "state.json");
-        var program = StartProgram("--state-file", state, "--seed", "3");
-        var window = Ready(program);
-        screen.Xdotool("key", "--window", window, "8");
-        screen.Xdotool("key", "--window", window, "8");
-        screen.Xdotool("key", "--window", window, "space");
-        program.WaitForLog("game: started");
-        WindowManagerMessages.Close(screen.Display!, window);
-        var run = program.Finish();
+        using var game = StartGame("--seed", "3");
+        game.WaitUntilLoggedIn();
+        game.Press("8");
+        game.Press("8");
+        game.Press("space");
+        game.WaitForLog("game: started");
+        game.AskToClose();
+        var run = game.Finish();
 
         Assert.True(run.ExitCode == 0, run.Errors);
-        using var doc = JsonDocument.Parse(File.ReadAllBytes(state));
-        var root = doc.RootElement;
-        Assert.Equal((1, "NORMAL", 98), (root.GetProperty("gamesPlayed").GetInt32(), root.GetProperty("gameState").GetString(), root.GetProperty("credit").GetInt32()));
-        Assert.True(root.GetProperty("desktop").GetProperty("framesSettled").GetInt32() > 0, "the game had ended before the close: " + run.Errors);
-        var counters = (root.GetProperty("credit").GetInt32(), root.GetProperty("win").GetInt32());
+        var final = game.FinalState();
+        var root = final;
+        Assert.Equal((1, "NORMAL", 98), (root.GamesPlayed, root.GameState, root.Credit));
+        Assert.True(root.Desktop.FramesSettled > 0, "the game had ended before the close: " + run.Errors);
+        var counters = (root.Credit, root.Win);
         var record = PlayerFile.Read(File.ReadAllBytes(RecordFile));
         Assert.Equal(counters, (record.Score, record.Win));
 
@@ -205,15 +195,14 @@ public sealed class DesktopPlayerWindowTests(VirtualScreen screen) : IClassFixtu
             }
         });
         var port = ((System.Net.IPEndPoint)silent.LocalEndpoint).Port.ToString(CultureInfo.InvariantCulture);
-        var program = StartProgram("--server", "http://127.0.0.1:" + port);
-        var window = screen.WindowOf(program);
+        using var game = StartGame("--server", "http://127.0.0.1:" + port);
 
         // The login and the leaderboard asked at start wait for their answers.
-        StateWatch.WaitFor(StateFile, program, s => s.GetProperty("requestsInFlight").GetInt32() > 0, "requests in flight");
-        WindowManagerMessages.Close(screen.Display!, window);
+        game.WaitUntil(s => s.RequestsInFlight > 0, "requests in flight");
+        game.AskToClose();
 
-        var ended = program.EndsWithin(TimeSpan.FromSeconds(20));
-        var run = program.Finish();
+        var ended = game.Program.EndsWithin(TimeSpan.FromSeconds(20));
+        var run = game.Finish();
         Assert.True(ended, "the exit waited for the unanswered requests: " + run.Errors);
         Assert.Equal(0, run.ExitCode);
         Assert.True(run.Errors.Contains("that need no answer now", StringComparison.Ordinal), run.Errors);
@@ -231,23 +220,23 @@ public sealed class DesktopPlayerWindowTests(VirtualScreen screen) : IClassFixtu
         var settings = new GameSettings();
         await using var server = await Fruvela.Server.FruvelaServer.StartAsync(new Fruvela.Server.FruvelaServerOptions { DataDir = Path.Combine(DataRoot, "data", GameServerLink.FolderName), PassPhrase = settings.PassPhrase, AppCode = settings.AppCode });
         using var holding = new HoldingServer(server.Address, "ScoreSave");
-        var program = StartProgram("--server", holding.Address, "--seed", "3");
-        var window = Ready(program);
-        screen.Xdotool("key", "--window", window, "8");
-        screen.Xdotool("key", "--window", window, "space");
-        program.WaitForLog("game: ended");
+        using var game = StartGame("--server", holding.Address, "--seed", "3");
+        game.WaitUntilLoggedIn();
+        game.Press("8");
+        game.Press("space");
+        game.WaitForLog("game: ended");
         var limit = Stopwatch.StartNew();
         while (holding.Held == 0)
         {
-            Assert.True(limit.Elapsed < TimeSpan.FromMinutes(1) && !program.Process.HasExited, "no score save came after the game: " + program.ErrorsSoFar);
+            Assert.True(limit.Elapsed < TimeSpan.FromMinutes(1) && !game.Program.Process.HasExited, "no score save came after the game: " + game.Program.ErrorsSoFar);
             Thread.Sleep(20);
         }
 
-        WindowManagerMessages.Close(screen.Display!, window);
+        game.AskToClose();
 
         // Far less than the request's own time limit of half a minute.
-        var ended = program.EndsWithin(TimeSpan.FromSeconds(20));
-        var run = program.Finish();
+        var ended = game.Program.EndsWithin(TimeSpan.FromSeconds(20));
+        var run = game.Finish();
         Assert.True(ended, "the exit waited for the unanswered save: " + run.Errors);
         Assert.Equal(0, run.ExitCode);
         // The saves at the game's start and at its end, both held.
@@ -260,30 +249,29 @@ public sealed class DesktopPlayerWindowTests(VirtualScreen screen) : IClassFixtu
     {
         screen.Require(xdotool: true);
         var xmessage = screen.Tool("xmessage");
-        var state = Path.Combine(_dir.FullName, "state.json");
-        var program = StartProgram("--state-file", state, "--seed", "3");
-        var window = Ready(program);
+        using var game = StartGame("--seed", "3");
+        game.WaitUntilLoggedIn();
         using var other = screen.StartTool(xmessage, "-geometry", "200x100+0+0", "elsewhere");
         screen.Xdotool("windowfocus", "--sync", screen.Xdotool("search", "--sync", "--onlyvisible", "--classname", "xmessage"));
-        program.WaitForLog("window: focus lost");
+        game.WaitForLog("window: focus lost");
 
         foreach (var key in new[] { "8", "8", "2", "space" })
         {
-            screen.Xdotool("key", "--window", window, key);
+            game.Press(key);
         }
 
-        program.WaitForLog("game: ended");
-        WindowManagerMessages.Close(screen.Display!, window);
-        var run = program.Finish();
+        game.WaitForLog("game: ended");
+        game.AskToClose();
+        var run = game.Finish();
         other.Kill();
 
         Assert.True(run.ExitCode == 0, run.Errors);
-        using var doc = JsonDocument.Parse(File.ReadAllBytes(state));
-        Assert.Equal((1, "NORMAL", 97), (doc.RootElement.GetProperty("gamesPlayed").GetInt32(), doc.RootElement.GetProperty("gameState").GetString(), doc.RootElement.GetProperty("credit").GetInt32()));
-        var desktop = doc.RootElement.GetProperty("desktop");
-        var stepped = desktop.GetProperty("framesUnfocused").GetInt64();
-        var drawn = desktop.GetProperty("framesDrawnUnfocused").GetInt64();
-        var seconds = desktop.GetProperty("secondsUnfocused").GetDouble();
+        var final = game.FinalState();
+        Assert.Equal((1, "NORMAL", 97), (final.GamesPlayed, final.GameState, final.Credit));
+        var desktop = final.Desktop;
+        var stepped = desktop.FramesUnfocused;
+        var drawn = desktop.FramesDrawnUnfocused;
+        var seconds = desktop.SecondsUnfocused;
         Assert.True(drawn <= (seconds * 10) + 2, $"{drawn} frames drawn in {seconds:F1} s unfocused");
         Assert.True(stepped > 2 * drawn, $"the scene stepped {stepped} frames while {drawn} were drawn");
     }
@@ -292,28 +280,27 @@ public sealed class DesktopPlayerWindowTests(VirtualScreen screen) : IClassFixtu
     public void AMinimisedWindowPlaysItsGameOnUnseenAndStillCloses()
     {
         screen.Require(xdotool: true);
-        var state = Path.Combine(_dir.FullName, "state.json");
-        var program = StartProgram("--state-file", state, "--seed", "3");
-        var window = Ready(program);
+        using var game = StartGame("--seed", "3");
+        game.WaitUntilLoggedIn();
         foreach (var key in new[] { "8", "8", "2", "space" })
         {
-            screen.Xdotool("key", "--window", window, key);
+            game.Press(key);
         }
 
-        program.WaitForLog("game: started");
-        WindowManagerMessages.Minimise(screen.Display!, window);
-        program.WaitForLog("window: minimised");
-        program.WaitForLog("game: ended");
-        WindowManagerMessages.Close(screen.Display!, window);
-        var ended = program.EndsWithin(TimeSpan.FromSeconds(20));
-        var run = program.Finish();
+        game.WaitForLog("game: started");
+        WindowManagerMessages.Minimise(screen.Display!, game.Window);
+        game.WaitForLog("window: minimised");
+        game.WaitForLog("game: ended");
+        game.AskToClose();
+        var ended = game.Program.EndsWithin(TimeSpan.FromSeconds(20));
+        var run = game.Finish();
 
         Assert.True(ended && run.ExitCode == 0, run.Errors);
         var log = run.Errors;
         Assert.True(log.IndexOf("window: minimised", StringComparison.Ordinal) < log.IndexOf("game: ended", StringComparison.Ordinal), "the game ended before the window was minimised:\n" + log);
-        using var doc = JsonDocument.Parse(File.ReadAllBytes(state));
-        Assert.Equal((1, "NORMAL", 97), (doc.RootElement.GetProperty("gamesPlayed").GetInt32(), doc.RootElement.GetProperty("gameState").GetString(), doc.RootElement.GetProperty("credit").GetInt32()));
-        Assert.Equal(0, doc.RootElement.GetProperty("desktop").GetProperty("framesSettled").GetInt32());
+        var final = game.FinalState();
+        Assert.Equal((1, "NORMAL", 97), (final.GamesPlayed, final.GameState, final.Credit));
+        Assert.Equal(0, final.Desktop.FramesSettled);
     }
 
     [SkippableTheory]
@@ -327,37 +314,36 @@ public sealed class DesktopPlayerWindowTests(VirtualScreen screen) : IClassFixtu
         // A signal ignored here (the tests run as a background job, or under nohup) is ignored by the
         // program started from here too, as a program started that way should.
         Skip.If(IgnoredHere(number), $"SIG{signal} is ignored in this session, so the program it starts ignores it too");
-        var state = Path.Combine(_dir.FullName, "state.json");
-        var program = StartProgram("--state-file", state, "--seed", "3");
-        var window = Ready(program);
-        screen.Xdotool("key", "--window", window, "8");
-        screen.Xdotool("key", "--window", window, "space");
-        program.WaitForLog("game: started");
-        using (var kill = Process.Start("kill", ["-" + signal, program.Process.Id.ToString(CultureInfo.InvariantCulture)]))
+        using var game = StartGame("--seed", "3");
+        game.WaitUntilLoggedIn();
+        game.Press("8");
+        game.Press("space");
+        game.WaitForLog("game: started");
+        using (var kill = Process.Start("kill", ["-" + signal, game.Program.Process.Id.ToString(CultureInfo.InvariantCulture)]))
         {
             kill.WaitForExit();
         }
 
-        var ended = program.EndsWithin(TimeSpan.FromSeconds(20));
-        var run = program.Finish();
+        var ended = game.Program.EndsWithin(TimeSpan.FromSeconds(20));
+        var run = game.Finish();
         Assert.True(ended, "the program went on after the signal: " + run.Errors);
         Assert.Equal(0, run.ExitCode);
-        using var doc = JsonDocument.Parse(File.ReadAllBytes(state));
-        Assert.Equal((1, "NORMAL", 99), (doc.RootElement.GetProperty("gamesPlayed").GetInt32(), doc.RootElement.GetProperty("gameState").GetString(), doc.RootElement.GetProperty("credit").GetInt32()));
-        Assert.Equal(doc.RootElement.GetProperty("win").GetInt32(), PlayerFile.Read(File.ReadAllBytes(RecordFile)).Win);
+        var final = game.FinalState();
+        Assert.Equal((1, "NORMAL", 99), (final.GamesPlayed, final.GameState, final.Credit));
+        Assert.Equal(final.Win, PlayerFile.Read(File.ReadAllBytes(RecordFile)).Win);
     }
 
     [SkippableFact]
     public void AKilledGameKeepsTheStakeItTook()
     {
         screen.Require(xdotool: true);
-        var program = StartProgram();
-        var window = Ready(program);
-        screen.Xdotool("key", "--window", window, "8");
-        screen.Xdotool("key", "--window", window, "space");
-        program.WaitForLog("game: started");
-        program.Process.Kill();
-        program.Finish();
+        using var game = StartGame();
+        game.WaitUntilLoggedIn();
+        game.Press("8");
+        game.Press("space");
+        game.WaitForLog("game: started");
+        game.Program.Process.Kill();
+        game.Finish();
 
         var record = PlayerFile.Read(File.ReadAllBytes(RecordFile));
         Assert.Equal(99, record.Score);
@@ -378,34 +364,32 @@ public sealed class DesktopPlayerWindowTests(VirtualScreen screen) : IClassFixtu
         // A file where the data folder should be: nothing can be written there, even by root.
         Directory.CreateDirectory(DataRoot);
         File.WriteAllText(Path.Combine(DataRoot, "data"), "not a folder");
-        var state = StateFile;
-        var program = StartProgram("--server", server.Address.GetLeftPart(UriPartial.Authority));
-        var window = screen.WindowOf(program);
+        using var game = StartGame("--server", server.Address.GetLeftPart(UriPartial.Authority));
 
         // Logged in by hand: the pointer over the panel's title gives the window the keyboard.
-        screen.Xdotool("mousemove", "--window", window, "270", "150");
-        StateWatch.WaitFor(state, program, s => StateWatch.Login(s)?.GetProperty("focused").GetString() == "txtUserEmail", "the login panel");
+        game.Point((270, 150));
+        game.WaitUntil(s => s.Login?.Focused == "txtUserEmail", "the login panel");
         screen.Xdotool("type", "--delay", "20", account.Email);
         screen.Xdotool("key", "Tab");
-        StateWatch.WaitFor(state, program, s => StateWatch.Login(s)?.GetProperty("focused").GetString() == "txtUserPass", "Tab to move to the password");
+        game.WaitUntil(s => s.Login?.Focused == "txtUserPass", "Tab to move to the password");
         screen.Xdotool("type", "--delay", "20", "secret1");
         screen.Xdotool("key", "Return");
-        StateWatch.WaitForLogin(state, program);
-        for (var game = 1; game <= 2; game++)
+        game.WaitUntilLoggedIn();
+        for (var played = 1; played <= 2; played++)
         {
-            screen.Xdotool("key", "--window", window, "8");
-            screen.Xdotool("key", "--window", window, "space");
-            program.WaitForLog("game: ended", times: game);
+            game.Press("8");
+            game.Press("space");
+            game.WaitForLog("game: ended", times: played);
         }
 
-        WindowManagerMessages.Close(screen.Display!, window);
-        var run = program.Finish();
+        game.AskToClose();
+        var run = game.Finish();
 
         Assert.True(run.ExitCode == 0, run.Errors);
         Assert.Single(Lines(run.Errors, "preferences: cannot write"));
         Assert.Single(Lines(run.Errors, "notice: "));
-        using var doc = JsonDocument.Parse(File.ReadAllBytes(state));
-        Assert.Equal(Fruvela.Engine.FilePreferences.CannotSaveNotice, doc.RootElement.GetProperty("desktop").GetProperty("notice").GetString());
+        var final = game.FinalState();
+        Assert.Equal(Fruvela.Engine.FilePreferences.CannotSaveNotice, final.Desktop.Notice);
     }
 
     [SkippableTheory]
@@ -443,7 +427,6 @@ public sealed class DesktopPlayerWindowTests(VirtualScreen screen) : IClassFixtu
         return line is not null && (ulong.Parse(line["SigIgn:".Length..].Trim(), NumberStyles.HexNumber, CultureInfo.InvariantCulture) & (1UL << (signal - 1))) != 0;
     }
 
-    private static string Num(double v) => Math.Round(v).ToString(CultureInfo.InvariantCulture);
 
     /// <summary>The table after the automatic login of a player whose counters the server holds.</summary>
     private Shot Screenshot(string name, (int Credit, int Win)? counters)
@@ -451,16 +434,14 @@ public sealed class DesktopPlayerWindowTests(VirtualScreen screen) : IClassFixtu
         var root = Path.Combine(_dir.FullName, Path.GetFileNameWithoutExtension(name));
         StoredAccount.Prepare(root, counters);
         var path = Path.Combine(_dir.FullName, name);
-        var state = Path.Combine(root, "state.json");
-        var program = DesktopProgram.Start(["--screenshot", path, "--state-file", state, "--width", "540", "--height", "960", "--data-dir", root], screen.ProgramEnvironment);
-        var window = screen.WindowOf(program);
-        var shown = StateWatch.WaitForLogin(state, program);
+        using var game = GameWindow.Start(screen, root, ["--screenshot", path, "--width", "540", "--height", "960", "--data-dir", root]);
+        var shown = game.WaitUntilLoggedIn();
         if (counters is var (credit, win))
         {
-            Assert.Equal((credit, win), (shown.GetProperty("credit").GetInt32(), shown.GetProperty("win").GetInt32()));
+            Assert.Equal((credit, win), (shown.Credit, shown.Win));
         }
 
-        var run = WindowClosing.CloseAndFinish(screen, program, window);
+        var run = game.Close();
         Assert.True(run.ExitCode == 0, run.Errors);
         return Shot.Load(path);
     }
@@ -469,34 +450,22 @@ public sealed class DesktopPlayerWindowTests(VirtualScreen screen) : IClassFixtu
     /// Starts the program in a 540 x 960 window on this test's data directory, always with a state file;
     /// as a returning player (a stored account of the embedded server) unless a server is given.
     /// </summary>
-    private DesktopProgram.Started StartProgram(params string[] args) => StartProgram(screen, args);
+    private GameWindow StartGame(params string[] args) => StartGame(screen, args);
 
-    private DesktopProgram.Started StartProgram(VirtualScreen on, params string[] args)
+    private GameWindow StartGame(VirtualScreen on, params string[] args)
     {
         if (!args.Contains("--server") && !File.Exists(Path.Combine(DataRoot, "data")))
         {
             StoredAccount.Prepare(DataRoot);
         }
 
-        var env = new Dictionary<string, string>(on.ProgramEnvironment)
+        var env = new Dictionary<string, string>
         {
             ["FRUVELA_TraceGame"] = "true",
             ["FRUVELA_TraceInput"] = "true",
         };
-        string[] state = args.Contains("--state-file") ? [] : ["--state-file", StateFile];
-        return DesktopProgram.Start([.. args, .. state, "--width", "540", "--height", "960", "--data-dir", DataRoot], env);
+        return GameWindow.Start(on, _dir.FullName, [.. args, "--width", "540", "--height", "960", "--data-dir", DataRoot], env);
     }
-
-    /// <summary>The window once it is drawn and the automatic login has taken the login panel away.</summary>
-    private string Ready(DesktopProgram.Started program) => Ready(screen, program);
-
-    private string Ready(VirtualScreen on, DesktopProgram.Started program)
-    {
-        var window = on.WindowOf(program);
-        StateWatch.WaitForLogin(StateFile, program);
-        return window;
-    }
-
 
     private (int X, int Y) WindowOrigin(string window)
     {

@@ -17,24 +17,22 @@ public sealed class EmbeddedServerWindowTests(VirtualScreen screen) : IClassFixt
     public async Task TheEmbeddedServerAnswersWhileTheWindowIsOpenAndStopsCleanlyWithIt()
     {
         screen.Require(xdotool: true);
-        var program = DesktopProgram.Start(["--data-dir", Path.Combine(_dir.FullName, "data")], screen.ProgramEnvironment);
-        var window = screen.WindowOf(program);
+        using var game = GameWindow.Start(screen, _dir.FullName, ["--data-dir", Path.Combine(_dir.FullName, "data")]);
         var addressFile = Path.Combine(ServerDir, GameServerLink.AddressFileName);
         var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(60);
-        while (!File.Exists(addressFile) && DateTime.UtcNow < deadline && !program.Process.HasExited)
+        while (!File.Exists(addressFile) && DateTime.UtcNow < deadline && !game.Program.Process.HasExited)
         {
             await Task.Delay(50);
         }
 
-        Assert.True(File.Exists(addressFile), "the program wrote its server's address: " + program.Errors);
+        Assert.True(File.Exists(addressFile), "the program wrote its server's address: " + game.Program.ErrorsSoFar);
         var address = File.ReadAllText(addressFile);
         using (var http = new HttpClient { Timeout = TimeSpan.FromSeconds(10) })
         {
             Assert.Equal(HttpStatusCode.OK, (await http.GetAsync(address + "/health")).StatusCode);
         }
 
-        WindowManagerMessages.Close(screen.Display!, window);
-        var run = program.Finish();
+        var run = game.Close();
         Assert.True(run.ExitCode == 0, run.Errors);
         Assert.Matches(@"startup: first frame \d+ ms after process start \(embedded server (bound after \d+ ms|still starting)", run.Errors);
         Assert.DoesNotContain("info:", run.Errors + run.Output, StringComparison.Ordinal);

@@ -1,6 +1,4 @@
-using System.Diagnostics;
 using System.Globalization;
-using System.Text.Json;
 using Fruvela.Desktop.Tests.Support;
 using Fruvela.Game;
 
@@ -14,8 +12,6 @@ namespace Fruvela.Desktop.Tests;
 [Collection(TableStateCollection.Name)]
 public sealed class FeatureWindowTests(VirtualScreen screen) : IClassFixture<VirtualScreen>, IDisposable
 {
-    private static readonly TimeSpan Limit = TimeSpan.FromSeconds(90);
-
     private readonly DirectoryInfo _dir = Directory.CreateTempSubdirectory("fruvela-feature-");
 
     private readonly TableLayout _layout = TableLayout.For(540, 960, [.. Enumerable.Range(0, 24).Select(LampName)]);
@@ -29,55 +25,40 @@ public sealed class FeatureWindowTests(VirtualScreen screen) : IClassFixture<Vir
     public void AFeatureForcedByKeysLightsItsLampsInTheWindowAndIsHeard(int lamp, int onSymbol0, int special)
     {
         _lamp = lamp;
-        screen.Require(xdotool: true);
-        if (Tools.Which("xwd") is null)
-        {
-            Assert.False(string.Equals(Environment.GetEnvironmentVariable("CI"), "true", StringComparison.OrdinalIgnoreCase), "xwd is needed to grab the window (bash .ci/window-deps.sh installs it)");
-            Skip.If(true, "xwd is not installed");
-        }
-
+        screen.Require(xdotool: true, xwd: true);
         using var sound = SoundRecorder.Start(_dir.FullName);
-        var environment = new Dictionary<string, string>(screen.ProgramEnvironment);
-        foreach (var (k, v) in sound?.Environment ?? new Dictionary<string, string>())
-        {
-            environment[k] = v;
-        }
-
-        var state = Path.Combine(_dir.FullName, "state.json");
         StoredAccount.Prepare(Path.Combine(_dir.FullName, "data"));
-        var program = DesktopProgram.Start(["--width", "540", "--height", "960", "--seed", "5", "--frames", "1000000", "--data-dir", Path.Combine(_dir.FullName, "data"), "--state-file", state], environment);
-        try
+        using var game = GameWindow.Start(screen, _dir.FullName, ["--width", "540", "--height", "960", "--seed", "5", "--frames", "1000000", "--data-dir", Path.Combine(_dir.FullName, "data")], sound?.Environment);
         {
-            var window = screen.Xdotool("search", "--sync", "--onlyvisible", "--pid", program.Process.Id.ToString(CultureInfo.InvariantCulture));
-            StateWatch.WaitForLogin(state, program);
-            StateWatch.WaitFor(state, s => Text(s, "gameState") == "NORMAL" && Int(s, "credit") == 100, "the table is ready");
+            game.WaitUntilLoggedIn();
+            game.WaitUntil(s => s.InState(GameState.NORMAL) && s.Credit == 100, "the table is ready");
 
             // Presses of key 1 stake on symbol 0, nine presses of key 2 on symbol 1 force the goal lamp, keys 3
             // to 8 put one credit on every other symbol.
             int[] stakes = [onSymbol0, 9, 1, 1, 1, 1, 1, 1];
             var keys = Enumerable.Repeat("1", onSymbol0).Concat(Enumerable.Repeat("2", 9)).Concat(["3", "4", "5", "6", "7", "8"]);
-            screen.Xdotool(["key", "--window", window, "--delay", "60", .. keys]);
-            StateWatch.WaitFor(state, s => Ints(s, "stakes").SequenceEqual(stakes), "every key placed its stake");
-            var unlit = Grab(window, "rest");
+            game.PressSlowly(60, [.. keys]);
+            game.WaitUntil(s => s.Stakes.SequenceEqual(stakes), "every key placed its stake");
+            var unlit = Grab(game, "rest");
 
-            screen.Xdotool("key", "--window", window, "space");
-            var feature = StateWatch.WaitFor(state, s => Text(s, "gameState") == "PLAYING_START_SPECIAL" + special.ToString(CultureInfo.InvariantCulture), "the light stops on the feature lamp");
-            var winners = Ints(feature, "featureLamps");
-            var atTheEnd = (Func<JsonElement, bool>)(s => Text(s, "gameState") is "PLAYING_END" or "NORMAL");
+            game.Press("space");
+            var feature = game.WaitUntil(s => s.GameState == "PLAYING_START_SPECIAL" + special.ToString(CultureInfo.InvariantCulture), "the light stops on the feature lamp");
+            var winners = feature.FeatureLamps ?? [];
+            var atTheEnd = (Func<StateSnapshot, bool>)(s => s.InState(GameState.PLAYING_END) || s.InState(GameState.NORMAL));
             if (lamp == 2)
             {
-                WatchFill(state, window, unlit, s => Int(s, "featureStep") > 50);
+                WatchFill(game, unlit, s => s.FeatureStep > 50);
                 Assert.Equal(2, winners.Length);
-                AssertLitAt(state, window, unlit, s => Int(s, "featureStep") == 51, "the pause", [2]);
-                AssertLitAt(state, window, unlit, s => Int(s, "featureStep") == 52, "the first winning lamp", [2, winners[0]]);
-                AssertLitAt(state, window, unlit, atTheEnd, "the end of the feature", [2, .. winners]);
+                AssertLitAt(game, unlit, s => s.FeatureStep == 51, "the pause", [2]);
+                AssertLitAt(game, unlit, s => s.FeatureStep == 52, "the first winning lamp", [2, winners[0]]);
+                AssertLitAt(game, unlit, atTheEnd, "the end of the feature", [2, .. winners]);
             }
             else if (lamp == 3)
             {
-                WatchFill(state, window, unlit, _ => false);
+                WatchFill(game, unlit, _ => false);
                 Assert.Equal(3, winners.Length);
-                var end = AssertLitAt(state, window, unlit, atTheEnd, "the end of the feature", [3, .. winners]);
-                var colour = Text(feature, "featureColour");
+                var end = AssertLitAt(game, unlit, atTheEnd, "the end of the feature", [3, .. winners]);
+                var colour = feature.FeatureColour;
                 foreach (var caught in winners)
                 {
                     Assert.True(Hue(end.Shot, unlit, caught) == colour, $"caught lamp {caught} does not glow {colour}: {Describe(end.Shot, unlit)}");
@@ -90,30 +71,26 @@ public sealed class FeatureWindowTests(VirtualScreen screen) : IClassFixture<Vir
                 // The lamp-4 ring fills too; a jump or a shot ends with its own lamp and the lamps it won.
                 if (lamp == 4)
                 {
-                    WatchFill(state, window, unlit, s => Int(s, "featureStep") > 50);
+                    WatchFill(game, unlit, s => s.FeatureStep > 50);
                 }
 
-                AssertLitAt(state, window, unlit, atTheEnd, "the end of the feature", [lamp, .. winners]);
+                AssertLitAt(game, unlit, atTheEnd, "the end of the feature", [lamp, .. winners]);
             }
 
-            var done = StateWatch.WaitFor(state, s => Text(s, "gameState") == "NORMAL" && Int(s, "gamesPlayed") == 1, "the game ends");
-            Assert.Equal(100 - stakes.Sum(), Int(done, "credit"));
+            var done = game.WaitUntil(s => s.InState(GameState.NORMAL) && s.GamesPlayed == 1, "the game ends");
+            Assert.Equal(100 - stakes.Sum(), done.Credit);
             var jumped = lamp is 9 or 21 && winners.Length == 1;
-            Assert.Equal(jumped ? winners[0] : lamp, Int(done, "lastStop"));
+            Assert.Equal(jumped ? winners[0] : lamp, done.LastStop);
 
             // Every symbol is staked, so each lamp the feature lights pays on top of the feature lamp's own prize.
             var own = lamp switch { 2 => 50 * onSymbol0, 3 => 100 * onSymbol0, 4 => stakes.Sum(), _ => 0 };
-            Assert.True(winners.Length == 0 ? Int(done, "win") == own : Int(done, "win") > own, $"win {Int(done, "win")} for a prize of {own} and lamps {string.Join(',', winners)}");
+            Assert.True(winners.Length == 0 ? done.Win == own : done.Win > own, $"win {done.Win} for a prize of {own} and lamps {string.Join(',', winners)}");
             if (sound is not null)
             {
-                Assert.True(done.GetProperty("desktop").GetProperty("audioDevice").GetBoolean(), "the game found no sound device");
+                Assert.True(done.Desktop.AudioDevice, "the game found no sound device");
                 var amplitude = sound.StopAndMeasure();
                 Assert.True(amplitude > 0.05, $"the recording is silent: maximum amplitude {amplitude}");
             }
-        }
-        finally
-        {
-            program.Stop();
         }
     }
 
@@ -129,25 +106,10 @@ public sealed class FeatureWindowTests(VirtualScreen screen) : IClassFixture<Vir
     private int _lamp;
 
     /// <summary>A grab of the window now, kept as a PNG, with the lamps that glow in it against their unlit look.</summary>
-    private Grabbed Grab(string window, string what, Grabbed? unlit = null)
+    private Grabbed Grab(GameWindow game, string what, Grabbed? unlit = null)
     {
         var name = string.Create(CultureInfo.InvariantCulture, $"lamp{_lamp}-{++_grabs:000}-{what}");
-        var xwd = Path.Combine(_dir.FullName, name + ".xwd");
-        var info = new ProcessStartInfo("xwd") { UseShellExecute = false, RedirectStandardError = true };
-        foreach (var a in new[] { "-id", window, "-silent", "-out", xwd })
-        {
-            info.ArgumentList.Add(a);
-        }
-
-        info.Environment["DISPLAY"] = screen.ProgramEnvironment["DISPLAY"];
-        using (var p = Process.Start(info)!)
-        {
-            Assert.True(p.WaitForExit(TimeSpan.FromSeconds(30)) && p.ExitCode == 0, "xwd failed: " + p.StandardError.ReadToEnd());
-        }
-
-        var shot = Shot.LoadXwd(xwd);
-        File.Delete(xwd);
-        shot.SavePng(Path.Combine(_dir.FullName, name + ".png"));
+        var shot = game.Grab(name);
         var lit = unlit is null ? [] : Enumerable.Range(0, 24).Where(i => Glow(shot, unlit, i) > 25).ToArray();
         return new Grabbed(name, shot, lit);
     }
@@ -187,21 +149,20 @@ public sealed class FeatureWindowTests(VirtualScreen screen) : IClassFixture<Vir
     }));
 
     /// <summary>Grabs the window over and over while the ring fills, until one grab shows it (nearly) full.</summary>
-    private void WatchFill(string state, string window, Grabbed unlit, Func<JsonElement, bool> pastTheFill)
+    private void WatchFill(GameWindow game, Grabbed unlit, Func<StateSnapshot, bool> pastTheFill)
     {
-        var end = DateTime.UtcNow + Limit;
+        var end = DateTime.UtcNow + GameWindow.Limit;
         var seen = new List<string>();
         while (DateTime.UtcNow < end)
         {
-            var g = Grab(window, "fill", unlit);
+            var g = Grab(game, "fill", unlit);
             seen.Add($"{g.Name}: {string.Join(',', g.Lit)}");
             if (g.Lit.Length >= 20)
             {
                 return;
             }
 
-            var now = StateWatch.Read(state);
-            if (now is { } s && (Text(s, "gameState")?.StartsWith("PLAYING_START_SPECIAL", StringComparison.Ordinal) != true || pastTheFill(s)))
+            if (game.Now is { } s && (s.GameState?.StartsWith("PLAYING_START_SPECIAL", StringComparison.Ordinal) != true || pastTheFill(s)))
             {
                 break;
             }
@@ -211,18 +172,18 @@ public sealed class FeatureWindowTests(VirtualScreen screen) : IClassFixture<Vir
     }
 
     /// <summary>Waits for a moment of the light show and grabs the window until a grab taken during it shows exactly these lamps lit.</summary>
-    private Grabbed AssertLitAt(string state, string window, Grabbed unlit, Func<JsonElement, bool> moment, string what, int[] lamps)
+    private Grabbed AssertLitAt(GameWindow game, Grabbed unlit, Func<StateSnapshot, bool> moment, string what, int[] lamps)
     {
-        StateWatch.WaitFor(state, moment, what);
+        game.WaitUntil(moment, what);
 
         // The state file is written when the scene steps; the frame that draws that step can reach the screen a
         // little later on a busy machine, so grab again while the moment lasts.
-        var end = DateTime.UtcNow + Limit;
+        var end = DateTime.UtcNow + GameWindow.Limit;
         var seen = new List<string>();
         Grabbed g;
         do
         {
-            g = Grab(window, what.Replace(' ', '-'), unlit);
+            g = Grab(game, what.Replace(' ', '-'), unlit);
             if (g.Lit.SequenceEqual(lamps.Order()))
             {
                 return g;
@@ -230,18 +191,11 @@ public sealed class FeatureWindowTests(VirtualScreen screen) : IClassFixture<Vir
 
             seen.Add(string.Join(',', g.Lit));
         }
-        while (DateTime.UtcNow < end && (StateWatch.Read(state) is not { } now || moment(now)));
+        while (DateTime.UtcNow < end && (game.Now is not { } now || moment(now)));
 
         Assert.Fail($"at {what} the window showed lamps {string.Join("; ", seen)} lit, not {string.Join(',', lamps.Order())}: {Describe(g.Shot, unlit)}");
         return g;
     }
 
     private static string LampName(int i) => "Light" + i.ToString(CultureInfo.InvariantCulture);
-
-    private static int Int(JsonElement s, string name) => s.GetProperty(name).GetInt32();
-
-    private static string? Text(JsonElement s, string name) => s.GetProperty(name).GetString();
-
-    private static int[] Ints(JsonElement s, string name) =>
-        s.GetProperty(name).ValueKind == JsonValueKind.Array ? [.. s.GetProperty(name).EnumerateArray().Select(e => e.GetInt32())] : [];
 }

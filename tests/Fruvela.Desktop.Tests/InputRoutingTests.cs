@@ -15,7 +15,7 @@ public sealed class InputRoutingTests : IDisposable
     private const int Height = 960;
 
     private readonly HeadlessHost _host = new(FruvelaGame.Build, new HeadlessOptions { MemoryPreferences = true, ScreenWidth = Width, ScreenHeight = Height });
-    private readonly InputRouter _router;
+    private readonly WindowInputFeed _router;
     private readonly Letterbox _box;
 
     public InputRoutingTests()
@@ -24,7 +24,7 @@ public sealed class InputRoutingTests : IDisposable
 
         // The table as a logged-in player has it: the login panel over it has closed.
         LoginManager.Instance!.Panel!.SetActive(false);
-        _router = new InputRouter(_host.Scene);
+        _router = new WindowInputFeed(_host.Scene);
         _box = Letterbox.For(Width, Height, _host.Get<Canvas>("Canvas0").scaleFactor);
     }
 

@@ -1,5 +1,4 @@
 using System.Runtime.InteropServices;
-using System.Text.Json;
 using Fruvela.Desktop.Tests.Support;
 
 namespace Fruvela.Desktop.Tests;
@@ -28,25 +27,14 @@ public sealed class PackedGameWindowTests(PackedBuilds builds, VirtualScreen scr
         StoredAccount.Prepare(data);
         var state = Path.Combine(_dir, "state.json");
         var shot = Path.Combine(_dir, "packed-game.png");
-        var program = StartSandboxed(Path.Combine(_dir, "home"), Path.Combine(game, "Fruvela"),
-            "--data-dir", data, "--state-file", state, "--screenshot", shot, "--seed", "7", "--width", "540", "--height", "960");
-        ProgramRun run;
-        try
-        {
-            var window = screen.WindowOf(program);
-            StateWatch.WaitForLogin(state, program);
+        using var window = GameWindow.Attach(screen, StartSandboxed(Path.Combine(_dir, "home"), Path.Combine(game, "Fruvela"),
+            "--data-dir", data, "--state-file", state, "--screenshot", shot, "--seed", "7", "--width", "540", "--height", "960"), state, _dir);
+        window.WaitUntilLoggedIn();
 
-            // The login above was answered by the server inside the packed game; now stake 1 on symbol 7 and play.
-            screen.Xdotool("key", "--window", window, "8");
-            screen.Xdotool("key", "--window", window, "space");
-            program.WaitForLog("game: ended");
-            run = WindowClosing.CloseAndFinish(screen, program, window);
-        }
-        catch
-        {
-            program.Stop();
-            throw;
-        }
+        // The login above was answered by the server inside the packed game; now stake 1 on symbol 7 and play.
+        window.Press("8", "space");
+        window.WaitForLog("game: ended");
+        var run = window.Close();
 
         Assert.True(run.ExitCode == 0, run.Errors);
         foreach (var face in new[] { "DejaVuSans.ttf", "DejaVuSans-Bold.ttf", "DejaVuSansMono-Bold.ttf" })
@@ -54,8 +42,7 @@ public sealed class PackedGameWindowTests(PackedBuilds builds, VirtualScreen scr
             Assert.Contains($"font: {face} from {Path.Combine(game, "fonts", face)}", run.Errors, StringComparison.Ordinal);
         }
 
-        using var doc = JsonDocument.Parse(File.ReadAllBytes(state));
-        Assert.Equal(1, doc.RootElement.GetProperty("gamesPlayed").GetInt32());
+        Assert.Equal(1, window.FinalState().GamesPlayed);
         Assert.True(File.Exists(Path.Combine(data, "data", "server", "fruvela.db")), "the embedded server kept no database");
         Assert.True(Shot.Load(shot).MeanLuminance((0, 0, 540, 960)) > 10, "the last frame is black");
         Shot.KeepForAPerson(new DirectoryInfo(_dir), "packed-*.png");

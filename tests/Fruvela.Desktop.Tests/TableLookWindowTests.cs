@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Globalization;
 using Fruvela.Desktop.Tests.Support;
 
@@ -11,7 +10,6 @@ namespace Fruvela.Desktop.Tests;
 /// </summary>
 public sealed class TableLookWindowTests(VirtualScreen screen) : IClassFixture<VirtualScreen>, IDisposable
 {
-    private static readonly TimeSpan Limit = TimeSpan.FromSeconds(60);
     private readonly DirectoryInfo _dir = Directory.CreateTempSubdirectory("fruvela-look-");
 
     [SkippableFact]
@@ -22,8 +20,8 @@ public sealed class TableLookWindowTests(VirtualScreen screen) : IClassFixture<V
         using var game = Start(540, 960);
         WaitForTable(game, layout);
 
-        screen.Xdotool("key", "--window", game.Window, "1", "1", "1");
-        var shot = WaitFor(game, s => s.LitRedShare(layout.Inner("DisplayBet0", 0.8f)) > 0.02, "the staked display lights");
+        game.Press("1", "1", "1");
+        var shot = game.GrabUntil("look-01", s => s.LitRedShare(layout.Inner("DisplayBet0", 0.8f)) > 0.02, "the staked display lights");
 
         var staked = (Lit: shot.LitRedShare(layout.Inner("DisplayBet0", 0.8f)), Brightest: shot.Brightest(layout.Inner("DisplayBet0", 0.8f)));
         var unstaked = (Lit: shot.LitRedShare(layout.Inner("DisplayBet1", 0.8f)), Brightest: shot.Brightest(layout.Inner("DisplayBet1", 0.8f)));
@@ -43,12 +41,11 @@ public sealed class TableLookWindowTests(VirtualScreen screen) : IClassFixture<V
         WaitForTable(game, layout);
 
         // 14 on BAR and 9 on 77 stop the light on lamp 14, a x2 of 77.
-        screen.Xdotool(["key", "--window", game.Window, .. Enumerable.Repeat("1", 14), .. Enumerable.Repeat("2", 9)]);
-        var before = HaloGold(WindowGrab.Take(screen, game.Window), layout, "Light14");
-        screen.Xdotool("key", "--window", game.Window, "Return");
-        var shot = WaitFor(game, s => HaloGold(s, layout, "Light14") > 0.15, "a gold halo round the paying lamp");
-        Save(shot, "win-halo");
-        Assert.True(before < 0.02, $"no halo before the game: {before:P1}");
+        game.Press([.. Enumerable.Repeat("1", 14), .. Enumerable.Repeat("2", 9)]);
+        var before = HaloGold(game.Grab("look-before"), layout, "Light14");
+        game.Press("Return");
+        var shot = game.GrabUntil("win-halo", s => HaloGold(s, layout, "Light14") > 0.15, "a gold halo round the paying lamp");
+                Assert.True(before < 0.02, $"no halo before the game: {before:P1}");
         var paying = HaloGold(shot, layout, "Light14");
         foreach (var other in lamps.Where(l => l != "Light14"))
         {
@@ -67,20 +64,19 @@ public sealed class TableLookWindowTests(VirtualScreen screen) : IClassFixture<V
         var face = layout.Inner("btnPlay", 0.7f);
 
         // No stakes yet, so START cannot be pressed.
-        var disabled = Green(WindowGrab.Take(screen, game.Window), face);
-        screen.Xdotool("key", "--window", game.Window, "1");
-        var enabled = Green(WaitFor(game, s => Green(s, face) > disabled + 20, "START lights once a stake is on"), face);
+        var disabled = Green(game.Grab("look-before"), face);
+        game.Press("1");
+        var enabled = Green(game.GrabUntil("look-03", s => Green(s, face) > disabled + 20, "START lights once a stake is on"), face);
 
-        var (x, y) = layout.Center("btnPlay");
-        screen.Xdotool("mousemove", "--window", game.Window, Num(x), Num(y), "mousedown", "1");
+        game.Hold(layout.Center("btnPlay"));
         try
         {
-            var held = Green(WaitFor(game, s => Green(s, face) < enabled - 3, "START sinks under the held button"), face);
+            var held = Green(game.GrabUntil("look-04", s => Green(s, face) < enabled - 3, "START sinks under the held button"), face);
             Assert.True(held > 0.75 * enabled && held - disabled > 0.5 * (enabled - disabled), $"held START green {held:F1}, at rest {enabled:F1}, disabled {disabled:F1}");
         }
         finally
         {
-            screen.Xdotool("mouseup", "1");
+            game.Release();
         }
     }
 
@@ -92,24 +88,23 @@ public sealed class TableLookWindowTests(VirtualScreen screen) : IClassFixture<V
         var layout = TableLayout.For(540, 960, names);
         using var game = Start(540, 960);
         WaitForTable(game, layout);
-        var closedRail = Rail(WindowGrab.Take(screen, game.Window), layout);
+        var closedRail = Rail(game.Grab("look-before"), layout);
 
         foreach (var (key, panel) in new[] { ("F1", "PanelHelp"), ("F2", "PanelSettings"), ("F3", "PanelHistory") })
         {
-            Assert.True(TitleAmber(WindowGrab.Take(screen, game.Window), layout) < 0.01, "no panel title before " + key);
-            screen.Xdotool("key", "--window", game.Window, key);
-            var open = WaitFor(game, s => TitleAmber(s, layout) > 0.04 && Rail(s, layout) < 0.6 * closedRail, panel + " opens with " + key);
+            Assert.True(TitleAmber(game.Grab("look-before"), layout) < 0.01, "no panel title before " + key);
+            game.Press(key);
+            var open = game.GrabUntil("look-05", s => TitleAmber(s, layout) > 0.04 && Rail(s, layout) < 0.6 * closedRail, panel + " opens with " + key);
             Assert.True(open.Share(layout.Inner(panel + "Frame", 0.9f), p => p.R + p.G + p.B > 600) > 0.002, panel + " shows its text");
-            screen.Xdotool("key", "--window", game.Window, "Escape");
-            WaitFor(game, s => TitleAmber(s, layout) < 0.01 && Rail(s, layout) > 0.85 * closedRail, panel + " closes with Escape");
+            game.Press("Escape");
+            game.GrabUntil("look-06", s => TitleAmber(s, layout) < 0.01 && Rail(s, layout) > 0.85 * closedRail, panel + " closes with Escape");
         }
 
         // The "?" on the table opens the help under a real mouse click too.
-        var (hx, hy) = layout.Center("btnHelp");
-        screen.Xdotool("mousemove", "--window", game.Window, Num(hx), Num(hy), "click", "1");
-        WaitFor(game, s => TitleAmber(s, layout) > 0.04, "the help opens from its button");
-        screen.Xdotool("key", "--window", game.Window, "Escape");
-        WaitFor(game, s => TitleAmber(s, layout) < 0.01, "the help closes with Escape");
+        game.Click(layout.Center("btnHelp"));
+        game.GrabUntil("look-07", s => TitleAmber(s, layout) > 0.04, "the help opens from its button");
+        game.Press("Escape");
+        game.GrabUntil("look-08", s => TitleAmber(s, layout) < 0.01, "the help closes with Escape");
 
         // Each panel at a phone's size and at a wide monitor's: inside the window, its text legible.
         foreach (var (w, h) in new[] { (360, 640), (1920, 1080) })
@@ -119,16 +114,15 @@ public sealed class TableLookWindowTests(VirtualScreen screen) : IClassFixture<V
             WaitForTable(sized, at);
             foreach (var (key, panel) in new[] { ("F1", "PanelHelp"), ("F2", "PanelSettings"), ("F3", "PanelHistory") })
             {
-                screen.Xdotool("key", "--window", sized.Window, key);
+                sized.Press(key);
                 var (fx, fy, fw, fh) = at[panel + "Frame"];
                 Assert.True(fx >= 0 && fy >= 0 && fx + fw <= w && fy + fh <= h, $"{panel} {at[panel + "Frame"]} lies inside {w}x{h}");
-                var shot = WaitFor(sized, s => TitleAmber(s, at) > 0.04, $"{panel} at {w}x{h}");
+                var shot = sized.GrabUntil($"{panel}-{w}x{h}", s => TitleAmber(s, at) > 0.04, $"{panel} at {w}x{h}");
                 Assert.Equal((w, h), (shot.Width, shot.Height));
-                Save(shot, $"{panel}-{w}x{h}");
-                var text = shot.Share(at.Inner(panel + "Frame", 0.9f), p => p.R + p.G + p.B > 480);
+                                var text = shot.Share(at.Inner(panel + "Frame", 0.9f), p => p.R + p.G + p.B > 480);
                 Assert.True(text > 0.004, $"{panel}'s text at {w}x{h}: {text:P2} light pixels");
-                screen.Xdotool("key", "--window", sized.Window, "Escape");
-                WaitFor(sized, s => TitleAmber(s, at) < 0.01, $"{panel} closes at {w}x{h}");
+                sized.Press("Escape");
+                sized.GrabUntil("look-10", s => TitleAmber(s, at) < 0.01, $"{panel} closes at {w}x{h}");
             }
         }
     }
@@ -171,8 +165,6 @@ public sealed class TableLookWindowTests(VirtualScreen screen) : IClassFixture<V
     /// <summary>Brightness of the chrome rail at the table's left edge, which a panel's backdrop dims.</summary>
     private static double Rail(Shot s, TableLayout layout) => s.MeanLuminance(layout.Box.CanvasToWindow((1f, 300f, 6f, 600f)));
 
-    private static string Num(double v) => Math.Round(v).ToString(CultureInfo.InvariantCulture);
-
     private void Require()
     {
         screen.Require(xdotool: true);
@@ -184,21 +176,19 @@ public sealed class TableLookWindowTests(VirtualScreen screen) : IClassFixture<V
     }
 
     /// <summary>Starts the program for a player who registered before, and waits until the login has closed its panel.</summary>
-    private Game Start(int width, int height)
+    private GameWindow Start(int width, int height)
     {
-        var data = Path.Combine(_dir.FullName, "data-" + Num(width) + "x" + Num(height));
+        var size = XArgs.Num(width) + "x" + XArgs.Num(height);
+        var data = Path.Combine(_dir.FullName, "data-" + size);
         if (!Directory.Exists(data))
         {
             StoredAccount.Prepare(data, (1000, 0));
         }
 
-        var state = Path.Combine(_dir.FullName, "state-" + Num(width) + "x" + Num(height) + ".json");
-        var program = DesktopProgram.Start(["--width", Num(width), "--height", Num(height), "--frames", "36000", "--data-dir", data, "--state-file", state], screen.ProgramEnvironment);
-        var window = screen.Xdotool("search", "--sync", "--onlyvisible", "--pid", Num(program.Process.Id)).Split('\n')[0];
-        var game = new Game(program, window);
+        var game = GameWindow.Start(screen, _dir.FullName, ["--width", XArgs.Num(width), "--height", XArgs.Num(height), "--frames", "36000", "--data-dir", data, "--state-file", Path.Combine(_dir.FullName, "state-" + size + ".json")]);
         try
         {
-            StateWatch.WaitForLogin(state, program);
+            game.WaitUntilLoggedIn();
         }
         catch
         {
@@ -210,42 +200,6 @@ public sealed class TableLookWindowTests(VirtualScreen screen) : IClassFixture<V
     }
 
     /// <summary>Waits until the table is drawn: its lamps stand bright and shaped on the dark cabinet.</summary>
-    private void WaitForTable(Game game, TableLayout layout) =>
-        WaitFor(game, s => s.Luminance(layout.Box.CanvasToWindow((30f, 226f, 84f, 84f))).Max > 110, "the table is drawn");
-
-    private Shot WaitFor(Game game, Func<Shot, bool> test, string what)
-    {
-        var clock = Stopwatch.StartNew();
-        Shot last;
-        do
-        {
-            Assert.False(game.Program.Process.HasExited, $"the program ended while waiting until {what}: {game.Program.Errors}");
-            last = WindowGrab.Take(screen, game.Window);
-            if (test(last))
-            {
-                return last;
-            }
-
-            Thread.Sleep(50);
-        }
-        while (clock.Elapsed < Limit);
-        Save(last, "failed");
-        Assert.Fail($"still not so after {Limit.TotalSeconds} s: {what} (last window dump in {_dir.FullName})");
-        return last;
-    }
-
-    private void Save(Shot shot, string name) => shot.SavePng(Path.Combine(Environment.GetEnvironmentVariable("FRUVELA_SHOTS") ?? _dir.FullName, name + ".png"));
-
-    private sealed record Game(DesktopProgram.Started Program, string Window) : IDisposable
-    {
-        public void Dispose()
-        {
-            if (!Program.Process.HasExited)
-            {
-                Program.Process.Kill(entireProcessTree: true);
-            }
-
-            Program.Finish();
-        }
-    }
+    private static void WaitForTable(GameWindow game, TableLayout layout) =>
+        game.GrabUntil("look-table", s => s.Luminance(layout.Box.CanvasToWindow((30f, 226f, 84f, 84f))).Max > 110, "the table is drawn");
 }

@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Text.Json;
 using Fruvela.Desktop.Tests.Support;
 
 namespace Fruvela.Desktop.Tests;
@@ -23,13 +22,12 @@ public sealed class WindowTests(VirtualScreen screen) : IClassFixture<VirtualScr
     {
         screen.Require();
         var shotPath = Path.Combine(_dir.FullName, "shot.png");
-        var state = Path.Combine(_dir.FullName, "state.json");
         StoredAccount.Prepare(DataDir);
 
         // The stored player is logged in at start; once the login panel has gone the table is in sight.
-        var program = StartProgram("--screenshot", shotPath, "--width", Num(width), "--height", Num(height), "--state-file", state);
-        StateWatch.WaitForLogin(state, program);
-        var run = CloseAndFinish(program);
+        using var game = StartGame("--screenshot", shotPath, "--width", XArgs.Num(width), "--height", XArgs.Num(height));
+        game.WaitUntilLoggedIn();
+        var run = game.Close();
 
         Assert.True(run.ExitCode == 0, run.Errors);
         var shot = Shot.Load(shotPath);
@@ -60,44 +58,39 @@ public sealed class WindowTests(VirtualScreen screen) : IClassFixture<VirtualScr
     {
         screen.Require(xdotool: true);
         var layout = TableLayout.For(540, 960, ["btnBet0", "btnBet2"]);
-        var state = Path.Combine(_dir.FullName, "state.json");
         StoredAccount.Prepare(DataDir);
-        var program = StartProgram("--state-file", state);
-        var window = screen.Xdotool("search", "--sync", "--onlyvisible", "--pid", Num(program.Process.Id));
-        StateWatch.WaitForLogin(state, program);
-        var (bx, by) = layout.Center("btnBet0");
-        var (cx, cy) = layout.Center("btnBet2");
+        using var game = StartGame();
+        game.WaitUntilLoggedIn();
 
         // Three instant clicks (press and release with nothing between), one press held 3 ms, one key.
         for (var i = 0; i < 3; i++)
         {
-            screen.Xdotool("mousemove", "--window", window, Num(bx), Num(by), "click", "1");
+            game.Click(layout.Center("btnBet0"));
         }
 
-        screen.Xdotool("mousemove", "--window", window, Num(cx), Num(cy), "mousedown", "1", "sleep", "0.003", "mouseup", "1");
-        screen.Xdotool("key", "--window", window, "4");
+        game.Tap(layout.Center("btnBet2"), "0.003");
+        game.Press("4");
 
         // The table took every press: three on symbol 0, one on symbol 2, and key 4 on symbol 3.
-        StateWatch.WaitFor(state, program, s => s.GetProperty("stakes").EnumerateArray().Sum(e => e.GetInt32()) >= 5, "five stakes");
-        var run = CloseAndFinish(program);
+        game.WaitUntil(s => s.Stakes.Sum() >= 5, "five stakes");
+        var run = game.Close();
 
         Assert.True(run.ExitCode == 0, run.Errors);
-        using var json = JsonDocument.Parse(File.ReadAllBytes(state));
-        Assert.Equal([3, 0, 1, 1, 0], json.RootElement.GetProperty("stakes").EnumerateArray().Take(5).Select(e => e.GetInt32()));
-        var desktop = json.RootElement.GetProperty("desktop");
-        Assert.Equal(4, desktop.GetProperty("pointerDowns").GetInt32());
-        Assert.Equal(4, desktop.GetProperty("pointerUps").GetInt32());
-        Assert.Equal(1, desktop.GetProperty("keyDowns").GetInt32());
+        var state = game.FinalState();
+        Assert.Equal([3, 0, 1, 1, 0], state.Stakes.Take(5));
+        Assert.Equal((4, 4, 1), (state.Desktop.PointerDowns, state.Desktop.PointerUps, state.Desktop.KeyDowns));
     }
 
     [SkippableFact]
     public void TheWindowRemembersItsSize()
     {
         screen.Require(xdotool: true);
-        var program = StartProgram();
-        var window = screen.WindowOf(program);
-        screen.Xdotool("windowsize", "--sync", window, "600", "900");
-        Assert.Equal(0, CloseAndFinish(program).ExitCode);
+        using (var game = StartGame())
+        {
+            screen.Xdotool("windowsize", "--sync", game.Window, "600", "900");
+            Assert.Equal(0, game.Close().ExitCode);
+        }
+
         var shotPath = Path.Combine(_dir.FullName, "again.png");
 
         var again = RunProgram("--frames", "5", "--screenshot", shotPath);
@@ -109,16 +102,11 @@ public sealed class WindowTests(VirtualScreen screen) : IClassFixture<VirtualScr
 
     public void Dispose() => _dir.Delete(recursive: true);
 
-    private static string Num(double v) => Math.Round(v).ToString(CultureInfo.InvariantCulture);
-
     private string DataDir => Path.Combine(_dir.FullName, "data");
 
     private string[] WithData(string[] args) => [.. args, "--data-dir", DataDir];
 
-    private ProgramRun CloseAndFinish(DesktopProgram.Started program) =>
-        WindowClosing.CloseAndFinish(screen, program, screen.Xdotool("search", "--onlyvisible", "--pid", Num(program.Process.Id)));
-
     private ProgramRun RunProgram(params string[] args) => DesktopProgram.Run(WithData(args), screen.ProgramEnvironment);
 
-    private DesktopProgram.Started StartProgram(params string[] args) => DesktopProgram.Start(WithData(args), screen.ProgramEnvironment);
+    private GameWindow StartGame(params string[] args) => GameWindow.Start(screen, _dir.FullName, WithData(args));
 }

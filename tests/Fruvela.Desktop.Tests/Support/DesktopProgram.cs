@@ -32,9 +32,9 @@ public static class DesktopProgram
         }
     }
 
-    /// <summary>Starts the program; the caller waits for it with <see cref="Finish"/>.</summary>
-    public static Started Start(IEnumerable<string> args, IReadOnlyDictionary<string, string>? environment = null) =>
-        StartFile("dotnet", [Assembly, .. args], environment);
+    /// <summary>Starts the program (another build of it when <paramref name="assembly"/> is given); the caller waits for it with <see cref="Finish"/>.</summary>
+    public static Started Start(IEnumerable<string> args, IReadOnlyDictionary<string, string>? environment = null, string? assembly = null) =>
+        StartFile("dotnet", [assembly ?? Assembly, .. args], environment);
 
     /// <summary>Starts another form of the program (a packed build, or a command that starts one).</summary>
     public static Started StartFile(string file, IEnumerable<string> args, IReadOnlyDictionary<string, string>? environment = null)

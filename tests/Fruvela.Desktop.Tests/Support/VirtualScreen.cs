@@ -3,12 +3,16 @@ using System.Diagnostics;
 namespace Fruvela.Desktop.Tests.Support;
 
 /// <summary>
-/// A virtual X screen (Xvfb, 1920 x 1400, room for a full-HD window) for the window tests, or the display already set. Without
-/// Xvfb the tests are skipped on a developer's machine and fail on CI (CI=true), where
-/// .ci/window-deps.sh installs it.
+/// A virtual X screen (Xvfb, 1920 x 1400, room for a full-HD window) of the test class's own, so that
+/// classes running side by side never see each other's windows and no test window reaches a person's
+/// desktop. A display named in <see cref="SharedVariable"/> is used instead (shared on purpose). Without
+/// Xvfb the tests are skipped on a developer's machine and fail on CI (CI=true), where .ci/window-deps.sh installs it.
 /// </summary>
 public sealed class VirtualScreen : IDisposable
 {
+    /// <summary>Names a display every test class shares, for one who wants to watch them (e.g. ":5").</summary>
+    public const string SharedVariable = "FRUVELA_TEST_DISPLAY";
+
     private readonly Process? _server;
 
     public VirtualScreen()
@@ -18,10 +22,10 @@ public sealed class VirtualScreen : IDisposable
 
     private VirtualScreen(string? size)
     {
-        var existing = Environment.GetEnvironmentVariable("DISPLAY");
-        if (size is null && !string.IsNullOrEmpty(existing))
+        var shared = Environment.GetEnvironmentVariable(SharedVariable);
+        if (size is null && !string.IsNullOrEmpty(shared))
         {
-            Display = existing;
+            Display = shared;
             return;
         }
 
@@ -51,7 +55,7 @@ public sealed class VirtualScreen : IDisposable
         Display = ":" + line.Trim();
     }
 
-    /// <summary>A screen of its own of the size given (e.g. "1920x1080"), whatever display is already set.</summary>
+    /// <summary>A screen of its own of the size given (e.g. "1920x1080"), even when a shared one is named.</summary>
     public static VirtualScreen OfSize(string size) => new(size);
 
     public string? Display { get; }
@@ -131,14 +135,6 @@ public sealed class VirtualScreen : IDisposable
         return p;
     }
 
-    /// <summary>The program's window, once its first frame is drawn (so the table is there to be played).</summary>
-    public string WindowOf(DesktopProgram.Started program)
-    {
-        var window = Xdotool("search", "--sync", "--onlyvisible", "--pid", program.Process.Id.ToString(System.Globalization.CultureInfo.InvariantCulture));
-        program.WaitForLog("window: first frame drawn");
-        return window;
-    }
-
     /// <summary>The screen's size in pixels.</summary>
     public (int Width, int Height) Size()
     {
@@ -150,19 +146,7 @@ public sealed class VirtualScreen : IDisposable
     public string Xdotool(params string[] args) => Tool("xdotool", args);
 
     /// <summary>A grab of one window as it is on the screen now (xwd).</summary>
-    public Shot Grab(string window)
-    {
-        var file = Path.Combine(Path.GetTempPath(), "fruvela-grab-" + Guid.NewGuid().ToString("N")[..10] + ".xwd");
-        try
-        {
-            Tool("xwd", "-id", window, "-silent", "-out", file);
-            return Shot.LoadXwd(file);
-        }
-        finally
-        {
-            File.Delete(file);
-        }
-    }
+    public Shot Grab(string window) => WindowGrab.Take(this, window);
 
     /// <summary>Runs an X tool on this screen and returns what it printed.</summary>
     public string Tool(string name, params string[] args)

@@ -4,15 +4,15 @@ using Raylib_cs;
 namespace Fruvela.Desktop;
 
 /// <summary>
-/// Hands queued window input to the scene's input router before a frame, in the order it happened:
+/// Hands queued window input to the scene's input router (the engine's) before a frame, in the order it happened:
 /// window positions become canvas points (outside the table's area the pointer is nowhere), raylib's
 /// keys become the engine's key names. F11 and M, when the game does not use them, are the window's own keys.
 /// </summary>
-public sealed class InputRouter
+public sealed class WindowInputFeed
 {
     private readonly Scene _scene;
 
-    public InputRouter(Scene scene)
+    public WindowInputFeed(Scene scene)
     {
         _scene = scene;
         scene.Input.UnhandledKey += HostKey;
