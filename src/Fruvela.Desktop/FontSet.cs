@@ -26,11 +26,13 @@ public sealed class FontSet : IDisposable
     private readonly Face? _normal;
     private readonly Face? _bold;
     private readonly Face? _digital;
+    private readonly Action<string> _log;
 
     /// <summary>Takes the faces that <see cref="Prepare"/> rendered and makes their textures (on the window's thread).</summary>
     public FontSet(Task<Prepared?[]> prepared, Action<string> log)
     {
         var faces = prepared.GetAwaiter().GetResult();
+        _log = log;
         _normal = Face.Upload(faces[0]);
         _bold = Face.Upload(faces[1]) ?? _normal;
         _digital = Face.Upload(faces[2]) ?? _bold;
@@ -56,7 +58,7 @@ public sealed class FontSet : IDisposable
             var data = File.ReadAllBytes(path);
             var glyphs = FaceGlyphs.Render(data, codepoints, LoadSize, GlyphPadding);
             log(glyphs is null ? $"font: cannot load {path}" : $"font: {Names[i].File} from {path}");
-            faces[i] = glyphs is null ? null : new Prepared(path, data, glyphs);
+            faces[i] = glyphs is null ? null : new Prepared(Names[i].File, data, glyphs);
         });
         return faces;
     });
@@ -101,9 +103,10 @@ public sealed class FontSet : IDisposable
 
     private Font Current(Face face)
     {
-        if (face.TakeRendered())
+        if (face.TakeRendered() is (var added, var lacking))
         {
             Version++;
+            _log($"font: {face.Name} took {added} more character(s); {lacking} of them not in the face, drawn as a box");
         }
 
         return face.Font;
@@ -128,7 +131,7 @@ public sealed class FontSet : IDisposable
     }
 
     /// <summary>A face found and rendered before the window opened.</summary>
-    public sealed record Prepared(string Path, byte[] Data, FaceGlyphs Glyphs);
+    public sealed record Prepared(string Name, byte[] Data, FaceGlyphs Glyphs);
 
     /// <summary>One face: its file's bytes, the font drawn now, and a rendering with more glyphs under way.</summary>
     private sealed unsafe class Face(Prepared prepared) : IDisposable
@@ -136,8 +139,11 @@ public sealed class FontSet : IDisposable
         private readonly HashSet<int> _known = [.. prepared.Glyphs.Loaded, .. prepared.Glyphs.Lacking];
         private int[] _loaded = prepared.Glyphs.Loaded;
         private Task<FaceGlyphs?>? _rendering;
+        private int[] _asked = [];
 
         public Font Font { get; private set; }
+
+        public string Name => prepared.Name;
 
         public static Face? Upload(Prepared? prepared)
         {
@@ -173,23 +179,28 @@ public sealed class FontSet : IDisposable
                 return;
             }
 
-            var all = _loaded.Concat(wanted.Distinct()).Take(MostCodepoints).ToArray();
-            _rendering = Task.Run(() => FaceGlyphs.Render(prepared.Data, all, LoadSize, GlyphPadding));
+            _asked = [.. _loaded.Concat(wanted.Distinct()).Take(MostCodepoints)];
+            var asked = _asked;
+            _rendering = Task.Run(() => FaceGlyphs.Render(prepared.Data, asked, LoadSize, GlyphPadding));
         }
 
-        /// <summary>Puts a finished rendering in place of the font drawn now; whether it did.</summary>
-        public bool TakeRendered()
+        /// <summary>Puts a finished rendering in place of the font drawn now; the characters it added and how many of those the face lacks.</summary>
+        public (int Added, int Lacking)? TakeRendered()
         {
             if (_rendering is not { IsCompleted: true } done)
             {
-                return false;
+                return null;
             }
 
             _rendering = null;
-            if (done.Result is not { } glyphs)
+            if (!done.IsCompletedSuccessfully || done.Result is not { } glyphs)
             {
-                return false;
+                // Not asked for again: these characters draw as the box.
+                _known.UnionWith(_asked);
+                return null;
             }
+
+            var added = glyphs.Loaded.Length - _loaded.Length + glyphs.Lacking.Length;
 
             foreach (var c in glyphs.Lacking)
             {
@@ -207,7 +218,7 @@ public sealed class FontSet : IDisposable
             Rlgl.DrawRenderBatchActive();
             Raylib.UnloadFont(Font);
             Font = Make(glyphs);
-            return true;
+            return (added, glyphs.Lacking.Length);
         }
 
         public void Dispose()
