@@ -10,7 +10,11 @@ internal static class Driver
 {
     private static readonly byte[] Ok = Encoding.ASCII.GetBytes("\"status\":1,");
 
-    public static async Task<LoadResult> RunAsync(HttpClient http, Uri endpoint, int connections, TimeSpan warmup, TimeSpan duration, Func<int, long, string> body)
+    public static Task<LoadResult> RunAsync(HttpClient http, Uri endpoint, int connections, TimeSpan warmup, TimeSpan duration, Func<int, long, string> body) =>
+        RunAsync(http, [endpoint], connections, warmup, duration, body);
+
+    /// <summary>Worker w sends to endpoint w modulo their number.</summary>
+    public static async Task<LoadResult> RunAsync(HttpClient http, Uri[] endpoints, int connections, TimeSpan warmup, TimeSpan duration, Func<int, long, string> body)
     {
         var measuring = false;
         var stop = false;
@@ -19,6 +23,7 @@ internal static class Driver
         var workers = Enumerable.Range(0, connections).Select(w => Task.Run(async () =>
         {
             var mine = latencies[w] = new List<long>(1 << 16);
+            var endpoint = endpoints[w % endpoints.Length];
             long n = 0;
             while (!Volatile.Read(ref stop))
             {

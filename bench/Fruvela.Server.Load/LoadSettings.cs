@@ -15,16 +15,21 @@ internal sealed record LoadSettings(
     int WrkThreads,
     bool WrkOnly,
     bool Ties = false,
-    int RankCacheMs = 5000,
-    int QuietMs = -1)
+    int RankFeedMs = 250,
+    int QuietMs = -1,
+    bool Ranks = false,
+    int Instances = 3)
 {
     public const string Usage = """
         usage: Fruvela.Server.Load [--store sqlite|postgres] [--pg ADMIN_CONNECTION_STRING] [--accounts N]
                                    [--connections N] [--seconds N] [--warmup N] [--ops ScoreSave,ScoreHigh,UserLogin]
-                                   [--leaderboard-cache-ms N] [--rank-cache-ms N] [--quiet-ms N] [--wrk] [--wrk-only] [--wrk-threads N] [--ties]
+                                   [--leaderboard-cache-ms N] [--rank-feed-ms N] [--quiet-ms N] [--wrk] [--wrk-only] [--wrk-threads N] [--ties]
           kinds also: UserInfoTop, UserInfoBottom (the first and the last player's rank).
           --ties gives every other account no credit: half the players tie at the bottom.
-          --quiet-ms: the pause before the sparse UserInfo questions (default three rank cache windows and 1 s).
+          --quiet-ms: the pause before the sparse UserInfo questions (default 1 s).
+        usage: Fruvela.Server.Load --ranks --store postgres [--accounts N] [--instances N] [--connections N] [--seconds N]
+          the players' order at scale: accounts seeded in SQL, N instances over one database, places
+          asked while saves run on every instance (see bench/RESULTS.md).
           --pg defaults to the environment variable FRUVELA_TEST_PG; its role must be able to create databases.
         """;
 
@@ -50,7 +55,9 @@ internal sealed record LoadSettings(
                 case "--wrk-only": s = s with { Wrk = true, WrkOnly = true }; break;
                 case "--wrk-threads": s = s with { WrkThreads = Int() }; break;
                 case "--ties": s = s with { Ties = true }; break;
-                case "--rank-cache-ms": s = s with { RankCacheMs = Int() }; break;
+                case "--rank-feed-ms": s = s with { RankFeedMs = Int() }; break;
+                case "--ranks": s = s with { Ranks = true }; break;
+                case "--instances": s = s with { Instances = Int() }; break;
                 case "--quiet-ms": s = s with { QuietMs = Int() }; break;
                 default: return null;
             }

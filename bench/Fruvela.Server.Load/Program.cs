@@ -16,10 +16,15 @@ if (args.Length > 0 && args[0] == BareServer.Flag)
 }
 
 var settings = LoadSettings.Parse(args);
-if (settings is null)
+if (settings is null || (settings.Ranks && settings.Store != StorageProvider.Postgres))
 {
     Console.Error.WriteLine(LoadSettings.Usage);
     return 2;
+}
+
+if (settings.Ranks)
+{
+    return await RanksBench.RunAsync(settings);
 }
 
 var dataDir = Path.Combine(Path.GetTempPath(), "fruvela-load-" + Guid.NewGuid().ToString("N")[..8]);
@@ -49,7 +54,7 @@ try
     {
         "--Fruvela:RequestsPerSecondPerAddress=0",
         $"--Fruvela:LeaderboardCacheMilliseconds={settings.LeaderboardCacheMs}",
-        $"--Fruvela:RankCacheMilliseconds={settings.RankCacheMs}",
+        $"--Fruvela:RankFeedMilliseconds={settings.RankFeedMs}",
         "--Logging:LogLevel:Default=Warning",
         "--Logging:LogLevel:Microsoft.Hosting.Lifetime=Information",
     };
@@ -96,11 +101,10 @@ try
             Console.WriteLine($"UserInfo {(top ? "top" : "bottom"),-6} one at a time: first {first:F2} ms, then median {times[25]:F2} ms, slowest {times[^1]:F2} ms of 50");
         }
 
-        // After a quiet spell longer than the server's stale limit (three cache windows), a question
-        // must still not wait for the order to be read.
+        // After a quiet spell a question must still not wait for the order to be read.
         // Then a question every 1.7 s for a while, as a server that is asked now and then sees them:
         // some land while the server reads the order again in the background.
-        var quiet = TimeSpan.FromMilliseconds(settings.QuietMs >= 0 ? settings.QuietMs : (3.0 * Math.Max(settings.RankCacheMs, 0)) + 1000);
+        var quiet = TimeSpan.FromMilliseconds(settings.QuietMs >= 0 ? settings.QuietMs : 1000);
         await Task.Delay(quiet);
         foreach (var top in new[] { true, false })
         {

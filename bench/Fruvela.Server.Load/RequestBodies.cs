@@ -32,8 +32,11 @@ internal sealed class RequestBodies(List<SeededAccount> accounts, string passPhr
             }
         }
 
-        return $"{{ \"api\":\"UserInfo\", \"type\":\"POST\", \"app\": \"VELMORA\", \"os\": \"ANDROID\", \"p1\": \"{pick.PublicCode}\"}}";
+        return UserInfo(pick.PublicCode);
     }
+
+    public static string UserInfo(string publicCode) =>
+        $"{{ \"api\":\"UserInfo\", \"type\":\"POST\", \"app\": \"VELMORA\", \"os\": \"ANDROID\", \"p1\": \"{publicCode}\"}}";
 
     public string UserLogin(int account)
     {

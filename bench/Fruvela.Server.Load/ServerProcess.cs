@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Diagnostics;
 
 namespace Fruvela.Server.Load;
@@ -6,16 +7,38 @@ namespace Fruvela.Server.Load;
 internal sealed class ServerProcess : IAsyncDisposable
 {
     private readonly Process process;
+    private readonly ConcurrentQueue<string> lines;
 
-    private ServerProcess(Process process, Uri address)
+    private ServerProcess(Process process, Uri address, ConcurrentQueue<string> lines)
     {
         this.process = process;
+        this.lines = lines;
         Address = address;
     }
 
     public Uri Address { get; }
 
     public int Pid => process.Id;
+
+    /// <summary>Waits for the first line the server wrote that holds the text.</summary>
+    public async Task<string> WaitForLineAsync(string text, TimeSpan within)
+    {
+        var until = DateTime.UtcNow + within;
+        while (true)
+        {
+            if (lines.FirstOrDefault(l => l.Contains(text, StringComparison.Ordinal)) is { } line)
+            {
+                return line;
+            }
+
+            if (DateTime.UtcNow > until || process.HasExited)
+            {
+                throw new TimeoutException($"the server wrote no line with \"{text}\"");
+            }
+
+            await Task.Delay(50);
+        }
+    }
 
     /// <summary>The server program, or with bare the bare Kestrel of <see cref="BareServer"/>.</summary>
     public static async Task<ServerProcess> StartAsync(string dataDir, IEnumerable<string> settings, bool bare = false)
@@ -30,6 +53,7 @@ internal sealed class ServerProcess : IAsyncDisposable
 
         var process = new Process { StartInfo = info, EnableRaisingEvents = true };
         var listening = new TaskCompletionSource<Uri>(TaskCreationOptions.RunContinuationsAsynchronously);
+        var lines = new ConcurrentQueue<string>();
         const string marker = "Now listening on: ";
         void OnLine(object? sender, DataReceivedEventArgs e)
         {
@@ -38,6 +62,7 @@ internal sealed class ServerProcess : IAsyncDisposable
                 return;
             }
 
+            lines.Enqueue(e.Data);
             var at = e.Data.IndexOf(marker, StringComparison.Ordinal);
             if (at >= 0)
             {
@@ -55,7 +80,7 @@ internal sealed class ServerProcess : IAsyncDisposable
         process.Start();
         process.BeginOutputReadLine();
         process.BeginErrorReadLine();
-        return new ServerProcess(process, await listening.Task.WaitAsync(TimeSpan.FromSeconds(60)));
+        return new ServerProcess(process, await listening.Task.WaitAsync(TimeSpan.FromSeconds(600)), lines);
     }
 
     public async ValueTask DisposeAsync()

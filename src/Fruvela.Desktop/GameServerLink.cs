@@ -155,11 +155,11 @@ public sealed class GameServerLink : IDisposable
 
     private sealed class WaitingTransport(GameServerLink link, IWebTransport inner) : IWebTransport
     {
-        public async Task<Fruvela.Engine.WebResponse> SendAsync(string method, Uri url, byte[]? body, IReadOnlyDictionary<string, string> headers, CancellationToken cancel)
+        public async Task<Fruvela.Engine.WebResponse> SendAsync(string method, Uri url, byte[]? body, IReadOnlyDictionary<string, string> headers, long maxAnswerBytes, CancellationToken cancel)
         {
             if (!string.Equals(url.Host, StartingHost, StringComparison.OrdinalIgnoreCase))
             {
-                return await inner.SendAsync(method, url, body, headers, cancel).ConfigureAwait(false);
+                return await inner.SendAsync(method, url, body, headers, maxAnswerBytes, cancel).ConfigureAwait(false);
             }
 
             var server = (await link._starting!.ConfigureAwait(false)).Server;
@@ -169,7 +169,7 @@ public sealed class GameServerLink : IDisposable
             }
 
             var real = new Uri(new Uri(Authority(server.Address)), url.PathAndQuery);
-            return await inner.SendAsync(method, real, body, headers, cancel).ConfigureAwait(false);
+            return await inner.SendAsync(method, real, body, headers, maxAnswerBytes, cancel).ConfigureAwait(false);
         }
     }
 

@@ -15,8 +15,12 @@ public static class GameSettle
     /// <summary>Game time a quit may spend finishing a game (far more than the longest game takes).</summary>
     private const float LongestSettle = 600f;
 
-    /// <summary>How long the exit waits for a request in flight (a score save) to be answered.</summary>
-    private static readonly TimeSpan AnswerWait = TimeSpan.FromSeconds(1.2);
+    /// <summary>
+    /// How long the exit waits for a request in flight (a score save) to be answered, counted from the
+    /// close: a save reaches a server that answers in time, and a close ends the program within half a
+    /// second whatever a server does.
+    /// </summary>
+    private static readonly TimeSpan AnswerWait = TimeSpan.FromSeconds(0.35);
 
     /// <summary>Steps the scene until no game or draw is under way; returns the frames it took.</summary>
     public static int PlayOut(Scene scene, long asked, Action<string> log)

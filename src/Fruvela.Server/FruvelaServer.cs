@@ -24,6 +24,7 @@ namespace Fruvela.Server;
 public sealed class FruvelaServer : IAsyncDisposable
 {
     private readonly WebApplication app;
+    private int disposed;
 
     private FruvelaServer(WebApplication app, Uri address)
     {
@@ -74,6 +75,11 @@ public sealed class FruvelaServer : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
+        if (Interlocked.Exchange(ref disposed, 1) == 1)
+        {
+            return;
+        }
+
         await app.StopAsync().ConfigureAwait(false);
         await app.DisposeAsync().ConfigureAwait(false);
     }
@@ -155,6 +161,12 @@ public sealed class FruvelaServer : IAsyncDisposable
             ? new PostgresLoginLimiter(pg, options, sp.GetRequiredService<ILogger<PostgresLoginLimiter>>())
             : new MemoryLoginLimiter(options));
         services.AddSingleton<LeaderboardCache>();
+        services.AddSingleton<IRankFeed>(_ => store switch
+        {
+            PostgresGameStore => new PostgresRankFeed(options),
+            SqliteGameStore sqlite => sqlite.RankFeed,
+            _ => throw new InvalidOperationException($"No feed of the players' order for {store.GetType().Name}."),
+        });
         services.AddSingleton<PlayerRanks>();
         services.AddHostedService(sp => sp.GetRequiredService<PlayerRanks>());
         services.AddSingleton<PublicAddress>();

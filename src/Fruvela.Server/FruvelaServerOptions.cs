@@ -117,9 +117,10 @@ public sealed partial class FruvelaServerOptions
     /// instance drop it at once. 0 turns the cache off.</summary>
     public int LeaderboardCacheMilliseconds { get; set; } = 1000;
 
-    /// <summary>How often the players' order behind "UserInfo"'s rank is read again in the background
-    /// (the old one answers meanwhile). 0 reads it for every question.</summary>
-    public int RankCacheMilliseconds { get; set; } = 5000;
+    /// <summary>How often the changes to the players' order behind "UserInfo"'s rank are read (the
+    /// order is read whole only at start): a place lags a write by about this long. 0 reads them
+    /// before every answer.</summary>
+    public int RankFeedMilliseconds { get; set; } = 250;
 
     /// <summary>Failed logins allowed per e-mail in FailedLoginWindow.</summary>
     public int FailedLoginsPerEmail { get; set; } = 5;

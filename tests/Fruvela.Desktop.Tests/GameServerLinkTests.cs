@@ -76,7 +76,7 @@ public sealed class GameServerLinkTests : IDisposable
         var address = link.GameAddress;
 
         // Sent at once, as the scene's start does, before the server can have bound its port.
-        var answer = await link.Transport(http).SendAsync("GET", new Uri(address + "/health"), null, new Dictionary<string, string>(), CancellationToken.None);
+        var answer = await link.Transport(http).SendAsync("GET", new Uri(address + "/health"), null, new Dictionary<string, string>(), Fruvela.Engine.WebRequest.DefaultMaxAnswerBytes, CancellationToken.None);
 
         Assert.Equal(200, answer.StatusCode);
         Assert.Equal(link.WaitForAddress(), link.GameAddress);

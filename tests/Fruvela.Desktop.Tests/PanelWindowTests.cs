@@ -35,7 +35,7 @@ public sealed class PanelWindowTests(VirtualScreen screen) : IClassFixture<Virtu
             AppCode = defaults.AppCode,
             RequestsPerSecondPerAddress = 0,
             LeaderboardCacheMilliseconds = 0,
-            RankCacheMilliseconds = 0,
+            RankFeedMilliseconds = 0,
         });
         GameSettings.Current = defaults;
         using var http = new HttpClient();

@@ -10,7 +10,7 @@ public sealed class WebRequestsExitTests
     {
         private readonly TaskCompletionSource<WebResponse> _answer = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
-        public Task<WebResponse> SendAsync(string method, Uri url, byte[]? body, IReadOnlyDictionary<string, string> headers, CancellationToken cancel) => _answer.Task;
+        public Task<WebResponse> SendAsync(string method, Uri url, byte[]? body, IReadOnlyDictionary<string, string> headers, long maxAnswerBytes, CancellationToken cancel) => _answer.Task;
 
         public void Answer() => _answer.SetResult(new WebResponse(200, [], null));
     }

@@ -93,7 +93,7 @@ public abstract class AppLinkAndInfoTests : ServerTests
     [SkippableFact]
     public async Task UserInfoGivesThePlayersPlaceAmongAllWithEqualCreditInOrderOfRegistration()
     {
-        var (_, client) = await StartAsync(o => o.RankCacheMilliseconds = 0);
+        var (_, client) = await StartAsync(o => o.RankFeedMilliseconds = 0);
         var credits = new (string Name, long Credit)[] { ("Ann", 500), ("Bob", 900), ("Cat", 500), ("Dan", 0), ("Eve", 500) };
         var players = new List<Player>();
         foreach (var (name, credit) in credits)
@@ -121,69 +121,88 @@ public abstract class AppLinkAndInfoTests : ServerTests
     }
 
     [SkippableFact]
-    public async Task APlaceMayLagWritesButNotPastThreeCacheWindows()
+    public async Task APlayerWhoseCreditChangedSinceTheFeedWasReadIsCountedInOnce()
     {
-        // The order in memory was read as the server started, before anyone joined.
-        var (_, client) = await StartAsync(o => o.RankCacheMilliseconds = 60_000);
-        var ann = await client.NewPlayerAsync("Ann", "ann@example.com");
-        await client.SaveAsync(ann.Session, ann.Email, 100, 0);
-        Assert.Equal((1, 1), Place(await client.InfoAsync(ann.PublicCode)));
-
-        // Bob is not compared with Ann yet, but he is counted in with his own place by his credit.
-        var bob = await client.NewPlayerAsync("Bob", "bob@example.com");
-        await client.SaveAsync(bob.Session, bob.Email, 200, 0);
-        Assert.Equal((1, 1), Place(await client.InfoAsync(bob.PublicCode)));
-
-        // Three windows later the order is read again before the answer.
-        Clock.Advance(TimeSpan.FromMinutes(3));
-        Assert.Equal((1, 2), Place(await client.InfoAsync(bob.PublicCode)));
-        Assert.Equal((2, 2), Place(await client.InfoAsync(ann.PublicCode)));
-
-        static (long, long) Place(Answer a) => (a.Num(0, "rank"), a.Num(0, "players"));
-    }
-
-    [SkippableFact]
-    public async Task APlayerWhoseCreditChangedSinceTheOrderWasReadIsNotCountedTwice()
-    {
-        var (_, client) = await StartAsync(o => o.RankCacheMilliseconds = 60_000);
+        // The order in memory was read as the server started, before anyone joined, and its
+        // changes are read only when the test asks.
+        var (server, client) = await StartAsync(o => o.RankFeedMilliseconds = 600_000);
+        var ranks = RankWaits.Ranks(server);
         var ann = await client.NewPlayerAsync("Ann", "ann@example.com");
         await client.SaveAsync(ann.Session, ann.Email, 500, 0);
         var bob = await client.NewPlayerAsync("Bob", "bob@example.com");
         await client.SaveAsync(bob.Session, bob.Email, 300, 0);
-        Clock.Advance(TimeSpan.FromMinutes(3));
+
+        // Neither is in the order yet: each is counted in by their own credit alone.
+        Assert.Equal((1, 1), Place(await client.InfoAsync(bob.PublicCode)));
+        await ranks.CatchUpAsync(CancellationToken.None);
         Assert.Equal((1, 2), Place(await client.InfoAsync(ann.PublicCode)));
 
-        // The order in memory still has Ann on 500 and Bob on 300.
+        // The order still has Ann on 500 and Bob on 300.
         await client.SaveAsync(ann.Session, ann.Email, 100, 0);
         await client.SaveAsync(bob.Session, bob.Email, 600, 0);
         Assert.Equal((2, 2), Place(await client.InfoAsync(ann.PublicCode)));
         Assert.Equal((1, 2), Place(await client.InfoAsync(bob.PublicCode)));
-
-        static (long, long) Place(Answer a) => (a.Num(0, "rank"), a.Num(0, "players"));
+        Assert.Equal(1, ranks.WholeReads);
     }
 
     [SkippableFact]
-    public async Task AQuietServerReadsTheOrderAgainWithoutBeingAsked()
+    public async Task TheOrderFollowsTheServersOwnSavesAndTransfersWithoutReadingItWholeAgain()
     {
-        // The test's clock stands still, so no question finds the order old: only the server's own
-        // re-read, once a (real) window, can bring Bob in.
-        var (_, client) = await StartAsync(o => o.RankCacheMilliseconds = 200);
+        var (server, client) = await StartAsync();
+        var ranks = RankWaits.Ranks(server);
         var ann = await client.NewPlayerAsync("Ann", "ann@example.com");
         await client.SaveAsync(ann.Session, ann.Email, 100, 0);
         var bob = await client.NewPlayerAsync("Bob", "bob@example.com");
         await client.SaveAsync(bob.Session, bob.Email, 200, 0);
+        var cat = await client.NewPlayerAsync("Cat", "cat@example.com");
+        await RankWaits.NextFeedReadAsync(ranks);
+        Assert.Equal([(2, 3), (1, 3), (3, 3)], await PlacesAsync(client, ann, bob, cat));
 
-        var deadline = DateTime.UtcNow.AddSeconds(30);
-        var place = (0L, 0L);
-        while (place != (2, 2) && DateTime.UtcNow < deadline)
+        Assert.Equal(1, (await client.TransferAsync(bob, cat, 150)).Status);
+        await client.SaveAsync(ann.Session, ann.Email, 300, 0);
+        await RankWaits.NextFeedReadAsync(ranks);
+
+        // Ann 300, Cat 250, Bob 50, as the order holds them (not only by the credit asked with).
+        Assert.Equal([(1, 3), (3, 3), (2, 3)], await PlacesAsync(client, ann, bob, cat));
+        Assert.Equal([300, 250, 50], ranks.Entries().Select(e => e.Score));
+        Assert.Equal(1, ranks.WholeReads);
+    }
+
+    [SkippableFact]
+    public async Task ARestartReadsTheOrderWholeOnceAndFollowsOnFromThere()
+    {
+        var (first, client) = await StartAsync();
+        var ann = await client.NewPlayerAsync("Ann", "ann@example.com");
+        await client.SaveAsync(ann.Session, ann.Email, 100, 0);
+        var bob = await client.NewPlayerAsync("Bob", "bob@example.com");
+        await client.SaveAsync(bob.Session, bob.Email, 200, 0);
+        await first.DisposeAsync();
+
+        var (second, again) = await StartAnotherAsync();
+        var ranks = RankWaits.Ranks(second);
+        Assert.Equal([(2, 2), (1, 2)], await PlacesAsync(again, ann, bob));
+        var login = await again.LoginAsync(ann.Email, ann.Password, "", Start);
+        await again.SaveAsync(login.Str(0, "session"), ann.Email, 400, 0);
+        await RankWaits.NextFeedReadAsync(ranks);
+        await RankWaits.NextFeedReadAsync(ranks);
+
+        Assert.Equal([(1, 2), (2, 2)], await PlacesAsync(again, ann, bob));
+        Assert.Equal(1, ranks.WholeReads);
+        Assert.Equal(2, Log.Lines.Count(l => l.Contains("Read the players' order whole: ", StringComparison.Ordinal)));
+    }
+
+    private static async Task<(long, long)[]> PlacesAsync(GameClient client, params Player[] players)
+    {
+        var places = new List<(long, long)>();
+        foreach (var p in players)
         {
-            await Task.Delay(50);
-            var a = await client.InfoAsync(ann.PublicCode);
-            place = (a.Num(0, "rank"), a.Num(0, "players"));
+            places.Add(Place(await client.InfoAsync(p.PublicCode)));
         }
 
-        Assert.Equal((2L, 2L), place);
+        return [.. places];
     }
+
+    private static (long, long) Place(Answer a) => (a.Num(0, "rank"), a.Num(0, "players"));
 
     [SkippableTheory]
     [InlineData("")]

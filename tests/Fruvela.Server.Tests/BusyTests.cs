@@ -33,8 +33,10 @@ public sealed class BusyTests
                 var database = new NpgsqlConnectionStringBuilder(((PostgresTestStore)Store!).ConnectionString).Database;
                 while (!stop.IsCancellationRequested)
                 {
-                    await using var count = new NpgsqlCommand("SELECT count(*) FROM pg_stat_activity WHERE datname = @d AND backend_type = 'client backend'", admin);
+                    await using var count = new NpgsqlCommand("SELECT count(*) FROM pg_stat_activity WHERE datname = @d AND backend_type = 'client backend' AND application_name <> @feed", admin);
                     count.Parameters.AddWithValue("d", database!);
+                    // The players' order reads its feed on a connection of its own, beside the pool.
+                    count.Parameters.AddWithValue("feed", PostgresRankFeed.ApplicationName);
                     peak = Math.Max(peak, (long)(await count.ExecuteScalarAsync())!);
                     await Task.Delay(5);
                 }

@@ -27,6 +27,38 @@ public sealed class MultiInstanceTests : ServerTests
     }
 
     [SkippableFact]
+    public async Task PlacesFollowSavesOnEitherInstanceWithTheOthersNextFeedRead()
+    {
+        var key = Convert.ToBase64String(System.Security.Cryptography.RandomNumberGenerator.GetBytes(32));
+        var (serverA, a) = await StartAsync(o => o.ServerKey = key);
+        var (serverB, b) = await StartAnotherAsync(o => o.ServerKey = key);
+        var ranks = new[] { RankWaits.Ranks(serverA), RankWaits.Ranks(serverB) };
+        var ann = await a.NewPlayerAsync("Ann", "ann@example.com");
+        var bob = await b.NewPlayerAsync("Bob", "bob@example.com");
+
+        // Each save lands on one instance; the other has it once a read of its feed that began
+        // after the save ended. A read begins every RankFeedMilliseconds, which leaves a read half
+        // a second to stay within one second of the write.
+        Assert.InRange(new FruvelaServerOptions().RankFeedMilliseconds, 1, 500);
+        foreach (var (saver, credit, expected) in new[] { (0, 500L, new[] { (1L, 2L), (2L, 2L) }), (1, 900L, [(2, 2), (1, 2)]), (0, 50L, [(2, 2), (1, 2)]) })
+        {
+            var client = saver == 0 ? a : b;
+            var player = saver == 0 ? ann : bob;
+            var session = saver == 0 ? ann.Session : bob.Session;
+            Assert.Equal(1, (await client.SaveAsync(session, player.Email, credit, 0)).Status);
+            var other = 1 - saver;
+            await RankWaits.NextFeedReadAsync(ranks[other]);
+
+            var asker = other == 0 ? a : b;
+            Assert.Equal(expected, new[] { Place(await asker.InfoAsync(ann.PublicCode)), Place(await asker.InfoAsync(bob.PublicCode)) });
+        }
+
+        Assert.All(ranks, r => Assert.Equal(1, r.WholeReads));
+
+        static (long, long) Place(Answer x) => (x.Num(0, "rank"), x.Num(0, "players"));
+    }
+
+    [SkippableFact]
     public async Task TwoInstancesTogetherAllowNoMorePasswordChecksThanOne()
     {
         var key = Convert.ToBase64String(System.Security.Cryptography.RandomNumberGenerator.GetBytes(32));

@@ -146,7 +146,8 @@ public abstract class AdHandle
         }
         catch (Exception e)
         {
-            failure = e.Message.Length > 0 ? e.Message : e.GetType().Name;
+            // A source's failure can carry a server's words: only a short quote goes on.
+            failure = e.Message.Length > 0 ? LogText.Quote(e.Message) : e.GetType().Name;
         }
 
         bool current;

@@ -27,15 +27,28 @@ public static class Png
 
     public static byte[] Encode(Sprite sprite) => Encode(sprite.Width, sprite.Height, sprite.Rgba, 4);
 
-    /// <summary>Decodes a PNG or JPEG into a sprite; throws <see cref="InvalidDataException"/> on anything else.</summary>
-    public static Sprite Decode(string name, byte[] data)
+    /// <summary>
+    /// Decodes a PNG or JPEG into a sprite; throws <see cref="InvalidDataException"/> on anything else,
+    /// and on a picture of more than <paramref name="maxPixels"/> pixels before any of it is decoded.
+    /// </summary>
+    public static Sprite Decode(string name, byte[] data, long maxPixels = long.MaxValue)
     {
         try
         {
+            if (maxPixels < long.MaxValue)
+            {
+                using var header = new MemoryStream(data, writable: false);
+                var info = ImageInfo.FromStream(header) ?? throw new InvalidDataException("not a picture");
+                if ((long)info.Width * info.Height > maxPixels)
+                {
+                    throw new InvalidDataException(FormattableString.Invariant($"a picture of {info.Width} x {info.Height} pixels, more than {maxPixels}"));
+                }
+            }
+
             var image = ImageResult.FromMemory(data, StbImageSharp.ColorComponents.RedGreenBlueAlpha);
             return new Sprite(name, image.Width, image.Height, image.Data);
         }
-        catch (Exception e) when (e is not OutOfMemoryException)
+        catch (Exception e) when (e is not (OutOfMemoryException or InvalidDataException))
         {
             throw new InvalidDataException("not a picture: " + e.Message, e);
         }

@@ -73,7 +73,8 @@ public class MemoryPreferences : IPreferenceStore
 }
 
 /// <summary>
-/// Preferences persisted as one JSON file, replaced atomically on save. A write that fails is told once
+/// Preferences persisted as one JSON file, replaced atomically on save and readable by its owner alone
+/// (it can hold the player's login when the record file cannot be written). A write that fails is told once
 /// (log and a note for the player) and tried again only after the next change, not at every save call.
 /// </summary>
 public sealed class FilePreferences : MemoryPreferences
@@ -119,7 +120,7 @@ public sealed class FilePreferences : MemoryPreferences
 
         try
         {
-            AtomicFile.Write(_path, JsonSerializer.SerializeToUtf8Bytes(Values));
+            AtomicFile.Write(_path, JsonSerializer.SerializeToUtf8Bytes(Values), ownerOnly: true);
             Dirty = false;
             _failedAt = -1;
             _failureTold = false;

@@ -7,6 +7,7 @@ namespace Fruvela.Engine;
 public sealed class World
 {
     private static World? _current;
+    private Action<string> _log;
 
     public World(WorldOptions options)
     {
@@ -15,7 +16,7 @@ public sealed class World
         Paths = options.Paths ?? AppPaths.ForUser(options.AppIdentifier);
         Preferences = options.Preferences ?? new FilePreferences(Path.Combine(Paths.PersistentDataPath, "preferences.json"));
         Web = new WebRequests(options.Transport ?? new HttpWebTransport());
-        Log = options.Log ?? (line => Console.Error.WriteLine(line));
+        _log = Cleaned(options.Log ?? (line => Console.Error.WriteLine(line)));
         ScreenWidth = options.ScreenWidth;
         ScreenHeight = options.ScreenHeight;
         Ads = new AdNetwork(this);
@@ -45,7 +46,12 @@ public sealed class World
 
     public TextureLedger Textures { get; } = new();
 
-    public Action<string> Log { get; set; }
+    /// <summary>Writes one log line; a line break or control character in it is written as an escape.</summary>
+    public Action<string> Log
+    {
+        get => _log;
+        set => _log = Cleaned(value);
+    }
 
     public int ScreenWidth { get; set; }
 
@@ -118,7 +124,7 @@ public sealed class World
         }
         else
         {
-            Console.Error.WriteLine("notice: " + text);
+            Console.Error.WriteLine(LogText.Line("notice: " + text));
         }
     }
 
@@ -131,9 +137,11 @@ public sealed class World
         }
         else
         {
-            Console.Error.WriteLine(line);
+            Console.Error.WriteLine(LogText.Line(line));
         }
     }
+
+    private static Action<string> Cleaned(Action<string> sink) => line => sink(LogText.Line(line));
 }
 
 public sealed record WorldOptions

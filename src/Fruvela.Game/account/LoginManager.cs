@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Globalization;
 using Fruvela.Engine;
 
@@ -5,15 +6,24 @@ namespace Fruvela.Game;
 
 /// <summary>
 /// Owns the login panel: logs in automatically at start with the stored record, and hides the panel
-/// only once a login answer has set the login key of the current record.
+/// only once a login answer has set the login key of the current record. A busy server at the start
+/// is asked again a few times, each wait longer; a session the server refused takes the login away.
 /// </summary>
 public sealed class LoginManager : Component
 {
+    /// <summary>Times the automatic login is tried again while the server answers busy.</summary>
+    public const int BusyRetries = 4;
+
+    /// <summary>Seconds before the first retry; each further wait is twice the one before.</summary>
+    public const float FirstBusyWait = 2f;
+
     public static LoginManager? Instance;
 
     public string isLoginKey = "";
 
     private GameObject? _panel;
+    private int _busyRetries;
+    private Coroutine? _retry;
 
     /// <summary>The panel, found when the scene starts (none before that or without one).</summary>
     public GameObject? Panel => _panel;
@@ -51,7 +61,64 @@ public sealed class LoginManager : Component
         autoLogin(record.Email, record.Pass ?? "", record.Code ?? "");
     }
 
-    public void autoLogin(string email, string pass, string code) => RestAPI.Instance?.UserLogin(email, pass, code);
+    public void autoLogin(string email, string pass, string code) => RestAPI.Instance?.UserLogin(email, pass, code, automatic: true);
+
+    /// <summary>The message line while the automatic login waits to be tried again.</summary>
+    public static string BusyLine(int seconds, int retry) =>
+        string.Format(CultureInfo.InvariantCulture, "The server is busy: trying again in {0} s ({1} of {2})", seconds, retry, BusyRetries);
+
+    /// <summary>
+    /// The automatic login was answered busy: tries it again after a wait, counting the wait down in
+    /// the message line. False once the retries are used up (the line then shows the server's message).
+    /// </summary>
+    public bool RetryWhenBusy(Text line)
+    {
+        if (_busyRetries >= BusyRetries || _retry is not null)
+        {
+            return false;
+        }
+
+        var wait = FirstBusyWait * (1 << _busyRetries);
+        _busyRetries++;
+        GameLog.Write(FormattableString.Invariant($"login: the server is busy; the automatic login is tried again in {wait:0} s ({_busyRetries} of {BusyRetries})"));
+        _retry = StartCoroutine(RetryAfter(line, wait, _busyRetries));
+        return true;
+    }
+
+    /// <summary>A login or registration typed by the player takes over from a retry that is waiting.</summary>
+    public void StopBusyRetry()
+    {
+        _retry?.Stop();
+        _retry = null;
+    }
+
+    /// <summary>Title of the dialog that tells the player the session ended.</summary>
+    public const string SessionEndedTitle = "SESSION ENDED";
+
+    /// <summary>
+    /// The server refused the session (a login elsewhere): the login key goes, so the panel stays until
+    /// a new login; the panel shows with <paramref name="message"/> in its line, and a dialog over it
+    /// says that and what was not saved.
+    /// </summary>
+    public void SessionEnded(string message, string notSaved)
+    {
+        isLoginKey = "";
+        StopBusyRetry();
+
+        // The player logs in again as the same player: the e-mail is there, the keyboard on the password.
+        if (Helper.Find("txtUserEmail")?.GetComponent<InputField>() is { text.Length: 0 } email)
+        {
+            email.text = StorageManager.player.Email;
+        }
+
+        show();
+        if (Helper.FindText("lblError") is { } line)
+        {
+            line.text = message;
+        }
+
+        DialogX.MessageBox(SessionEndedTitle, message + "\n" + notSaved, DialogX.DialogButton.OK, null);
+    }
 
     public bool isLoginSuccess() => LoginKeyOf(StorageManager.player) is { } key && isLoginKey == key;
 
@@ -83,6 +150,21 @@ public sealed class LoginManager : Component
         if (_panel is { activeInHierarchy: true })
         {
             FocusFirstField();
+        }
+    }
+
+    private IEnumerator RetryAfter(Text line, float wait, int retry)
+    {
+        for (var left = wait; left > 0f; left -= 1f)
+        {
+            line.text = BusyLine((int)MathF.Ceiling(left), retry);
+            yield return new WaitForSeconds(MathF.Min(1f, left));
+        }
+
+        _retry = null;
+        if (_panel is { activeInHierarchy: true } && !isLoginSuccess())
+        {
+            autoLogin();
         }
     }
 

@@ -7,7 +7,10 @@ public sealed class StorageHandler
 {
     public static string PathOf(string fileName) => Application.persistentDataPath + "/" + fileName + ".bin";
 
-    /// <summary>Replaces the file through a temporary file beside it; every failure reaches the caller.</summary>
+    /// <summary>
+    /// Replaces the file through a temporary file beside it, readable by the player alone (it holds the
+    /// login token, code and session); every failure reaches the caller.
+    /// </summary>
     public void SaveData(object objectToSave, string fileName)
     {
         var content = objectToSave switch
@@ -15,7 +18,7 @@ public sealed class StorageHandler
             Player p => PlayerFile.Write(p),
             _ => throw new NotSupportedException("no file format for " + objectToSave.GetType().Name),
         };
-        AtomicFile.Write(PathOf(fileName), content);
+        AtomicFile.Write(PathOf(fileName), content, ownerOnly: true);
     }
 
     /// <summary>The stored object, or none when there is no file; every other failure reaches the caller.</summary>

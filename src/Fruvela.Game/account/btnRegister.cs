@@ -53,6 +53,8 @@ public sealed partial class btnRegister : Component, IPointerDownHandler
 
     public void OnPointerDown()
     {
+        // The player's own login or registration takes over from an automatic one waiting to be tried again.
+        LoginManager.Instance?.StopBusyRetry();
         if (!isValidInput())
         {
             return;

@@ -4,7 +4,8 @@ namespace Fruvela.Game;
 
 /// <summary>
 /// Adverts from the game server's house-ad list: the unit's creative is asked for with "AdServe", then
-/// its picture is fetched. Runs on the ad network's threads, on the world's own transport.
+/// its picture is fetched. Runs on the ad network's threads, on the world's own transport, within the
+/// bounds of the settings for answers and pictures.
 /// </summary>
 public sealed class HouseAdSource(IWebTransport transport, Func<string> apiUrl, string appId) : IAdSource
 {
@@ -19,20 +20,22 @@ public sealed class HouseAdSource(IWebTransport transport, Func<string> apiUrl, 
         }
 
         var body = System.Text.Encoding.UTF8.GetBytes(APIHelper.GET_PARAMS_AD_SERVE(unitId, appId));
-        var answer = await transport.SendAsync("POST", endpoint, body, JsonHeaders, cancel).ConfigureAwait(false);
+        var bounds = GameSettings.Current;
+        var answer = await transport.SendAsync("POST", endpoint, body, JsonHeaders, bounds.MaxAnswerBytes, cancel).ConfigureAwait(false);
         if (answer.Error is { } error)
         {
             throw new AdLoadException(error);
         }
 
-        var json = JsonAnswer.Parse(System.Text.Encoding.UTF8.GetString(answer.Body));
-        if (json is null)
+        var read = AnswerRead.Of(answer.Body, bounds);
+        if (read.Answer is not { } json)
         {
-            throw new AdLoadException("The ad server's answer is not readable");
+            throw new AdLoadException("The ad server's answer is not readable (" + read.Unreadable + ")");
         }
 
         if (json.status != 1 || json.data is not [var first, ..])
         {
+            // The ad network quotes a source's failure short.
             throw new AdLoadException(json.message.Length > 0 ? json.message : "No advert for " + unitId);
         }
 
@@ -49,7 +52,7 @@ public sealed class HouseAdSource(IWebTransport transport, Func<string> apiUrl, 
             reward = r.GetDouble();
         }
 
-        var picture = await transport.SendAsync("GET", pictureUrl, null, NoHeaders, cancel).ConfigureAwait(false);
+        var picture = await transport.SendAsync("GET", pictureUrl, null, NoHeaders, bounds.MaxPictureBytes, cancel).ConfigureAwait(false);
         if (picture.Error is { } pictureError)
         {
             throw new AdLoadException(pictureError);
@@ -58,11 +61,11 @@ public sealed class HouseAdSource(IWebTransport transport, Func<string> apiUrl, 
         Sprite sprite;
         try
         {
-            sprite = picture.StatusCode == 200 ? Png.Decode("ad:" + unitId, picture.Body) : throw new InvalidDataException();
+            sprite = picture.StatusCode == 200 ? Png.Decode("ad:" + unitId, picture.Body, bounds.MaxPicturePixels) : throw new InvalidDataException("answered " + picture.StatusCode);
         }
         catch (Exception e) when (e is InvalidDataException or ArgumentException)
         {
-            throw new AdLoadException("The advert's picture is not a picture");
+            throw new AdLoadException("The advert's picture is not used: " + e.Message);
         }
 
         return new AdCreative(title, sprite, link, reward, "Golds");

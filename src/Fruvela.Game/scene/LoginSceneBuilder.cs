@@ -30,14 +30,15 @@ public static class LoginSceneBuilder
         Field(b, box, "txtUserPass", "PASSWORD", 540, InputContentType.Password, 64, "5 characters or more");
         Field(b, box, "txtUserName", "PLAYER NAME (to register)", 650, InputContentType.Standard, 32, "3 characters or more");
 
-        b.Label("lblError", 360, 748, 560, 44, "", 26, Warning, FontStyle.Bold, box);
+        // Two lines of room: a refusal, a busy server's countdown.
+        b.Label("lblError", 360, 762, 580, 64, "", 23, Warning, FontStyle.Bold, box);
 
-        var login = b.ButtonBox("btnLogin", 212, 832, 250, 86, art.ButtonPlay, "LOGIN", "Enter", box);
+        var login = b.ButtonBox("btnLogin", 212, 845, 250, 86, art.ButtonPlay, "LOGIN", "Enter", box);
         login.AddComponent<btnRegister>().type = "LOGIN";
-        var register = b.ButtonBox("btnRegister", 508, 832, 250, 86, art.ButtonMenu, "REGISTER", null, box);
+        var register = b.ButtonBox("btnRegister", 508, 845, 250, 86, art.ButtonMenu, "REGISTER", null, box);
         register.AddComponent<btnRegister>().type = "REGISTER";
 
-        b.Label("LoginHint", 360, 912, 560, 30, "Tab: next field    Enter: log in", 20, Soft.WithAlpha(0.75f), FontStyle.Normal, box);
+        b.Label("LoginHint", 360, 928, 560, 30, "Tab: next field    Enter: log in", 20, Soft.WithAlpha(0.75f), FontStyle.Normal, box);
     }
 
     private static void Field(SceneBuilder b, GameObject box, string name, string caption, float y, InputContentType kind, int limit, string placeholder)

@@ -31,3 +31,6 @@ public sealed class RankItem
         RankCode2 = code2;
     }
 }
+
+/// <summary>One leaderboard record of a server answer, as the board makes its row from it.</summary>
+public sealed record RankRow(string Name, string Email, int Score, string Code);

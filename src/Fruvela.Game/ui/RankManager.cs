@@ -7,10 +7,14 @@ namespace Fruvela.Game;
 /// <summary>
 /// The leaderboard panel: asks the server for the best players, puts each answer record into its row
 /// (rows 1 to 3 are fixed objects, further rows are copies of the row template stacked in the list),
-/// and shows the panel with the player's own credit and place underneath.
+/// and shows the panel with the player's own credit and place underneath. An answer's rows are made a
+/// few a frame, so a long list never holds a frame up; the panel shows once the last is made.
 /// </summary>
 public sealed class RankManager : Component
 {
+    /// <summary>Rows made in one frame at most.</summary>
+    public const int RowsPerFrame = 25;
+
     public static RankManager? Instance;
 
     /// <summary>Row limit; each leaderboard request sets it to its page size.</summary>
@@ -34,6 +38,8 @@ public sealed class RankManager : Component
     public List<RankItemScript> lstRankScript = [];
 
     private readonly List<GameObject> _madeRows = [];
+    private IReadOnlyList<RankRow>? _pendingRows;
+    private int _nextRow;
     private Vector2 _listSize;
     private Vector2 _listPosition;
     private bool _listKept;
@@ -58,6 +64,22 @@ public sealed class RankManager : Component
             requestYourPlace();
         }
     }
+
+    /// <summary>
+    /// Replaces the board with an answer's rows, numbered 1, 2, 3, ... in order; rows beyond
+    /// <see cref="RowsPerFrame"/> are made in the frames that follow. When the last row is made and the
+    /// panel was asked for, it shows.
+    /// </summary>
+    public void putRows(IReadOnlyList<RankRow> rows)
+    {
+        clear();
+        _pendingRows = rows;
+        _nextRow = 0;
+        MakePendingRows();
+    }
+
+    /// <summary>Rows of the last answer still to be made.</summary>
+    public int RowsPending => _pendingRows is null ? 0 : _pendingRows.Count - _nextRow;
 
     public void setCurrentScore(int score)
     {
@@ -85,6 +107,7 @@ public sealed class RankManager : Component
     /// </summary>
     public void clear()
     {
+        _pendingRows = null;
         lstRank.Clear();
         lstRankScript.Clear();
         foreach (var row in _madeRows)
@@ -148,6 +171,33 @@ public sealed class RankManager : Component
     {
         Instance = this;
         RANK_MAX_ITEM = 10;
+    }
+
+    protected override void Update() => MakePendingRows();
+
+    private void MakePendingRows()
+    {
+        if (_pendingRows is not { } rows)
+        {
+            return;
+        }
+
+        for (var made = 0; made < RowsPerFrame && _nextRow < rows.Count; made++, _nextRow++)
+        {
+            var row = rows[_nextRow];
+            createRank(_nextRow + 1, row.Name, row.Email, "", row.Score, "", row.Code, row.Code);
+        }
+
+        if (_nextRow < rows.Count)
+        {
+            return;
+        }
+
+        _pendingRows = null;
+        if (isDisplay)
+        {
+            showPanel(true);
+        }
     }
 
     protected override void Start()

@@ -30,13 +30,18 @@ public sealed class UtilStore : Component
         }
     }
 
-    /// <summary>Fetches the icon, then gives the app's record to its tile, with the picture when one came back.</summary>
+    /// <summary>
+    /// Fetches the icon (within the picture bounds of the settings, decoded off the frame loop), then
+    /// gives the app's record to its tile, with the picture when one came back.
+    /// </summary>
     public IEnumerator DownloadImage(int app_index, string app_name, string app_icon, string app_link)
     {
         WebRequest? request = null;
         if (Uri.TryCreate(app_icon, UriKind.Absolute, out var address) && (address.Scheme == Uri.UriSchemeHttp || address.Scheme == Uri.UriSchemeHttps))
         {
             request = WebRequest.Get(address.AbsoluteUri);
+            request.maxAnswerBytes = GameSettings.Current.MaxPictureBytes;
+            request.ReadAsPicture(GameSettings.Current.MaxPicturePixels);
             yield return request.SendWebRequest();
         }
         else
@@ -48,6 +53,14 @@ public sealed class UtilStore : Component
         if (request is { error: null, responseCode: >= 200 and < 300 })
         {
             record.AppTexture = request.GetTexture();
+            if (request.pictureProblem is { } problem)
+            {
+                GameLog.Write($"app {app_index}: the icon is not used: {problem}");
+            }
+        }
+        else if (WebRequest.IsTooLarge(request?.error))
+        {
+            GameLog.Write($"app {app_index}: the icon is not used: {request!.error}");
         }
 
         AppStoreManager.Instance?.setApp(record);

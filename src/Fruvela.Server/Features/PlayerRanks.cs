@@ -1,99 +1,154 @@
+using System.Diagnostics;
 using Fruvela.Server.Storage;
 
 namespace Fruvela.Server.Features;
 
 /// <summary>
-/// A player's place among all players: the leaderboard order of every account, read whole into
-/// memory as the server starts and searched by credit and account number. The order is read again in
-/// the background once a window (<see cref="FruvelaServerOptions.RankCacheMilliseconds"/>), asked or
-/// not, so a question after a quiet spell does not wait for a read; an order that still grew older
-/// than <see cref="StaleWindows"/> windows (reads failing or slower than that) is read afresh before
-/// answering. So a place lags writes by at most that long. Each server instance keeps its own.
+/// A player's place among all players: the leaderboard order of every account on the board, read
+/// whole once as the server starts and then kept up to date from the store's feed of changes, read
+/// every <see cref="FruvelaServerOptions.RankFeedMilliseconds"/>. A change committed before a read
+/// of the feed begins is in the order when that read ends, so a place lags a write by at most the
+/// feed's interval plus one read. Each server instance keeps its own.
 /// </summary>
-internal sealed class PlayerRanks(IGameStore store, FruvelaServerOptions options, TimeProvider time, ILogger<PlayerRanks> log) : IHostedService
+internal sealed partial class PlayerRanks(IRankFeed feed, FruvelaServerOptions options, TimeProvider time, ILogger<PlayerRanks> log) : IHostedService
 {
-    /// <summary>How many cache windows old an order may be and still answer while it is read again.</summary>
-    public const int StaleWindows = 3;
+    /// <summary>Changes applied under one hold of the lock, so places are answered between them.</summary>
+    private const int ApplyChunk = 256;
 
+    private readonly Lock gate = new();
     private readonly SemaphoreSlim reading = new(1, 1);
-    private Snapshot? current;
-    private int refreshing;
-    private ITimer? rereads;
+    private readonly CancellationTokenSource stopping = new();
+    private CompactRankOrder? order;
+    private RankFeedPosition? position;
+    private Task? following;
+    private long readsBegun;
+    private long readsDone;
+    private long lastGoodStart;
+    private bool failing;
+
+    /// <summary>How many times the order was read whole.</summary>
+    public long WholeReads { get; private set; }
+
+    /// <summary>Reads of the feed begun; a change committed before read n began is in the order
+    /// once <see cref="ReadsDone"/> reaches n.</summary>
+    public long ReadsBegun => Interlocked.Read(ref readsBegun);
+
+    public long ReadsDone => Interlocked.Read(ref readsDone);
+
+    /// <summary>How far behind the store the order may be: the time since the last read that ended
+    /// began, or null before the first.</summary>
+    public TimeSpan? Lag => Interlocked.Read(ref lastGoodStart) is var t and > 0 ? Stopwatch.GetElapsedTime(t) : null;
 
     /// <summary>The place (1 is the top) and the number of players for a player of this credit and number.</summary>
     public async Task<(long Rank, long Players)> PlaceAsync(long score, long id, CancellationToken ct)
     {
-        var snapshot = Volatile.Read(ref current);
-        var window = options.RankCacheMilliseconds;
-        if (snapshot is null || window <= 0 || AgeMs(snapshot) >= (double)window * StaleWindows)
+        if (Volatile.Read(ref order) is null || options.RankFeedMilliseconds <= 0)
         {
-            snapshot = await ReadAsync(ct).ConfigureAwait(false);
-        }
-        else if (AgeMs(snapshot) >= window)
-        {
-            StartRefresh();
+            // As fresh as the question: a read that began after it was asked.
+            await ReadAsync(ReadsBegun, ct).ConfigureAwait(false);
         }
 
-        return snapshot.Place(score, id);
+        lock (gate)
+        {
+            return order!.Place(score, id);
+        }
     }
 
-    /// <summary>Reads the order again in the background unless a read is already under way.</summary>
-    private void StartRefresh()
+    /// <summary>Reads the feed now (the whole order when none is read yet), for tests and tools.</summary>
+    internal Task CatchUpAsync(CancellationToken ct) => ReadAsync(ReadsBegun, ct);
+
+    /// <summary>The order as it stands, for tests.</summary>
+    internal IReadOnlyList<(long Score, long Id)> Entries()
     {
-        if (Interlocked.CompareExchange(ref refreshing, 1, 0) == 0)
+        lock (gate)
         {
-            _ = Task.Run(RefreshAsync, CancellationToken.None);
+            return order?.Entries().ToList() ?? [];
         }
     }
 
-    /// <summary>Reads the order as the server starts, so no player's first question waits for it; a failed read is left to the first question.</summary>
+    /// <summary>Reads the order as the server starts, so no player's first question waits for it; a
+    /// failed read is left to the feed's next turn or the first question.</summary>
     public async Task StartAsync(CancellationToken cancellationToken)
     {
-        if (options.RankCacheMilliseconds <= 0)
-        {
-            return;
-        }
-
         try
         {
-            await ReadAsync(cancellationToken).ConfigureAwait(false);
+            await ReadAsync(ReadsBegun, cancellationToken).ConfigureAwait(false);
         }
         catch (Exception e) when (e is not OutOfMemoryException and not OperationCanceledException)
         {
-            log.LogWarning(e, "Reading the players' order for ranks at start failed");
+            LogStartFailed(e);
         }
 
-        var every = TimeSpan.FromMilliseconds(options.RankCacheMilliseconds);
-        rereads = time.CreateTimer(_ => StartRefresh(), null, every, every);
+        following = Task.Run(() => FollowAsync(stopping.Token), CancellationToken.None);
     }
 
     public async Task StopAsync(CancellationToken cancellationToken)
     {
-        if (rereads is not null)
+        await stopping.CancelAsync().ConfigureAwait(false);
+        if (following is not null)
         {
-            await rereads.DisposeAsync().ConfigureAwait(false);
+            await following.WaitAsync(cancellationToken).ConfigureAwait(false);
         }
     }
 
-    private double AgeMs(Snapshot s) => (time.GetUtcNow() - s.ReadAt).TotalMilliseconds;
-
-    /// <summary>A fresh order; questions arriving together share one read.</summary>
-    private async Task<Snapshot> ReadAsync(CancellationToken ct)
+    private async Task FollowAsync(CancellationToken ct)
     {
-        var asked = time.GetUtcNow();
+        var every = TimeSpan.FromMilliseconds(Math.Max(options.RankFeedMilliseconds, 50));
+        while (!ct.IsCancellationRequested)
+        {
+            try
+            {
+                await Task.Delay(every, time, ct).ConfigureAwait(false);
+                await ReadAsync(ReadsBegun, ct).ConfigureAwait(false);
+                if (failing)
+                {
+                    failing = false;
+                    LogFeedBack();
+                }
+            }
+            catch (OperationCanceledException) when (ct.IsCancellationRequested)
+            {
+                return;
+            }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                // The order keeps answering as it stands; the next turn reads on from the same place.
+                if (!failing)
+                {
+                    failing = true;
+                    LogFeedFailed(e);
+                }
+            }
+        }
+    }
+
+    /// <summary>A read of the feed that begins after read number <paramref name="after"/> began (the
+    /// whole order when none was read yet); callers arriving together share one.</summary>
+    private async Task ReadAsync(long after, CancellationToken ct)
+    {
         await reading.WaitAsync(ct).ConfigureAwait(false);
         try
         {
-            // Begun after this question was asked (while it waited): as fresh as the question.
-            if (options.RankCacheMilliseconds > 0 && Volatile.Read(ref current) is { } ready && ready.ReadAt > asked)
+            if (ReadsDone > after && order is not null)
             {
-                return ready;
+                return;
             }
 
-            var readAt = time.GetUtcNow();
-            var snapshot = new Snapshot(await store.ReadRankOrderAsync(ct).ConfigureAwait(false), readAt);
-            Volatile.Write(ref current, snapshot);
-            return snapshot;
+            var number = Interlocked.Increment(ref readsBegun);
+            var started = Stopwatch.GetTimestamp();
+            if (order is null)
+            {
+                await ReadWholeAsync(ct).ConfigureAwait(false);
+            }
+            else
+            {
+                var changes = await feed.ReadChangesAsync(position!, ct).ConfigureAwait(false);
+                Apply(changes.Changes);
+                position = changes.Next;
+            }
+
+            Interlocked.Exchange(ref lastGoodStart, started);
+            Interlocked.Exchange(ref readsDone, number);
         }
         finally
         {
@@ -101,77 +156,50 @@ internal sealed class PlayerRanks(IGameStore store, FruvelaServerOptions options
         }
     }
 
-    private async Task RefreshAsync()
+    private async Task ReadWholeAsync(CancellationToken ct)
     {
-        try
+        var watch = Stopwatch.StartNew();
+        var builder = new CompactRankOrder.Builder();
+        var at = await feed.ReadAllAsync(builder.Add, ct).ConfigureAwait(false);
+        var read = builder.Build();
+        var readMs = watch.Elapsed.TotalMilliseconds;
+        position = at;
+        Volatile.Write(ref order, read);
+        WholeReads++;
+        LogReadWhole(read.Count, readMs, read.Bytes, GC.GetTotalMemory(forceFullCollection: true));
+    }
+
+    private void Apply(IReadOnlyList<RankChange> changes)
+    {
+        for (var from = 0; from < changes.Count; from += ApplyChunk)
         {
-            await ReadAsync(CancellationToken.None).ConfigureAwait(false);
-        }
-        catch (Exception e) when (e is not OutOfMemoryException)
-        {
-            // The old order keeps answering; the next question tries again.
-            log.LogWarning(e, "Reading the players' order for ranks failed");
-        }
-        finally
-        {
-            Volatile.Write(ref refreshing, 0);
+            lock (gate)
+            {
+                for (var i = from; i < Math.Min(changes.Count, from + ApplyChunk); i++)
+                {
+                    var c = changes[i];
+                    if (c.Listed)
+                    {
+                        order!.Set(c.Id, c.Score);
+                    }
+                    else
+                    {
+                        order!.Remove(c.Id);
+                    }
+                }
+            }
         }
     }
 
-    private sealed class Snapshot
-    {
-        private readonly RankOrder order;
+    [LoggerMessage(Level = LogLevel.Information, Message = "Read the players' order whole: {Count} accounts in {Ms:F0} ms; the order holds {Bytes} bytes, the managed heap {Heap} bytes")]
+    private partial void LogReadWhole(int count, double ms, long bytes, long heap);
 
-        // The order's account numbers sorted, with where each stands in the order: finds a player's
-        // own entry, which still holds the credit of the last read.
-        private readonly long[] sortedIds;
-        private readonly int[] positions;
+    [LoggerMessage(Level = LogLevel.Warning, Message = "Reading the players' order for ranks at start failed")]
+    private partial void LogStartFailed(Exception e);
 
-        public Snapshot(RankOrder order, DateTimeOffset readAt)
-        {
-            this.order = order;
-            ReadAt = readAt;
-            sortedIds = (long[])order.Ids.Clone();
-            positions = new int[sortedIds.Length];
-            for (var i = 0; i < positions.Length; i++)
-            {
-                positions[i] = i;
-            }
+    [LoggerMessage(Level = LogLevel.Warning, Message = "Reading the changes to the players' order failed; places stand as they are until a read succeeds")]
+    private partial void LogFeedFailed(Exception e);
 
-            Array.Sort(sortedIds, positions);
-        }
-
-        public DateTimeOffset ReadAt { get; }
-
-        /// <summary>Counts the accounts ahead of (score, id) by binary search over the order.</summary>
-        public (long Rank, long Players) Place(long score, long id)
-        {
-            var scores = order.Scores;
-            var ids = order.Ids;
-            int lo = 0, hi = scores.Length;
-            while (lo < hi)
-            {
-                var mid = lo + ((hi - lo) / 2);
-                var ahead = scores[mid] > score || (scores[mid] == score && ids[mid] < id);
-                if (ahead)
-                {
-                    lo = mid + 1;
-                }
-                else
-                {
-                    hi = mid;
-                }
-            }
-
-            // The player's own entry may hold an older credit: it is not a player ahead of them, nor a
-            // second player. A player who joined after the order was read is counted in.
-            var own = Array.BinarySearch(sortedIds, id);
-            if (own < 0)
-            {
-                return (lo + 1, scores.Length + 1);
-            }
-
-            return (positions[own] < lo ? lo : lo + 1, scores.Length);
-        }
-    }
+    [LoggerMessage(Level = LogLevel.Information, Message = "Reading the changes to the players' order works again")]
+    private partial void LogFeedBack();
 }

@@ -47,9 +47,6 @@ public sealed record PublicPlayer(string Name, string Email, long Score, long Bo
 /// <summary>A player found by public code, with the account number that orders equal credits.</summary>
 public sealed record FoundPlayer(PublicPlayer Player, long Id);
 
-/// <summary>Every account's credit and number in leaderboard order (highest credit first, equal credit by number).</summary>
-public sealed record RankOrder(long[] Scores, long[] Ids);
-
 /// <summary>A value sealed with the server key and what it is bound to, to check the key opens it.</summary>
 public sealed record SealedSample(byte[] Sealed, string BoundTo);
 
@@ -134,9 +131,6 @@ public interface IGameStore : IAsyncDisposable
     Task<IReadOnlyList<PublicPlayer>> LeaderboardAsync(int offset, int count, CancellationToken ct);
 
     Task<FoundPlayer?> FindPlayerAsync(string publicCode, CancellationToken ct);
-
-    /// <summary>All accounts in leaderboard order, read along the leaderboard index.</summary>
-    Task<RankOrder> ReadRankOrderAsync(CancellationToken ct);
 
     Task PingAsync(CancellationToken ct);
 

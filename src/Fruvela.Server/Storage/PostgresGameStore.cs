@@ -374,19 +374,6 @@ internal sealed class PostgresGameStore : IGameStore
         return await r.ReadAsync(ct).ConfigureAwait(false) ? new FoundPlayer(ReadPlayer(r), r.GetInt64(5)) : null;
     }
 
-    public async Task<RankOrder> ReadRankOrderAsync(CancellationToken ct)
-    {
-        await using var command = dataSource.CreateCommand("SELECT score, id FROM accounts ORDER BY score DESC, id");
-        await using var r = await command.ExecuteReaderAsync(ct).ConfigureAwait(false);
-        var order = new RankOrderBuilder();
-        while (await r.ReadAsync(ct).ConfigureAwait(false))
-        {
-            order.Add(r.GetInt64(0), r.GetInt64(1));
-        }
-
-        return order.Build();
-    }
-
     private static PublicPlayer ReadPlayer(NpgsqlDataReader r) => new(r.GetString(0), r.GetString(1), r.GetInt64(2), r.GetInt64(3), r.GetString(4));
 
     public async Task<byte[]?> ReadKeyCheckAsync(CancellationToken ct)

@@ -142,5 +142,31 @@ internal static class Schema
             running integer NOT NULL
         );
         """,
+        """
+        -- The players' order is fed by transaction number: a write that moves an account in it
+        -- stamps the row with its transaction's, and readers ask for the stamps they have not seen.
+        -- The default comes after the column, so existing rows are not rewritten (the first read is whole).
+        ALTER TABLE accounts ADD COLUMN rank_xid xid8;
+        ALTER TABLE accounts ALTER COLUMN rank_xid SET DEFAULT pg_current_xact_id();
+        CREATE INDEX accounts_rank_feed ON accounts (rank_xid) WHERE rank_xid IS NOT NULL;
+        CREATE FUNCTION accounts_rank_stamp() RETURNS trigger LANGUAGE plpgsql AS $$
+        BEGIN
+            NEW.rank_xid := pg_current_xact_id();
+            RETURN NEW;
+        END $$;
+        CREATE TRIGGER accounts_rank_stamp BEFORE UPDATE OF score ON accounts
+            FOR EACH ROW WHEN (OLD.score IS DISTINCT FROM NEW.score) EXECUTE FUNCTION accounts_rank_stamp();
+        CREATE TABLE rank_removals (
+            account_id bigint NOT NULL,
+            xid xid8 NOT NULL DEFAULT pg_current_xact_id()
+        );
+        CREATE INDEX rank_removals_xid ON rank_removals (xid);
+        CREATE FUNCTION accounts_rank_removed() RETURNS trigger LANGUAGE plpgsql AS $$
+        BEGIN
+            INSERT INTO rank_removals (account_id) VALUES (OLD.id);
+            RETURN OLD;
+        END $$;
+        CREATE TRIGGER accounts_rank_removed AFTER DELETE ON accounts FOR EACH ROW EXECUTE FUNCTION accounts_rank_removed();
+        """,
     ];
 }

@@ -20,6 +20,7 @@ internal sealed class SqliteGameStore : IGameStore
     private int pooledReaders;
     private readonly LedgerRule ledgerRule;
     private readonly SqliteWriter writer;
+    private readonly SqliteRankFeed rankFeed;
     private readonly FileStream? databaseSync;
 
     public SqliteGameStore(FruvelaServerOptions options)
@@ -56,8 +57,16 @@ internal sealed class SqliteGameStore : IGameStore
             databaseSync = new FileStream(path, FileMode.Open, FileAccess.ReadWrite, FileShare.ReadWrite | FileShare.Delete, bufferSize: 0);
         }
 
-        writer = new SqliteWriter(Open, databaseSync, options.SqliteWriteQueueLimit);
+        rankFeed = new SqliteRankFeed(work => Read(c =>
+        {
+            work(c);
+            return 0;
+        }));
+        writer = new SqliteWriter(() => rankFeed.Attach(Open()), databaseSync, options.SqliteWriteQueueLimit, rankFeed.AfterBatch);
     }
+
+    /// <summary>The changes to the players' order made through this store's writer.</summary>
+    internal IRankFeed RankFeed => rankFeed;
 
     /// <summary>The single writer, for tests that hold it to line writes up in one batch.</summary>
     internal SqliteWriter Writer => writer;
@@ -318,18 +327,6 @@ internal sealed class SqliteGameStore : IGameStore
     {
         using var r = c.Command($"SELECT {PublicColumns}, id FROM accounts WHERE public_code = $c").With("$c", publicCode).ExecuteReader();
         return r.Read() ? new FoundPlayer(ReadPlayer(r), r.GetInt64(5)) : null;
-    }));
-
-    public Task<RankOrder> ReadRankOrderAsync(CancellationToken ct) => Task.FromResult(Read(c =>
-    {
-        using var r = c.Command("SELECT score, id FROM accounts ORDER BY score DESC, id").ExecuteReader();
-        var order = new RankOrderBuilder();
-        while (r.Read())
-        {
-            order.Add(r.GetInt64(0), r.GetInt64(1));
-        }
-
-        return order.Build();
     }));
 
     private static PublicPlayer ReadPlayer(SqliteDataReader r) => new(r.GetString(0), r.GetString(1), r.GetInt64(2), r.GetInt64(3), r.GetString(4));

@@ -13,6 +13,7 @@ internal sealed class SqliteWriter : IDisposable
     private const int MaxBatch = 256;
 
     private readonly Func<PreparedConnection> open;
+    private readonly Action? afterBatch;
     private readonly Channel<WriteOp> writes;
     private volatile bool closed;
     private readonly Thread writerThread;
@@ -22,9 +23,12 @@ internal sealed class SqliteWriter : IDisposable
     /// <param name="open">Opens a connection to the database.</param>
     /// <param name="databaseSync">The database file, only ever flushed to disk, or null for none.</param>
     /// <param name="queueLimit">The writes that may wait at most; past it a write is refused as busy.</param>
-    public SqliteWriter(Func<PreparedConnection> open, FileStream? databaseSync, int queueLimit)
+    /// <param name="afterBatch">Runs on the writer's thread after each batch, once its transactions
+    /// have committed or rolled back.</param>
+    public SqliteWriter(Func<PreparedConnection> open, FileStream? databaseSync, int queueLimit, Action? afterBatch = null)
     {
         this.open = open;
+        this.afterBatch = afterBatch;
         this.databaseSync = databaseSync;
         writes = Channel.CreateBounded<WriteOp>(new BoundedChannelOptions(Math.Max(1, queueLimit))
         {
@@ -119,6 +123,7 @@ internal sealed class SqliteWriter : IDisposable
             }
 
             RunBatch(writer, batch);
+            afterBatch?.Invoke();
         }
     }
 

@@ -46,7 +46,7 @@ public sealed class HouseAdvertTests(LoopbackServer server) : IClassFixture<Loop
     [Theory]
     [InlineData("""{"status":-70,"message":"No such ad unit.","data":[]}""", null, "No such ad unit.")]
     [InlineData(null, "Cannot connect to destination host", "Cannot connect to destination host")]
-    [InlineData("<html>busy</html>", null, "The ad server's answer is not readable")]
+    [InlineData("<html>busy</html>", null, "The ad server's answer is not readable (not a JSON object)")]
     [InlineData("""{"status":1,"message":"","data":[{"title":"x","picture":"file:///etc/passwd","link":"https://a.test"}]}""", null, "The advert has no picture")]
     public void AnAdvertTheServerCannotGiveIsAFailedLoadWithItsMessage(string? answer, string? failure, string logged)
     {

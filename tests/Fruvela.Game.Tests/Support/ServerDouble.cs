@@ -35,6 +35,7 @@ public sealed class ServerDouble : IWebTransport
     private readonly List<SentRequest> _sent = [];
     private readonly List<SentRequest> _unexpected = [];
     private readonly Dictionary<string, Func<SentRequest, WebResponse>> _answers = new(StringComparer.Ordinal);
+    private byte[]? _picture;
 
     /// <summary>Answers every request kind of the game with an empty success.</summary>
     public static ServerDouble AnsweringEverything()
@@ -72,6 +73,17 @@ public sealed class ServerDouble : IWebTransport
 
     public ServerDouble Answer(string api, string body, int status = 200) => Answer(api, _ => new WebResponse(status, Encoding.UTF8.GetBytes(body), null));
 
+    /// <summary>Serves this picture for every download from now on, instead of a 404.</summary>
+    public ServerDouble ServePicture(byte[] png)
+    {
+        lock (_gate)
+        {
+            _picture = png;
+        }
+
+        return this;
+    }
+
     public ServerDouble Fail(string api, string error) => Answer(api, _ => WebResponse.Failed(error));
 
     public ServerDouble Answer(string api, Func<SentRequest, WebResponse> answer)
@@ -84,18 +96,17 @@ public sealed class ServerDouble : IWebTransport
         return this;
     }
 
-    public Task<WebResponse> SendAsync(string method, Uri url, byte[]? body, IReadOnlyDictionary<string, string> headers, CancellationToken cancel)
+    public Task<WebResponse> SendAsync(string method, Uri url, byte[]? body, IReadOnlyDictionary<string, string> headers, long maxAnswerBytes, CancellationToken cancel)
     {
         var sent = new SentRequest(method, url, new Dictionary<string, string>(headers), Encoding.UTF8.GetString(body ?? []));
         if (method == "GET")
         {
-            // Icons: the double serves no pictures, so a tile keeps the picture it had.
+            // Icons: unless told otherwise the double serves no pictures, so a tile keeps the picture it had.
             lock (_gate)
             {
                 _sent.Add(sent);
+                return Task.FromResult(_picture is { } png ? new WebResponse(200, png, null) : new WebResponse(404, [], null));
             }
-
-            return Task.FromResult(new WebResponse(404, [], null));
         }
 
         Func<SentRequest, WebResponse>? answer;

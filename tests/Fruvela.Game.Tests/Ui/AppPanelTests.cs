@@ -13,7 +13,7 @@ public class AppPanelTests
 
         public List<string> Asked { get; } = [];
 
-        public Task<WebResponse> SendAsync(string method, Uri url, byte[]? body, IReadOnlyDictionary<string, string> headers, CancellationToken cancel)
+        public Task<WebResponse> SendAsync(string method, Uri url, byte[]? body, IReadOnlyDictionary<string, string> headers, long maxAnswerBytes, CancellationToken cancel)
         {
             lock (Asked)
             {

@@ -22,7 +22,7 @@ public sealed class BoardAgainstServerTests : IAsyncLifetime
             AppCode = defaults.AppCode,
             RequestsPerSecondPerAddress = 0,
             LeaderboardCacheMilliseconds = 0,
-            RankCacheMilliseconds = 0,
+            RankFeedMilliseconds = 0,
         });
     }
 
