@@ -96,8 +96,9 @@ public sealed class PackedBuilds : IDisposable
     private static string Pack(string into)
     {
         var root = RepositoryRoot();
-        var start = new ProcessStartInfo("bash") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { Path.Combine(root, "packaging", "pack.sh"), "--out", into })
+        // At the lowest priority: the window tests that run meanwhile keep the processor they wait on.
+        var start = new ProcessStartInfo("nice") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { "-n", "19", "bash", Path.Combine(root, "packaging", "pack.sh"), "--out", into })
         {
             start.ArgumentList.Add(a);
         }
