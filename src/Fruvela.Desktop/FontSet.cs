@@ -83,6 +83,23 @@ public sealed class FontSet : IDisposable
         return Current(face);
     }
 
+    /// <summary>
+    /// Puts in place any face rendered again with new characters (between frames, so the window can be
+    /// drawn anew for it) and returns <see cref="Version"/>.
+    /// </summary>
+    public int TakeFinishedGlyphs()
+    {
+        foreach (var face in new[] { _normal, _bold, _digital })
+        {
+            if (face is not null)
+            {
+                _ = Current(face);
+            }
+        }
+
+        return Version;
+    }
+
     /// <summary>Letter spacing that suits a face at a size.</summary>
     public float SpacingFor(FontStyle style, float size) => HasScalableFont ? (style == FontStyle.Digital ? size * 0.06f : 0f) : size / 10f;
 
