@@ -68,7 +68,8 @@ public sealed class DesktopHost(DesktopSettings settings) : IDisposable
         }
 
         var assets = FruvelaGame.PrepareAssets();
-        var fonts = FontSet.Prepare(settings.FontDirectory, Log);
+        var icon = WindowIcon.Prepare();
+        var fonts = FontSet.Prepare(string.IsNullOrEmpty(settings.FontDirectory) ? null : settings.FontDirectory, Log);
         // The embedded server starts in the background while the window opens and the scene is built.
         _server = GameServerLink.Begin(settings.ServerAddress, paths.PersistentDataPath, settings.Game, Log, writable);
         if (_server.Refusal is { } refusal)
@@ -97,6 +98,7 @@ public sealed class DesktopHost(DesktopSettings settings) : IDisposable
 
         _windowOpen = true;
         _windowShown = Stopwatch.GetTimestamp();
+        WindowIcon.Set(icon);
         RaylibShotFolder.MoveTo(paths.TemporaryCachePath);
         if (settings.TraceInput)
         {
@@ -125,7 +127,7 @@ public sealed class DesktopHost(DesktopSettings settings) : IDisposable
         }
 
         _textures = new TextureCache();
-        _fonts = new FontSet(fonts, settings.FontDirectory, Log);
+        _fonts = new FontSet(fonts, Log);
         _scene = new Scene(_world);
         assets.GetAwaiter().GetResult();
         FruvelaGame.Build(_scene);

@@ -69,6 +69,31 @@ public sealed class LoginWindowTests(VirtualScreen screen) : IClassFixture<Virtu
         Assert.True(run.ExitCode == 0, run.Errors);
     }
 
+    /// <summary>
+    /// A name may hold any letter: those the face has but the first load left out are rendered into it
+    /// while the game runs, and one it lacks draws as a box, never "?" (seen in the kept grab).
+    /// </summary>
+    [SkippableFact]
+    public void ANameInOtherScriptsIsDrawnWithTheFacesOwnLettersAndABoxForOneItLacks()
+    {
+        screen.Require(xdotool: true);
+        screen.Tool("xclip");
+        screen.Require(xwd: true);
+        const string name = "Łódź Жук 漢";
+        using var clipboard = OwnClipboard(name);
+        using var game = StartGame();
+
+        ClickField(game, "txtUserName");
+        game.PressAtKeyboard("ctrl+v");
+        game.WaitUntil(s => s.Login?.Name == name, "the pasted name");
+
+        // Ł, ź, Ж, у, к and 漢 are new to the first load; DejaVu Sans has all of them but 漢.
+        game.WaitForLog("font: DejaVuSans.ttf took 6 more character(s); 1 of them not in the face, drawn as a box");
+        Grab(game, "login-other-scripts");
+        var run = game.Close();
+        Assert.True(run.ExitCode == 0, run.Errors);
+    }
+
     [SkippableFact]
     public void ANewPlayerRegistersLogsInPlaysAndIsLoggedInWithTheServersCreditNextTime()
     {
