@@ -26,9 +26,12 @@ internal sealed partial class PostgresGameStore
         return rows;
     }
 
-    public async Task<IReadOnlyList<PublicPlayer>> MarkedAccountsAsync(int limit, CancellationToken ct)
+    public Task<IReadOnlyList<PublicPlayer>> MarkedAccountsAsync(int limit, CancellationToken ct) => FlaggedAccountsAsync("marked", limit, ct);
+
+    /// <summary>Accounts whose flag column (one of the store's own column names, never outside input) is set, best first.</summary>
+    private async Task<IReadOnlyList<PublicPlayer>> FlaggedAccountsAsync(string flagColumn, int limit, CancellationToken ct)
     {
-        await using var command = dataSource.CreateCommand($"SELECT {PublicColumns} FROM accounts WHERE marked ORDER BY score DESC, id LIMIT @n");
+        await using var command = dataSource.CreateCommand($"SELECT {PublicColumns} FROM accounts WHERE {flagColumn} ORDER BY score DESC, id LIMIT @n");
         command.Parameters.AddWithValue("n", limit);
         await using var r = await command.ExecuteReaderAsync(ct).ConfigureAwait(false);
         var rows = new List<PublicPlayer>();

@@ -41,19 +41,7 @@ internal sealed partial class PostgresGameStore
         return await command.ExecuteScalarAsync(ct).ConfigureAwait(false) is 1L ? ModerationOutcome.Done : ModerationOutcome.NoSuchAccount;
     }
 
-    public async Task<IReadOnlyList<PublicPlayer>> HiddenAccountsAsync(int limit, CancellationToken ct)
-    {
-        await using var command = dataSource.CreateCommand($"SELECT {PublicColumns} FROM accounts WHERE hidden ORDER BY score DESC, id LIMIT @n");
-        command.Parameters.AddWithValue("n", limit);
-        await using var r = await command.ExecuteReaderAsync(ct).ConfigureAwait(false);
-        var rows = new List<PublicPlayer>();
-        while (await r.ReadAsync(ct).ConfigureAwait(false))
-        {
-            rows.Add(ReadPlayer(r));
-        }
-
-        return rows;
-    }
+    public Task<IReadOnlyList<PublicPlayer>> HiddenAccountsAsync(int limit, CancellationToken ct) => FlaggedAccountsAsync("hidden", limit, ct);
 
     public async Task<IReadOnlyList<ModerationEntry>> ModerationLogAsync(int limit, CancellationToken ct)
     {
