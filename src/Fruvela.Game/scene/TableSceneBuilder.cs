@@ -273,6 +273,15 @@ public static class TableSceneBuilder
             display.AddComponent<DisplayBetValue>().btnBet = button.GetComponent<Button>();
             display.AddComponent<BetDisplayLook>();
         }
+
+        // Clear sits in the strip under the bet row's right end, above the menu.
+        var clear = b.ButtonBox("btnClearBets", 614, 1183, 152, 28, art.ButtonMenu, "CLEAR", Keys.Backspace);
+        var clearLabel = clear.Children[0];
+        clearLabel.transform.localPosition += new Vector2(-30, 0);
+        clearLabel.GetComponent<Text>()!.fontSize = 16;
+        KeyHints.Add(b, "btnClearBetsKey", clear, 654, 1183, KeyHints.CapWidth(Keys.Backspace));
+        var clearScript = clear.AddComponent<btnClearStakesScript>();
+        clearScript.sound = ClipSource(clear, sounds, "click");
     }
 
     private static void BuildMenu(SceneBuilder b, TableArt art)
