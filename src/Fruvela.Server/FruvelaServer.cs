@@ -66,7 +66,16 @@ public sealed class FruvelaServer : IAsyncDisposable
         }
         builder.WebHost.ConfigureKestrel(k => k.Listen(IPAddress.Loopback, port));
         var app = await BuildAsync(builder, options, time ?? TimeProvider.System, ct).ConfigureAwait(false);
-        await app.StartAsync(ct).ConfigureAwait(false);
+        try
+        {
+            await app.StartAsync(ct).ConfigureAwait(false);
+        }
+        catch
+        {
+            await app.DisposeAsync().ConfigureAwait(false);
+            throw;
+        }
+
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
         return new FruvelaServer(app, new Uri(address.Replace("[::]", "127.0.0.1", StringComparison.Ordinal)));
     }
@@ -89,7 +98,7 @@ public sealed class FruvelaServer : IAsyncDisposable
     /// operator's ledger command instead. Answers the exit code.</summary>
     public static async Task<int> RunAsync(string[] args)
     {
-        var command = args.Length > 0 && args[0] == LedgerCommand.Name ? args[1..] : null;
+        var command = args.Length > 0 && args[0] == LedgerCommand.Name ? LedgerCommand.WithSwitchValues(args[1..]) : null;
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = command ?? args, ContentRootPath = AppContext.BaseDirectory });
         builder.Configuration.AddCommandLine(command ?? args, new Dictionary<string, string>
         {
@@ -128,8 +137,19 @@ public sealed class FruvelaServer : IAsyncDisposable
         }
 
         Directory.CreateDirectory(options.ResolvedDataDir);
-        var store = OpenStore(options);
+        var folderLock = options.Storage == StorageProvider.Sqlite ? SqliteFolderLock.Take(options) : null;
+        IGameStore store;
         byte[] key;
+        try
+        {
+            store = OpenStore(options);
+        }
+        catch
+        {
+            folderLock?.Dispose();
+            throw;
+        }
+
         try
         {
             await store.MigrateAsync(ct).ConfigureAwait(false);
@@ -138,6 +158,7 @@ public sealed class FruvelaServer : IAsyncDisposable
         catch
         {
             await store.DisposeAsync().ConfigureAwait(false);
+            folderLock?.Dispose();
             throw;
         }
 
@@ -150,6 +171,12 @@ public sealed class FruvelaServer : IAsyncDisposable
         });
 
         services.AddSingleton(options);
+        if (folderLock is not null)
+        {
+            // Freed when the server stops (a stopped server checks no password), or when it is disposed unstarted.
+            services.AddSingleton(_ => folderLock);
+        }
+
         services.AddSingleton(time);
         services.AddSingleton(new SealedText(options.PassPhrase));
         services.AddSingleton(new SecretBox(key));
@@ -201,6 +228,18 @@ public sealed class FruvelaServer : IAsyncDisposable
         }
 
         var app = builder.Build();
+        if (folderLock is not null)
+        {
+            // Resolved now, so that the container owns it and frees it when disposed.
+            app.Services.GetRequiredService<SqliteFolderLock>();
+            app.Lifetime.ApplicationStopped.Register(folderLock.Dispose);
+        }
+
+        if (SecretBox.KeyFileExposure(options) is { } exposure)
+        {
+            app.Services.GetRequiredService<ILogger<FruvelaServer>>().LogWarning("{Warning}", exposure);
+        }
+
         if (options.RequestsPerSecondPerAddress > 0)
         {
             app.UseRateLimiter();

@@ -97,14 +97,6 @@ public sealed partial class FruvelaServerOptions
     /// <summary>Writes waiting for the SQLite writer at most; past it a write is answered busy.</summary>
     public int SqliteWriteQueueLimit { get; set; } = 8192;
 
-    /// <summary>The largest total multiple of the stakes one game can pay: a save whose credit plus win
-    /// rose by more than this many times the previous credit plus win (plus LedgerMaxRewardCredit) is
-    /// marked unusual in the credit ledger.</summary>
-    public long LedgerGameMultiple { get; set; } = 150;
-
-    /// <summary>The largest reward credit one rewarded advert may add between two saves.</summary>
-    public long LedgerMaxRewardCredit { get; set; } = 1000;
-
     /// <summary>How long credit ledger rows are kept.</summary>
     public TimeSpan LedgerRetention { get; set; } = TimeSpan.FromDays(365);
 

@@ -40,10 +40,20 @@ public sealed class PanelWindowTests(VirtualScreen screen) : IClassFixture<Virtu
         GameSettings.Current = defaults;
         using var http = new HttpClient();
         var endpoint = new Uri(_server.Address, "/gdata/api.php");
+        var rows = new List<System.Text.Json.JsonElement>();
         for (var i = 0; i < Names.Length; i++)
         {
             var email = Names[i].ToLowerInvariant() + ".player@example.com";
-            var row = JsonAnswer.Parse(await Post(http, endpoint, APIHelper.GET_PARAMS_USER_REGISTER(Names[i], email, "secret1")))!.data[0];
+            rows.Add(JsonAnswer.Parse(await Post(http, endpoint, APIHelper.GET_PARAMS_USER_REGISTER(Names[i], email, "secret1")))!.data[0]);
+        }
+
+        // The credits below are what play reaches after a game: the server marks a save that rises
+        // faster, and keeps the account off the board.
+        await Task.Delay(TimeSpan.FromSeconds(Fruvela.Server.Features.HonestPlayBound.GameAfterSaveSeconds));
+        for (var i = 0; i < Names.Length; i++)
+        {
+            var email = Names[i].ToLowerInvariant() + ".player@example.com";
+            var row = rows[i];
             var session = JsonAnswer.Text(row, "session");
             var credit = (i * 7919) % 50_000;
             await Post(http, endpoint, APIHelper.GET_PARAMS_SCORE_SAVE(session, email, credit.ToString(CultureInfo.InvariantCulture), "0"));

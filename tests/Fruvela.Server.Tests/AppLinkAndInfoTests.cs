@@ -78,6 +78,7 @@ public abstract class AppLinkAndInfoTests : ServerTests
     {
         var (_, client) = await StartAsync();
         var jane = await client.NewPlayerAsync("Jane", "jane.doe@example.com");
+        Clock.Advance(TimeSpan.FromMinutes(1)); // time enough for play to reach the credits saved below
         await client.SaveAsync(jane.Session, jane.Email, 321, 12);
 
         var a = await client.InfoAsync(jane.PublicCode);
@@ -99,6 +100,7 @@ public abstract class AppLinkAndInfoTests : ServerTests
         foreach (var (name, credit) in credits)
         {
             var p = await client.NewPlayerAsync(name, name.ToLowerInvariant() + "@example.com");
+            Clock.Advance(TimeSpan.FromMinutes(1)); // time enough for play to reach the credits saved below
             await client.SaveAsync(p.Session, p.Email, credit, 0);
             players.Add(p);
         }
@@ -128,6 +130,7 @@ public abstract class AppLinkAndInfoTests : ServerTests
         var (server, client) = await StartAsync(o => o.RankFeedMilliseconds = 600_000);
         var ranks = RankWaits.Ranks(server);
         var ann = await client.NewPlayerAsync("Ann", "ann@example.com");
+        Clock.Advance(TimeSpan.FromMinutes(1)); // time enough for play to reach the credits saved below
         await client.SaveAsync(ann.Session, ann.Email, 500, 0);
         var bob = await client.NewPlayerAsync("Bob", "bob@example.com");
         await client.SaveAsync(bob.Session, bob.Email, 300, 0);

@@ -146,13 +146,16 @@ public abstract class BadInputTests : ServerTests
         Assert.Contains("POST", a.Message, StringComparison.Ordinal);
     }
 
-    [SkippableFact]
-    public async Task AMalformedChunkedBodyIsRefusedAsMalformed()
+    [SkippableTheory]
+    [InlineData("5\r\n{ \"ap\r\nZZ\r\nnot a chunk\r\n0\r\n\r\n")]
+    [InlineData("FFFFFFFFFFFFFFFF\r\n{ \"api\": \"ScoreHigh\" }\r\n0\r\n\r\n")]
+    [InlineData("10000000000000000\r\n{}\r\n0\r\n\r\n")]
+    public async Task AMalformedChunkedBodyIsRefusedAsMalformed(string chunks)
     {
         var (server, _) = await StartAsync();
 
         var (http, body) = await Raw.SendAsync(server.Address, TimeSpan.Zero,
-            "POST /gdata/api.php HTTP/1.1\r\nHost: x\r\nContent-Type: application/json\r\nTransfer-Encoding: chunked\r\n\r\n5\r\n{ \"ap\r\nZZ\r\nnot a chunk\r\n0\r\n\r\n");
+            "POST /gdata/api.php HTTP/1.1\r\nHost: x\r\nContent-Type: application/json\r\nTransfer-Encoding: chunked\r\n\r\n" + chunks);
         var a = new Answer((HttpStatusCode)http, body);
 
         Assert.Equal(HttpStatusCode.BadRequest, a.Http);

@@ -117,6 +117,7 @@ public sealed class BusyTests
             var release = new ManualResetEventSlim();
             var holding = store.Writer.HoldWriterAsync(release);
             await store.Writer.WaitForQueuedAsync(0);
+            Clock.Advance(TimeSpan.FromMinutes(1)); // time enough for play to reach the credits saved below
             var first = client.SaveAsync(players[0].Session, players[0].Email, 1000, 0);
             await store.Writer.WaitForQueuedAsync(1);
             var throwing = store.Writer.WriteAsync<int>((c, tx) => throw new InvalidOperationException("not a database error"));

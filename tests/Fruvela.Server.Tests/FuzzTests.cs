@@ -42,6 +42,7 @@ public abstract class FuzzTests : ServerTests
         for (var i = 0; i < 3; i++)
         {
             var p = await client.NewPlayerAsync($"Player {i}", $"player{i}@example.com", "password" + i);
+            Clock.Advance(TimeSpan.FromMinutes(1)); // time enough for play to reach the credits saved below
             Assert.Equal(1, (await client.SaveAsync(p.Session, p.Email, 500 + i, 10 + i)).Status);
             existing.Add(p);
         }

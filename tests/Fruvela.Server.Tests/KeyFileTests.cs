@@ -27,6 +27,28 @@ public abstract class KeyFileTests : ServerTests
                 Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(Path.Combine(dir, file)));
             }
         }
+
+        [Fact]
+        public async Task AKeyFileOthersCanReadIsWarnedOfAtStartAndAnOwnerOnlyOneIsNot()
+        {
+            if (OperatingSystem.IsWindows())
+            {
+                return;
+            }
+
+            var (server, _) = await StartAsync();
+            await server.StopAsync();
+            var keyFile = Store!.NewOptions().ResolvedKeyFile;
+            Assert.DoesNotContain(Log.Lines, l => l.Contains("server key file", StringComparison.Ordinal));
+            File.SetUnixFileMode(keyFile, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.GroupRead | UnixFileMode.OtherRead);
+
+            await StartAnotherAsync();
+
+            var warning = Assert.Single(Log.Lines, l => l.Contains("server key file", StringComparison.Ordinal));
+            Assert.StartsWith("Warning: Fruvela.Server.FruvelaServer:", warning, StringComparison.Ordinal);
+            Assert.Contains($"{keyFile} can be read or written by others than its owner (mode 644)", warning, StringComparison.Ordinal);
+            Assert.Contains("chmod 600", warning, StringComparison.Ordinal);
+        }
     }
 
     public sealed class OnPostgres : KeyFileTests

@@ -5,8 +5,8 @@ using Microsoft.Extensions.DependencyInjection;
 
 namespace Fruvela.Server.Tests;
 
-/// <summary>Every accepted save and transfer leaves a ledger row; saves that rise by more than a game
-/// can pay are marked unusual but kept.</summary>
+/// <summary>Every accepted save and transfer leaves a ledger row; saves beyond the honest-play bound
+/// are marked unusual but kept.</summary>
 public abstract class LedgerTests : ServerTests
 {
     public sealed class OnSqlite : LedgerTests
@@ -20,18 +20,15 @@ public abstract class LedgerTests : ServerTests
     }
 
     [SkippableFact]
-    public async Task SavesAndTransfersAreRecordedAndARisePastOneGamesPayIsMarked()
+    public async Task SavesAndTransfersAreRecordedAndARiseBeyondTheHonestPlayBoundIsMarked()
     {
-        // One game pays at most 10 times the credit plus win, plus a reward of at most 50.
-        var (server, client) = await StartAsync(o =>
-        {
-            o.LedgerGameMultiple = 10;
-            o.LedgerMaxRewardCredit = 50;
-        });
+        var (server, client) = await StartAsync();
         var jane = await client.NewPlayerAsync("Jane", "jane@example.com");
         var joe = await client.NewPlayerAsync("Joe", "joe@example.com");
-        Assert.Equal(1, (await client.SaveAsync(jane.Session, jane.Email, 1100, 50)).Status);  // rise 1050 = 10 x 100 + 50
-        Assert.Equal(1, (await client.SaveAsync(jane.Session, jane.Email, 13200, 1)).Status);  // rise 12051 > 10 x 1150 + 50
+        Clock.Advance(TimeSpan.FromSeconds(10));
+        Assert.Equal(1, (await client.SaveAsync(jane.Session, jane.Email, 1100, 50)).Status);  // ten times in ten seconds: honest
+        Clock.Advance(TimeSpan.FromMilliseconds(100));
+        Assert.Equal(1, (await client.SaveAsync(jane.Session, jane.Email, 13200, 1)).Status);  // eleven times a tenth of a second later
         Assert.Equal(1, (await client.TransferAsync(jane, joe, 200)).Status);
         Assert.Equal(ApiStatus.SessionRefused, (await client.SaveAsync(joe.Session, jane.Email, 999_999, 0)).Status);
 
@@ -47,7 +44,8 @@ public abstract class LedgerTests : ServerTests
         Assert.Equal((LedgerKind.TransferIn, 100L, 300L), (received.Kind, received.OldScore, received.NewScore));
         var marked = Assert.Single(unusual);
         Assert.Equal(("jane@example.com", 13200L), (marked.Email, marked.NewScore));
-        Assert.Equal(13000, await client.CreditAsync(jane));
+        // Kept, and the account marked.
+        Assert.Equal(("jane@example.com", 13000L), Assert.Single(await store.MarkedAccountsAsync(10, CancellationToken.None)) is var m ? (m.Email, m.Score) : default);
     }
 
     [SkippableFact]

@@ -243,6 +243,7 @@ public abstract class LoginTests : ServerTests
         var jane = await client.NewPlayerAsync("Jane", "jane@example.com", "secret12");
         var later = await client.LoginAsync(jane.Email, jane.Token, "", Start);
 
+        Clock.Advance(TimeSpan.FromMinutes(1)); // time enough for play to reach the credits saved below
         var withOld = await client.SaveAsync(jane.Session, jane.Email, 500, 0);
         var withNew = await client.SaveAsync(later.Str(0, "session"), jane.Email, 600, 0);
 

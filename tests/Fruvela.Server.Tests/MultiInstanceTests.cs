@@ -15,6 +15,7 @@ public sealed class MultiInstanceTests : ServerTests
         var (_, b) = await StartAnotherAsync(o => o.ServerKey = key);
         var jane = await a.NewPlayerAsync("Jane", "jane@example.com", "secret12");
 
+        Clock.Advance(TimeSpan.FromMinutes(1)); // time enough for play to reach the credits saved below
         Assert.Equal(1, (await b.SaveAsync(jane.Session, jane.Email, 777, 5)).Status);
         Assert.Equal(777, (await a.HighAsync(20, 0)).Num(0, "guser_score"));
 
@@ -45,6 +46,7 @@ public sealed class MultiInstanceTests : ServerTests
             var client = saver == 0 ? a : b;
             var player = saver == 0 ? ann : bob;
             var session = saver == 0 ? ann.Session : bob.Session;
+            Clock.Advance(TimeSpan.FromMinutes(1)); // time enough for play to reach the credits saved below
             Assert.Equal(1, (await client.SaveAsync(session, player.Email, credit, 0)).Status);
             var other = 1 - saver;
             await RankWaits.NextFeedReadAsync(ranks[other]);

@@ -78,6 +78,11 @@ public abstract class RegistrationTests : ServerTests
     [InlineData("jurgen@example.de", "pässwörd", "Jürgen")]
     [InlineData("lucky@example.com", "secret12", "Lucky \U0001F3B0")]
     [InlineData("yu@example.com", "secret12", "\U00020BB7\u91CE\u5BB6")]
+    [InlineData("zoe@example.com", "secret12", "Zo\u00EB Ann")]
+    [InlineData("zoe@example.com", "secret12", "Zoe\u0308 Ann")]
+    [InlineData("ab@example.com", "secret12", "A B")]
+    [InlineData("heart@example.com", "secret12", "Ann \u2764\uFE0F")]
+    [InlineData("dots@example.com", "secret12", "...")]
     public async Task RegisterAcceptsWhatTheClientAccepts(string email, string password, string name)
     {
         var (_, client) = await StartAsync();
@@ -85,6 +90,29 @@ public abstract class RegistrationTests : ServerTests
         var a = await client.RegisterAsync(name, email, password);
 
         Assert.True(a.Status == 1, a.Text);
+    }
+
+    [SkippableTheory]
+    [InlineData("   ")]                          // spaces alone
+    [InlineData("\u3164\u3164\u3164")]           // Hangul filler
+    [InlineData("\uFFA0\uFFA0\uFFA0")]           // halfwidth Hangul filler
+    [InlineData("\u115F\u115F\u115F")]           // Hangul choseong filler
+    [InlineData("\u1160Ann")]                    // Hangul jungseong filler beside letters
+    [InlineData("\u2800\u2800\u2800\u2800")]     // the blank braille pattern
+    [InlineData("\u0301\u0301\u0301")]           // combining marks with no base
+    [InlineData(" \u0308\u0308 ")]              // combining marks on a space
+    [InlineData("\u0308Ann")]                    // a combining mark before the first letter
+    [InlineData("\u17B4\u17B5\u17B4")]           // Khmer inherent vowels, drawn as nothing
+    [InlineData("A\u034F\u034F")]               // a letter and two grapheme joiners
+    [InlineData("Ann\u180B")]                    // a Mongolian variation selector
+    [InlineData("\u3164 \u2800")]               // fillers between spaces
+    public async Task RegisterRefusesANameThatShowsNothingOrHidesCharacters(string name)
+    {
+        var (_, client) = await StartAsync();
+
+        var a = await client.RegisterAsync(name, "blank@example.com", "secret12");
+
+        Assert.Equal((ApiStatus.InvalidInput, "Your name is invalid"), (a.Status, a.Message));
     }
 
     [SkippableTheory]

@@ -22,6 +22,7 @@ public abstract class ScoreTests : ServerTests
         var (_, client) = await StartAsync();
         var jane = await client.NewPlayerAsync("Jane", "jane@example.com");
 
+        Clock.Advance(TimeSpan.FromMinutes(1)); // time enough for play to reach the credits saved below
         Assert.Equal(1, (await client.SaveAsync(jane.Session, jane.Email, 1500, 20)).Status);
         Assert.Equal(1, (await client.SaveAsync(jane.Session, "JANE@EXAMPLE.COM", 900, 0)).Status);
 
@@ -81,6 +82,7 @@ public abstract class ScoreTests : ServerTests
         for (var i = 0; i < credits.Length; i++)
         {
             var p = await client.NewPlayerAsync($"Player{i}", $"player{i}@example.com");
+            Clock.Advance(TimeSpan.FromMinutes(1)); // time enough for play to reach the credits saved below
             await client.SaveAsync(p.Session, p.Email, credits[i], 0);
             players.Add(p);
         }
@@ -165,6 +167,7 @@ public abstract class ScoreTests : ServerTests
         var jane = await client.NewPlayerAsync("Jane", "jane@example.com");
         Assert.Equal(100, (await client.HighAsync(20, 0)).Num(0, "guser_score"));
 
+        Clock.Advance(TimeSpan.FromMinutes(1)); // time enough for play to reach the credits saved below
         await client.SaveAsync(jane.Session, jane.Email, 4321, 0);
 
         Assert.Equal(4321, (await client.HighAsync(20, 0)).Num(0, "guser_score"));

@@ -17,7 +17,9 @@ public sealed class SqliteUpgradeTests : ServerTests
         await server.StopAsync();
         var file = Path.Combine(((SqliteTestStore)Store!).DataDir, "fruvela.db");
 
-        // The earlier table: keyed by token, with an index by account.
+        // The earlier table: keyed by token, with an index by account; and the earlier ledger rule.
+        var ledgerStep = Storage.Schema.Sqlite[1];
+        string Part(string from, string to) => ledgerStep[ledgerStep.IndexOf(from, StringComparison.Ordinal)..(ledgerStep.IndexOf(to, StringComparison.Ordinal) + to.Length)];
         await using (var db = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = file, Pooling = false }.ToString()))
         {
             await db.OpenAsync();
@@ -28,8 +30,12 @@ public sealed class SqliteUpgradeTests : ServerTests
                 DROP TABLE login_tokens;
                 ALTER TABLE earlier RENAME TO login_tokens;
                 CREATE INDEX login_tokens_account ON login_tokens (account_id);
+                DROP TRIGGER accounts_ledger;
+                ALTER TABLE accounts DROP COLUMN marked;
+                ALTER TABLE accounts DROP COLUMN bound_full_at;
+                ALTER TABLE accounts DROP COLUMN saved_at;
                 UPDATE schema_version SET version = 2;
-                """;
+                """ + Part("CREATE TABLE ledger_rule", "VALUES (1, 150, 1000);") + Part("CREATE TRIGGER accounts_ledger", "END;");
             await back.ExecuteNonQueryAsync();
         }
 

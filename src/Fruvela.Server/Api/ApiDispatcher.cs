@@ -196,7 +196,14 @@ internal sealed partial class ApiDispatcher
                 return (default, null);
             }
 
-            var status = (e as BadHttpRequestException)?.StatusCode ?? StatusCodes.Status408RequestTimeout;
+            // Only the deadline is a slow body; Kestrel reports some framing faults (a chunk size past
+            // what it can count) as a bare IOException.
+            var status = e switch
+            {
+                BadHttpRequestException bad => bad.StatusCode,
+                OperationCanceledException => StatusCodes.Status408RequestTimeout,
+                _ => StatusCodes.Status400BadRequest,
+            };
             LogRefused($"body not read: HTTP {status}");
             return (default, status switch
             {

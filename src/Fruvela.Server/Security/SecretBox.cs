@@ -107,6 +107,23 @@ public sealed class SecretBox
         }
     }
 
+    /// <summary>The warning for a key file that others than its owner may read or write, or null: the
+    /// key opens every password, so such a file is worth the operator's attention (the server still starts).</summary>
+    public static string? KeyFileExposure(FruvelaServerOptions options)
+    {
+        var path = options.ResolvedKeyFile;
+        if (OperatingSystem.IsWindows() || !string.IsNullOrWhiteSpace(options.ServerKey) || !File.Exists(path))
+        {
+            return null;
+        }
+
+        const UnixFileMode Others = UnixFileMode.GroupRead | UnixFileMode.GroupWrite | UnixFileMode.GroupExecute
+            | UnixFileMode.OtherRead | UnixFileMode.OtherWrite | UnixFileMode.OtherExecute;
+        var mode = File.GetUnixFileMode(path);
+        return (mode & Others) == 0 ? null : string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"The server key file {path} can be read or written by others than its owner (mode {Convert.ToString((int)mode, 8)}); anyone who reads it can open every stored password. Make it readable by its owner only: chmod 600 {path}");
+    }
+
     /// <summary>Options that create a file readable and writable by its owner only.</summary>
     public static FileStreamOptions OwnerOnly(FileMode mode)
     {

@@ -59,21 +59,15 @@ public enum LedgerKind
 }
 
 /// <summary>One row of the credit ledger: a player's credit and win before and after an accepted
-/// save or transfer.</summary>
+/// save or transfer; Unusual for a save beyond the honest-play bound.</summary>
 public sealed record LedgerEntry(long Id, string Email, long AtMs, LedgerKind Kind, long OldScore, long OldBonus, long NewScore, long NewBonus, byte[]? SessionHash, bool Unusual);
 
-/// <summary>When a save counts as unusual: its credit plus win rose by more than one game can pay,
-/// Multiple times the previous credit plus win, plus the largest reward credit.</summary>
-public readonly record struct LedgerRule(long Multiple, long MaxReward)
+/// <summary>What clearing an account's mark found.</summary>
+public enum MarkClearing
 {
-    public static LedgerRule From(FruvelaServerOptions options) => new(options.LedgerGameMultiple, options.LedgerMaxRewardCredit);
-
-    public bool IsUnusual(long oldScore, long oldBonus, long newScore, long newBonus)
-    {
-        Int128 before = oldScore + oldBonus;
-        Int128 rise = newScore + newBonus - before;
-        return rise > (Int128)Multiple * before + MaxReward;
-    }
+    Cleared,
+    NotMarked,
+    NoSuchAccount,
 }
 
 public enum CreateOutcome
@@ -120,16 +114,19 @@ public interface IGameStore : IAsyncDisposable
     Task StartSessionAsync(SessionStart session, CancellationToken ct);
 
     /// <summary>Stores credit and win when the session is the e-mail's live session, with its ledger row
-    /// in the same transaction; false otherwise.</summary>
+    /// in the same transaction; false otherwise. The save is judged by the honest-play bound
+    /// (<see cref="Features.HonestPlayBound.Judge"/>) against the stored values in the same statement: one
+    /// beyond it is stored all the same, its ledger row unusual and the account marked.</summary>
     Task<bool> SaveScoreAsync(string emailKey, byte[] sessionHash, long nowMs, long score, long bonus, CancellationToken ct);
 
     /// <summary>Moves the amount from the session's account to the receiver in one transaction, with
     /// both ledger rows.</summary>
     Task<TransferOutcome> TransferAsync(string senderEmailKey, byte[] sessionHash, long nowMs, string receiverCode, long amount, long maxCredit, CancellationToken ct);
 
-    /// <summary>Players by credit, highest first, ties in order of registration.</summary>
+    /// <summary>Players by credit, highest first, ties in order of registration; marked accounts left out.</summary>
     Task<IReadOnlyList<PublicPlayer>> LeaderboardAsync(int offset, int count, CancellationToken ct);
 
+    /// <summary>The player of the public code; null for none or a marked one.</summary>
     Task<FoundPlayer?> FindPlayerAsync(string publicCode, CancellationToken ct);
 
     Task PingAsync(CancellationToken ct);
@@ -146,6 +143,12 @@ public interface IGameStore : IAsyncDisposable
     /// <summary>Ledger rows, newest first: of one account (by e-mail key), or of every account when
     /// emailKey is null; only the unusual ones when asked.</summary>
     Task<IReadOnlyList<LedgerEntry>> LedgerAsync(string? emailKey, bool unusualOnly, int limit, CancellationToken ct);
+
+    /// <summary>The marked accounts, highest credit first.</summary>
+    Task<IReadOnlyList<PublicPlayer>> MarkedAccountsAsync(int limit, CancellationToken ct);
+
+    /// <summary>Puts a marked account back on the leaderboard, its honest-play allowance whole again.</summary>
+    Task<MarkClearing> ClearMarkAsync(string emailKey, CancellationToken ct);
 
     /// <summary>Drops ledger rows older than the time; answers how many.</summary>
     Task<long> PruneLedgerAsync(long beforeMs, CancellationToken ct);

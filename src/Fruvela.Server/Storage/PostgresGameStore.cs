@@ -8,14 +8,14 @@ namespace Fruvela.Server.Storage;
 /// from Npgsql's pool, statements are prepared automatically; a transfer locks its two rows in id
 /// order first, so two opposite transfers cannot deadlock.
 /// </summary>
-internal sealed class PostgresGameStore : IGameStore
+internal sealed partial class PostgresGameStore : IGameStore
 {
     private const string AccountColumns = "id, email, name, password_sealed, login_code_sealed, public_code, score, bonus, run_index";
     private const string PublicColumns = "name, email, score, bonus, public_code";
     private const long MigrationLockId = 0x46_52_55_56_45_4C_41;
 
     private readonly NpgsqlDataSource dataSource;
-    private readonly LedgerRule ledgerRule;
+    private readonly Features.HonestPlayBound bound;
 
     public PostgresGameStore(FruvelaServerOptions options)
     {
@@ -32,7 +32,7 @@ internal sealed class PostgresGameStore : IGameStore
             Timeout = Math.Max(1, options.PostgresConnectionWaitSeconds),
         };
         builder.MinPoolSize = Math.Min(builder.MinPoolSize, builder.MaxPoolSize);
-        ledgerRule = LedgerRule.From(options);
+        bound = Features.HonestPlayBound.From(options);
         if (builder.MaxAutoPrepare == 0)
         {
             builder.MaxAutoPrepare = 32;
@@ -236,26 +236,41 @@ internal sealed class PostgresGameStore : IGameStore
 
     public async Task<bool> SaveScoreAsync(string emailKey, byte[] sessionHash, long nowMs, long score, long bonus, CancellationToken ct)
     {
-        // One statement: the old values, the update and the ledger row stand or fall together.
+        // One statement: the old values, the judgement, the update and the ledger row stand or fall
+        // together. The judgement is HonestPlayBound.Judge's, written out in SQL.
         await using var command = dataSource.CreateCommand("""
             WITH old AS (
-                SELECT id, score, bonus FROM accounts
+                SELECT id, score, bonus, greatest(coalesce(bound_full_at, @now), @now) AS since,
+                    (@now - coalesce(saved_at, created)) / 1000.0::float8 AS quiet,
+                    ln((@s::float8 + @b + @allow) / (score::float8 + bonus + @allow)) AS growth
+                FROM accounts
                 WHERE email_key = @key AND session_hash = @h AND session_expires > @now
                 FOR UPDATE),
+            judged AS (
+                SELECT id, score, bonus, since, growth,
+                    growth > @capacity - (since - @now) / 1000.0::float8 * @rate
+                        OR growth > @quick + @quickRate * (greatest(quiet, 0) + @slack) AS beyond
+                FROM old),
             saved AS (
-                UPDATE accounts a SET score = @s, bonus = @b FROM old WHERE a.id = old.id RETURNING a.id)
+                UPDATE accounts a SET score = @s, bonus = @b, marked = a.marked OR j.beyond, saved_at = @now,
+                    bound_full_at = CASE WHEN j.beyond THEN @now + @refill ELSE j.since + round(greatest(j.growth, 0) / @rate * 1000)::bigint END
+                FROM judged j WHERE a.id = j.id RETURNING a.id)
             INSERT INTO credit_ledger (account_id, at, kind, old_score, old_bonus, new_score, new_bonus, session_hash, unusual)
-            SELECT old.id, @now, 1, old.score, old.bonus, @s, @b, @h,
-                (@s + @b - old.score - old.bonus)::numeric > @k::numeric * (old.score + old.bonus) + @reward
-            FROM old JOIN saved ON saved.id = old.id
+            SELECT j.id, @now, 1, j.score, j.bonus, @s, @b, @h, j.beyond
+            FROM judged j JOIN saved ON saved.id = j.id
             """);
         command.Parameters.AddWithValue("s", score);
         command.Parameters.AddWithValue("b", bonus);
         command.Parameters.AddWithValue("key", emailKey);
         command.Parameters.AddWithValue("h", sessionHash);
         command.Parameters.AddWithValue("now", nowMs);
-        command.Parameters.AddWithValue("k", ledgerRule.Multiple);
-        command.Parameters.AddWithValue("reward", ledgerRule.MaxReward);
+        command.Parameters.AddWithValue("allow", bound.RewardAllowance);
+        command.Parameters.AddWithValue("capacity", Features.HonestPlayBound.Capacity);
+        command.Parameters.AddWithValue("rate", Features.HonestPlayBound.RatePerSecond);
+        command.Parameters.AddWithValue("refill", (long)Math.Round(Features.HonestPlayBound.RefillMilliseconds));
+        command.Parameters.AddWithValue("quick", Features.HonestPlayBound.QuickBase);
+        command.Parameters.AddWithValue("quickRate", Features.HonestPlayBound.QuickRatePerSecond);
+        command.Parameters.AddWithValue("slack", Features.HonestPlayBound.NetworkSlackSeconds);
         return await command.ExecuteNonQueryAsync(ct).ConfigureAwait(false) == 1;
     }
 
@@ -353,7 +368,7 @@ internal sealed class PostgresGameStore : IGameStore
 
     public async Task<IReadOnlyList<PublicPlayer>> LeaderboardAsync(int offset, int count, CancellationToken ct)
     {
-        await using var command = dataSource.CreateCommand($"SELECT {PublicColumns} FROM accounts ORDER BY score DESC, id LIMIT @n OFFSET @o");
+        await using var command = dataSource.CreateCommand($"SELECT {PublicColumns} FROM accounts WHERE NOT marked ORDER BY score DESC, id LIMIT @n OFFSET @o");
         command.Parameters.AddWithValue("n", count);
         command.Parameters.AddWithValue("o", offset);
         await using var r = await command.ExecuteReaderAsync(ct).ConfigureAwait(false);
@@ -368,7 +383,7 @@ internal sealed class PostgresGameStore : IGameStore
 
     public async Task<FoundPlayer?> FindPlayerAsync(string publicCode, CancellationToken ct)
     {
-        await using var command = dataSource.CreateCommand($"SELECT {PublicColumns}, id FROM accounts WHERE public_code = @c");
+        await using var command = dataSource.CreateCommand($"SELECT {PublicColumns}, id FROM accounts WHERE public_code = @c AND NOT marked");
         command.Parameters.AddWithValue("c", publicCode);
         await using var r = await command.ExecuteReaderAsync(ct).ConfigureAwait(false);
         return await r.ReadAsync(ct).ConfigureAwait(false) ? new FoundPlayer(ReadPlayer(r), r.GetInt64(5)) : null;
@@ -400,34 +415,6 @@ internal sealed class PostgresGameStore : IGameStore
         return await r.ReadAsync(ct).ConfigureAwait(false) ? new SealedSample((byte[])r[0], r.GetString(1)) : null;
     }
 
-    public async Task<IReadOnlyList<LedgerEntry>> LedgerAsync(string? emailKey, bool unusualOnly, int limit, CancellationToken ct)
-    {
-        await using var command = dataSource.CreateCommand($"""
-            SELECT l.id, a.email, l.at, l.kind, l.old_score, l.old_bonus, l.new_score, l.new_bonus, l.session_hash, l.unusual
-            FROM credit_ledger l JOIN accounts a ON a.id = l.account_id
-            WHERE {(emailKey is null ? "true" : "a.email_key = @key")} {(unusualOnly ? "AND l.unusual" : "")}
-            ORDER BY l.id DESC LIMIT @n
-            """);
-        command.Parameters.AddWithValue("key", (object?)emailKey ?? DBNull.Value);
-        command.Parameters.AddWithValue("n", limit);
-        await using var r = await command.ExecuteReaderAsync(ct).ConfigureAwait(false);
-        var rows = new List<LedgerEntry>();
-        while (await r.ReadAsync(ct).ConfigureAwait(false))
-        {
-            rows.Add(new LedgerEntry(r.GetInt64(0), r.GetString(1), r.GetInt64(2), (LedgerKind)r.GetInt16(3), r.GetInt64(4), r.GetInt64(5),
-                r.GetInt64(6), r.GetInt64(7), r.IsDBNull(8) ? null : (byte[])r[8], r.GetBoolean(9)));
-        }
-
-        return rows;
-    }
-
-    public async Task<long> PruneLedgerAsync(long beforeMs, CancellationToken ct)
-    {
-        await using var command = dataSource.CreateCommand("DELETE FROM credit_ledger WHERE at < @before");
-        command.Parameters.AddWithValue("before", beforeMs);
-        return await command.ExecuteNonQueryAsync(ct).ConfigureAwait(false);
-    }
-
     public async Task PingAsync(CancellationToken ct)
     {
         await using var command = dataSource.CreateCommand("SELECT 1");
@@ -444,7 +431,7 @@ internal sealed class PostgresGameStore : IGameStore
             await off.ExecuteNonQueryAsync(ct).ConfigureAwait(false);
         }
 
-        await using var explain = Command(connection, $"EXPLAIN SELECT {PublicColumns} FROM accounts ORDER BY score DESC, id LIMIT 20 OFFSET 0", tx);
+        await using var explain = Command(connection, $"EXPLAIN SELECT {PublicColumns} FROM accounts WHERE NOT marked ORDER BY score DESC, id LIMIT 20 OFFSET 0", tx);
         await using var r = await explain.ExecuteReaderAsync(ct).ConfigureAwait(false);
         var lines = new List<string>();
         while (await r.ReadAsync(ct).ConfigureAwait(false))

@@ -84,6 +84,27 @@ internal static class Schema
         DROP TABLE login_tokens;
         ALTER TABLE login_tokens_by_account RENAME TO login_tokens;
         """,
+        """
+        -- The honest-play bound: a save judged against the stored values sets bound_full_at to when the
+        -- account's allowance is whole again, negated for a save beyond the bound; the trigger, which
+        -- updates the row anyway, keeps the time, marks the account and flags the ledger row.
+        -- saved_at: the last save.
+        ALTER TABLE accounts ADD COLUMN marked INTEGER NOT NULL DEFAULT 0;
+        ALTER TABLE accounts ADD COLUMN bound_full_at INTEGER;
+        ALTER TABLE accounts ADD COLUMN saved_at INTEGER;
+        DROP TRIGGER accounts_ledger;
+        DROP TABLE ledger_rule;
+        CREATE TRIGGER accounts_ledger AFTER UPDATE OF score, bonus ON accounts WHEN NEW.change_kind IS NOT NULL
+        BEGIN
+            INSERT INTO credit_ledger (account_id, prev_id, at, kind, old_score, old_bonus, new_score, new_bonus, session_hash, unusual)
+            VALUES (NEW.id, OLD.ledger_head, NEW.change_at, NEW.change_kind, OLD.score, OLD.bonus, NEW.score, NEW.bonus,
+                CASE WHEN NEW.change_kind = 3 THEN NULL ELSE NEW.session_hash END,
+                NEW.change_kind = 1 AND coalesce(NEW.bound_full_at < 0, 0));
+            UPDATE accounts SET ledger_head = last_insert_rowid(),
+                marked = marked OR coalesce(NEW.bound_full_at < 0, 0), bound_full_at = abs(NEW.bound_full_at)
+            WHERE id = NEW.id;
+        END;
+        """,
     ];
 
     public static readonly string[] Postgres =
@@ -167,6 +188,18 @@ internal static class Schema
             RETURN OLD;
         END $$;
         CREATE TRIGGER accounts_rank_removed AFTER DELETE ON accounts FOR EACH ROW EXECUTE FUNCTION accounts_rank_removed();
+        """,
+        """
+        -- The honest-play bound: marked accounts are kept off the leaderboard; bound_full_at is when the
+        -- account's allowance is whole again (null: it is); saved_at the last save (null: none since
+        -- the account was created).
+        ALTER TABLE accounts ADD COLUMN marked boolean NOT NULL DEFAULT false;
+        ALTER TABLE accounts ADD COLUMN bound_full_at bigint;
+        ALTER TABLE accounts ADD COLUMN saved_at bigint;
+        -- A mark moves the account out of the players' order (or back), as a change of credit does.
+        DROP TRIGGER accounts_rank_stamp ON accounts;
+        CREATE TRIGGER accounts_rank_stamp BEFORE UPDATE OF score, marked ON accounts
+            FOR EACH ROW WHEN (OLD.score IS DISTINCT FROM NEW.score OR OLD.marked IS DISTINCT FROM NEW.marked) EXECUTE FUNCTION accounts_rank_stamp();
         """,
     ];
 }

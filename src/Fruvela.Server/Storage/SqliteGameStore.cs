@@ -18,7 +18,7 @@ internal sealed class SqliteGameStore : IGameStore
     private readonly int maxReaders;
     private readonly ConcurrentBag<PreparedConnection> readers = [];
     private int pooledReaders;
-    private readonly LedgerRule ledgerRule;
+    private readonly string saveScore;
     private readonly SqliteWriter writer;
     private readonly SqliteRankFeed rankFeed;
     private readonly FileStream? databaseSync;
@@ -34,10 +34,9 @@ internal sealed class SqliteGameStore : IGameStore
         connectionString = builder.ToString();
         synchronous = options.SqliteSynchronous == SqliteSync.Full ? "FULL" : "NORMAL";
         maxReaders = Math.Max(1, options.SqliteReadConnections);
-        ledgerRule = LedgerRule.From(options);
-        if (builder.DataSource is { Length: > 0 } file && file != ":memory:")
+        saveScore = SaveScoreStatement(Features.HonestPlayBound.From(options));
+        if (SqliteFolderLock.DatabaseFile(options) is { } path)
         {
-            var path = Path.GetFullPath(file);
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
             if (!File.Exists(path))
             {
@@ -131,8 +130,6 @@ internal sealed class SqliteGameStore : IGameStore
             c.Command("DELETE FROM schema_version", tx).ExecuteNonQuery();
             c.Command("INSERT INTO schema_version (version) VALUES ($v)", tx).With("$v", step + 1).ExecuteNonQuery();
         }
-
-        c.Command("UPDATE ledger_rule SET multiple = $k, max_reward = $r", tx).With("$k", ledgerRule.Multiple).With("$r", ledgerRule.MaxReward).ExecuteNonQuery();
 
         return (0, true);
     });
@@ -269,11 +266,30 @@ internal sealed class SqliteGameStore : IGameStore
         return drop;
     }
 
-    public Task<bool> SaveScoreAsync(string emailKey, byte[] sessionHash, long nowMs, long score, long bonus, CancellationToken ct) => WriteAsync((c, tx) =>
-        (c.Raw("""
-            UPDATE accounts SET score = ?1, bonus = ?2, change_at = ?3, change_kind = 1
+    /// <summary>The score save, judged in the same statement by the honest-play bound
+    /// (<see cref="Features.HonestPlayBound.Judge"/> written out in SQL, its figures inlined): bound_full_at
+    /// takes when the account's allowance is whole again, negated for a save beyond the bound, which
+    /// Schema's trigger reads to mark the account and the ledger row.</summary>
+    private static string SaveScoreStatement(Features.HonestPlayBound bound)
+    {
+        static string N(double x) => x.ToString("R", System.Globalization.CultureInfo.InvariantCulture);
+        var allow = bound.RewardAllowance.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        var rate = N(Features.HonestPlayBound.RatePerSecond);
+        var growth = $"ln((?1 + ?2 + {allow}) * 1.0 / (score + bonus + {allow}))";
+        const string Since = "max(coalesce(bound_full_at, ?3), ?3)";
+        var beyond = $"{growth} > {N(Features.HonestPlayBound.Capacity)} - ({Since} - ?3) / 1000.0 * {rate}"
+            + $" OR {growth} > {N(Features.HonestPlayBound.QuickBase)} + {N(Features.HonestPlayBound.QuickRatePerSecond)}"
+            + $" * (max(?3 - coalesce(saved_at, created), 0) / 1000.0 + {N(Features.HonestPlayBound.NetworkSlackSeconds)})";
+        var refill = ((long)Math.Round(Features.HonestPlayBound.RefillMilliseconds)).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        return $"""
+            UPDATE accounts SET score = ?1, bonus = ?2, change_at = ?3, change_kind = 1, saved_at = ?3,
+                bound_full_at = CASE WHEN {beyond} THEN -(?3 + {refill}) ELSE {Since} + CAST(round(max({growth}, 0) / {rate} * 1000) AS INTEGER) END
             WHERE email_key = ?4 AND session_hash = ?5 AND session_expires > ?3
-            """).Bind(1, score).Bind(2, bonus).Bind(3, nowMs).Bind(4, emailKey).Bind(5, sessionHash).Run() == 1, true), withoutSavepoint: true);
+            """;
+    }
+
+    public Task<bool> SaveScoreAsync(string emailKey, byte[] sessionHash, long nowMs, long score, long bonus, CancellationToken ct) => WriteAsync((c, tx) =>
+        (c.Raw(saveScore).Bind(1, score).Bind(2, bonus).Bind(3, nowMs).Bind(4, emailKey).Bind(5, sessionHash).Run() == 1, true), withoutSavepoint: true);
 
     public Task<TransferOutcome> TransferAsync(string senderEmailKey, byte[] sessionHash, long nowMs, string receiverCode, long amount, long maxCredit, CancellationToken ct) => WriteAsync((c, tx) =>
     {
@@ -313,7 +329,7 @@ internal sealed class SqliteGameStore : IGameStore
 
     public Task<IReadOnlyList<PublicPlayer>> LeaderboardAsync(int offset, int count, CancellationToken ct) => Task.FromResult(Read(c =>
     {
-        using var r = c.Command($"SELECT {PublicColumns} FROM accounts ORDER BY score DESC, id LIMIT $n OFFSET $o").With("$n", count).With("$o", offset).ExecuteReader();
+        using var r = c.Command($"SELECT {PublicColumns} FROM accounts WHERE marked = 0 ORDER BY score DESC, id LIMIT $n OFFSET $o").With("$n", count).With("$o", offset).ExecuteReader();
         var rows = new List<PublicPlayer>(count);
         while (r.Read())
         {
@@ -325,7 +341,7 @@ internal sealed class SqliteGameStore : IGameStore
 
     public Task<FoundPlayer?> FindPlayerAsync(string publicCode, CancellationToken ct) => Task.FromResult(Read(c =>
     {
-        using var r = c.Command($"SELECT {PublicColumns}, id FROM accounts WHERE public_code = $c").With("$c", publicCode).ExecuteReader();
+        using var r = c.Command($"SELECT {PublicColumns}, id FROM accounts WHERE public_code = $c AND marked = 0").With("$c", publicCode).ExecuteReader();
         return r.Read() ? new FoundPlayer(ReadPlayer(r), r.GetInt64(5)) : null;
     }));
 
@@ -399,11 +415,35 @@ internal sealed class SqliteGameStore : IGameStore
         }
     }
 
+    public Task<IReadOnlyList<PublicPlayer>> MarkedAccountsAsync(int limit, CancellationToken ct) => Task.FromResult(Read(c =>
+    {
+        using var r = c.Command($"SELECT {PublicColumns} FROM accounts WHERE marked = 1 ORDER BY score DESC, id LIMIT $n").With("$n", limit).ExecuteReader();
+        var rows = new List<PublicPlayer>();
+        while (r.Read())
+        {
+            rows.Add(ReadPlayer(r));
+        }
+
+        return (IReadOnlyList<PublicPlayer>)rows;
+    }));
+
+    public Task<MarkClearing> ClearMarkAsync(string emailKey, CancellationToken ct) => WriteAsync((c, tx) =>
+    {
+        var marked = c.Command("SELECT marked FROM accounts WHERE email_key = $key", tx).With("$key", emailKey).ExecuteScalar();
+        if (marked is not long m || m == 0)
+        {
+            return (marked is null ? MarkClearing.NoSuchAccount : MarkClearing.NotMarked, true);
+        }
+
+        c.Command("UPDATE accounts SET marked = 0, bound_full_at = NULL WHERE email_key = $key", tx).With("$key", emailKey).ExecuteNonQuery();
+        return (MarkClearing.Cleared, true);
+    });
+
     public Task PingAsync(CancellationToken ct) => Task.FromResult(Read(c => c.Command("SELECT 1").ExecuteScalar()));
 
     public Task<string> ExplainLeaderboardAsync(CancellationToken ct) => Task.FromResult(Read(c =>
     {
-        using var r = c.Command("EXPLAIN QUERY PLAN SELECT name, email, score, bonus, public_code FROM accounts ORDER BY score DESC, id LIMIT $n OFFSET $o").With("$n", 20).With("$o", 0).ExecuteReader();
+        using var r = c.Command("EXPLAIN QUERY PLAN SELECT name, email, score, bonus, public_code FROM accounts WHERE marked = 0 ORDER BY score DESC, id LIMIT $n OFFSET $o").With("$n", 20).With("$o", 0).ExecuteReader();
         var lines = new List<string>();
         while (r.Read())
         {

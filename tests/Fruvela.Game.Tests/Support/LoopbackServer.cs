@@ -10,6 +10,9 @@ public sealed class LoopbackServer : IAsyncLifetime
 
     public string Address => _server!.Address.GetLeftPart(UriPartial.Authority);
 
+    /// <summary>The server's clock; the system's unless a test sets one.</summary>
+    public TimeProvider? Time { get; init; }
+
     public async Task InitializeAsync()
     {
         var defaults = new GameSettings();
@@ -19,7 +22,7 @@ public sealed class LoopbackServer : IAsyncLifetime
             PassPhrase = defaults.PassPhrase,
             AppCode = defaults.AppCode,
             RequestsPerSecondPerAddress = 0,
-        });
+        }, 0, Time);
     }
 
     public async Task DisposeAsync()

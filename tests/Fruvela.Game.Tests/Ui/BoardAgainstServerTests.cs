@@ -8,6 +8,7 @@ namespace Fruvela.Game.Tests.Ui;
 public sealed class BoardAgainstServerTests : IAsyncLifetime
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "fruvela-board-" + Guid.NewGuid().ToString("N")[..10]);
+    private readonly PlayClock _clock = new(DateTimeOffset.UtcNow);
     private FruvelaServer? _server;
 
     private string Address => _server!.Address.GetLeftPart(UriPartial.Authority);
@@ -23,7 +24,7 @@ public sealed class BoardAgainstServerTests : IAsyncLifetime
             RequestsPerSecondPerAddress = 0,
             LeaderboardCacheMilliseconds = 0,
             RankFeedMilliseconds = 0,
-        });
+        }, 0, _clock);
     }
 
     public async Task DisposeAsync()
@@ -40,7 +41,8 @@ public sealed class BoardAgainstServerTests : IAsyncLifetime
 
     private TableRun Run() => TableRun.Start(transport: new HttpWebTransport(), serverAddress: Address);
 
-    /// <summary>Registers a player and saves the given credit for them, as a finished game does.</summary>
+    /// <summary>Registers a player and saves the given credit for them, as finished games do: rising no
+    /// faster than play can (the server marks a save beyond that and keeps it off the board).</summary>
     private void NewPlayer(string name, string email, int credit)
     {
         using var run = Run();
@@ -48,9 +50,13 @@ public sealed class BoardAgainstServerTests : IAsyncLifetime
         run.LoginLine();
         RestAPI.Instance!.UserRegister(name, email, "secret1");
         run.StepUntilAnswered();
-        Scene1.yourScore = credit;
-        StorageManager.SaveAll(0);
-        run.StepUntilAnswered();
+        while (Scene1.yourScore != credit)
+        {
+            _clock.Advance(TimeSpan.FromSeconds(10));
+            Scene1.yourScore = (int)Math.Min(credit, Scene1.yourScore * 500L);
+            StorageManager.SaveAll(0);
+            run.StepUntilAnswered();
+        }
     }
 
     [Fact]
@@ -99,6 +105,7 @@ public sealed class BoardAgainstServerTests : IAsyncLifetime
             var email = $"player{i}@example.com";
             var row = JsonAnswer.Parse(await Post(APIHelper.GET_PARAMS_USER_REGISTER("Player" + i, email, "secret1")))!.data[0];
             var credit = (22 - i) * 1000;
+            _clock.Advance(TimeSpan.FromMinutes(1));
             await Post(APIHelper.GET_PARAMS_SCORE_SAVE(JsonAnswer.Text(row, "session"), email, credit.ToString(System.Globalization.CultureInfo.InvariantCulture), "0"));
         }
 

@@ -17,7 +17,7 @@ public sealed class ChildServer : IAsyncDisposable
 
     public Uri Address { get; }
 
-    public static async Task<ChildServer> StartAsync(string dataDir, IEnumerable<string> settings, StringBuilder log)
+    private static ProcessStartInfo Program(string dataDir, IEnumerable<string> settings)
     {
         var dll = Path.Combine(AppContext.BaseDirectory, "Fruvela.Server.dll");
         var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host && File.Exists(host) ? host : "dotnet";
@@ -32,7 +32,12 @@ public sealed class ChildServer : IAsyncDisposable
             info.ArgumentList.Add(arg);
         }
 
-        var process = new Process { StartInfo = info };
+        return info;
+    }
+
+    public static async Task<ChildServer> StartAsync(string dataDir, IEnumerable<string> settings, StringBuilder log)
+    {
+        var process = new Process { StartInfo = Program(dataDir, settings) };
         var listening = new TaskCompletionSource<Uri>(TaskCreationOptions.RunContinuationsAsynchronously);
         const string marker = "Now listening on: ";
         void OnLine(object? sender, DataReceivedEventArgs e)
@@ -63,6 +68,27 @@ public sealed class ChildServer : IAsyncDisposable
         process.BeginErrorReadLine();
         var address = await listening.Task.WaitAsync(TimeSpan.FromSeconds(60));
         return new ChildServer(process, address);
+    }
+
+    /// <summary>Runs the server program on the data folder until it exits by itself (a refused start);
+    /// answers its exit code and everything it wrote.</summary>
+    public static async Task<(int Code, string Output)> RunToExitAsync(string dataDir, IEnumerable<string> settings)
+    {
+        using var process = Process.Start(Program(dataDir, settings))!;
+        var stdout = process.StandardOutput.ReadToEndAsync();
+        var stderr = process.StandardError.ReadToEndAsync();
+        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(60));
+        try
+        {
+            await process.WaitForExitAsync(timeout.Token);
+        }
+        catch (OperationCanceledException)
+        {
+            process.Kill();
+            throw new TimeoutException("The server did not exit by itself:\n" + await stdout + await stderr);
+        }
+
+        return (process.ExitCode, await stdout + await stderr);
     }
 
     /// <summary>SIGKILL: the process gets no chance to flush or close anything.</summary>
