@@ -45,6 +45,11 @@ public static class PanelsSceneBuilder
             var text = b.Label("SettingsRow" + i + "Text", 360, y, 520, 90, "", 27, Color.FromRgb(0xF2ECFF), FontStyle.Bold, button);
             settings.rows[i] = text;
         }
+
+        // Who plays, and the way to hand the table to another player.
+        var below = PanelSceneBuilder.Top + 260 + (SettingsPanel.Names.Length * 120);
+        settings.player = b.Label("SettingsPlayer", 360, below + 10, 560, 40, "", 24, SceneBuilder.Amber, FontStyle.Bold, parts.Root);
+        settings.logOut = PanelSceneBuilder.SmallButton(b, "btnLogOut", parts.Root, 360, below + 80, 300, "LOG OUT", "L", settings.LogOut).GetComponent<Button>();
     }
 
     private static void BuildHistory(SceneBuilder b)
