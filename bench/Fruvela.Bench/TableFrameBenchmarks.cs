@@ -62,4 +62,11 @@ public class SimulatedGameBenchmarks
 
     [Benchmark(OperationsPerInvoke = Games)]
     public ChunkFigures EveryGameALamp9Feature() => _simulator.RunChunk("", Lamp9, Games, ++_seed);
+
+    /// <summary>A worker's own table, built again in a process that has built one (a new process also loads and compiles the code).</summary>
+    [Benchmark]
+    public void NewTable()
+    {
+        using var simulator = new PayoutSimulator();
+    }
 }

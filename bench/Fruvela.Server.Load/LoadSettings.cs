@@ -18,15 +18,18 @@ internal sealed record LoadSettings(
     int RankFeedMs = 250,
     int QuietMs = -1,
     bool Ranks = false,
-    int Instances = 3)
+    int Instances = 3,
+    string[]? ServerSettings = null)
 {
     public const string Usage = """
         usage: Fruvela.Server.Load [--store sqlite|postgres] [--pg ADMIN_CONNECTION_STRING] [--accounts N]
                                    [--connections N] [--seconds N] [--warmup N] [--ops ScoreSave,ScoreHigh,UserLogin]
                                    [--leaderboard-cache-ms N] [--rank-feed-ms N] [--quiet-ms N] [--wrk] [--wrk-only] [--wrk-threads N] [--ties]
+                                   [--server-setting KEY=VALUE ...]
           kinds also: UserInfoTop, UserInfoBottom (the first and the last player's rank).
           --ties gives every other account no credit: half the players tie at the bottom.
           --quiet-ms: the pause before the sparse UserInfo questions (default 1 s).
+          --server-setting passes a setting to the server program, e.g. Fruvela:MetricsUrls=http://127.0.0.1:0.
         usage: Fruvela.Server.Load --ranks --store postgres [--accounts N] [--instances N] [--connections N] [--seconds N]
           the players' order at scale: accounts seeded in SQL, N instances over one database, places
           asked while saves run on every instance (see bench/RESULTS.md).
@@ -59,6 +62,7 @@ internal sealed record LoadSettings(
                 case "--ranks": s = s with { Ranks = true }; break;
                 case "--instances": s = s with { Instances = Int() }; break;
                 case "--quiet-ms": s = s with { QuietMs = Int() }; break;
+                case "--server-setting": s = s with { ServerSettings = [.. s.ServerSettings ?? [], "--" + Next()] }; break;
                 default: return null;
             }
         }

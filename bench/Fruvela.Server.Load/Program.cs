@@ -65,6 +65,7 @@ try
         serverArgs.Add("--Fruvela:SqliteReadConnections=0");
     }
 
+    serverArgs.AddRange(settings.ServerSettings ?? []);
     await using var server = await ServerProcess.StartAsync(dataDir, serverArgs);
     var endpoint = new Uri(server.Address, "/gdata/api.php");
     Console.WriteLine($"server at {server.Address} (pid {server.Pid}); {settings.Connections} connections, {settings.Seconds} s per kind after {settings.WarmupSeconds} s warm-up");
@@ -159,7 +160,7 @@ try
             };
             await File.WriteAllLinesAsync(file, lines);
             Console.WriteLine($"{op} with wrk:");
-            await Wrk.RunAsync(settings, endpoint, file);
+            await Wrk.RunAsync(settings, endpoint, file, server.Pid);
         }
 
         // The same request texts against a bare Kestrel that only parses them.

@@ -9,14 +9,18 @@ namespace Fruvela.Desktop;
 /// <summary>
 /// The window and its loop: input read between frames, the scene's frame, drawing, sound. Frames are
 /// paced here (raylib's own wait is off) so that input can be read about a thousand times a second
-/// while waiting for the next frame. The scene steps at the full rate whatever the window does; an
-/// unfocused window is drawn at most <see cref="UnfocusedDrawHz"/> times a second, a minimised one not at all.
+/// while waiting for the next frame. The scene steps at the full rate whatever the window does; a frame
+/// is drawn only when what it shows changed, and at least once a second; an unfocused window is drawn at
+/// most <see cref="UnfocusedDrawHz"/> times a second, a minimised one not at all.
 /// </summary>
 public sealed class DesktopHost(DesktopSettings settings) : IDisposable
 {
     private const float FixedFrameTime = GameSettle.FrameTime;
     private const float LongestFrame = 0.1f;
     private const int UnfocusedDrawHz = 10;
+
+    /// <summary>Seconds between frames drawn at most when nothing on the table changes.</summary>
+    private const int LeastDrawGap = 1;
 
     private readonly InputSampler _input = new();
     private readonly FrameStats _stats = new();
@@ -32,6 +36,8 @@ public sealed class DesktopHost(DesktopSettings settings) : IDisposable
     private bool _muted;
     private long _frames;
     private long _framesDrawn;
+    private ulong _drawnLook;
+    private long _lastDrawnFrame;
     private bool _windowOpen;
     private long _windowShown;
     private bool _inPlay;
@@ -166,13 +172,6 @@ public sealed class DesktopHost(DesktopSettings settings) : IDisposable
             last = now;
             _scene!.Frame(dt);
             _frames++;
-            if (_liveState is not null)
-            {
-                // The state file is for tests and tools: its cost stays out of the frame figures.
-                var before = GC.GetAllocatedBytesForCurrentThread();
-                _liveState.Frame();
-                _stats.Uncounted(GC.GetAllocatedBytesForCurrentThread() - before);
-            }
             if (_frames % 300 == 0)
             {
                 _world!.Reachability = SystemServices.Reachability(_server!.PlannedAddress);
@@ -184,14 +183,13 @@ public sealed class DesktopHost(DesktopSettings settings) : IDisposable
 
             _activity.Observe(stepTicks);
             var (focused, minimised) = (_activity.Focused, _activity.Minimised);
-            var draw = !minimised && (focused || now - lastDrawn >= unfocusedGap);
-            if (draw)
+            if (!minimised && DrawDue(now - lastDrawn, focused, unfocusedGap, out var drawBox))
             {
                 lastDrawn = now;
                 _activity.Drawn();
 
                 Raylib.BeginDrawing();
-                _painter!.Draw(_painter.CurrentBox());
+                _painter!.Draw(drawBox);
                 Raylib.EndDrawing();
                 _framesDrawn++;
                 if (_framesDrawn == 1)
@@ -202,6 +200,16 @@ public sealed class DesktopHost(DesktopSettings settings) : IDisposable
 
                 // EndDrawing read the window system's events itself; keep what it saw.
                 _input.Sample();
+                _lastDrawnFrame = _frames;
+            }
+
+            if (_liveState is not null)
+            {
+                // After the drawing, so a state read is one the window shows. The state file is for
+                // tests and tools: its cost stays out of the frame figures.
+                var before = GC.GetAllocatedBytesForCurrentThread();
+                _liveState.Frame();
+                _stats.Uncounted(GC.GetAllocatedBytesForCurrentThread() - before);
             }
 
             var inPlay = FruvelaGame.InPlay;
@@ -228,6 +236,24 @@ public sealed class DesktopHost(DesktopSettings settings) : IDisposable
                 _input.Poll();
             }
         }
+    }
+
+    /// <summary>
+    /// Whether to draw now: when what a frame shows changed (no more often than <paramref name="unfocusedGap"/>
+    /// while the window is away) and at least once every <see cref="LeastDrawGap"/> in any case.
+    /// </summary>
+    private bool DrawDue(long sinceDrawn, bool focused, long unfocusedGap, out Letterbox box)
+    {
+        box = _painter!.CurrentBox();
+        var look = _painter.LookOf(box, focused);
+        var due = sinceDrawn >= Stopwatch.Frequency * LeastDrawGap
+            || (look != _drawnLook && (focused || sinceDrawn >= unfocusedGap));
+        if (due)
+        {
+            _drawnLook = look;
+        }
+
+        return due;
     }
 
     /// <summary>
@@ -334,6 +360,7 @@ public sealed class DesktopHost(DesktopSettings settings) : IDisposable
         {
             Frames = _frames,
             FramesDrawn = _framesDrawn,
+            LastDrawnFrame = _lastDrawnFrame,
             FramesMinimised = _activity.FramesMinimised,
             FramesUnfocused = _activity.FramesAway,
             FramesDrawnUnfocused = _activity.FramesDrawnAway,

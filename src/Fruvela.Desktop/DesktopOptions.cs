@@ -31,6 +31,7 @@ public static class DesktopOptions
         new("--fps", nameof(DesktopSettings.Fps), "N", "frames a second (default 60)"),
         new("--mute", nameof(DesktopSettings.Mute), null, "start muted (M toggles)"),
         new("--server", nameof(DesktopSettings.ServerAddress), "URL", "the game server at URL, http or https (default: start one inside the program)"),
+        new("--trust-certificate", nameof(DesktopSettings.TrustedCertificate), "FILE", "also trust the https server certificates issued by (or equal to) the PEM certificate(s) in FILE"),
     ];
 
     public static string HelpText
@@ -162,6 +163,11 @@ public static class DesktopOptions
             && (!Uri.TryCreate(s.ServerAddress, UriKind.Absolute, out var server) || (server.Scheme != Uri.UriSchemeHttp && server.Scheme != Uri.UriSchemeHttps) || server.PathAndQuery != "/"))
         {
             return "--server must be an http or https address such as http://127.0.0.1:5080";
+        }
+
+        if (s.TrustedCertificate is { Length: > 0 } trusted && ServerTrust.Problem(trusted) is { } problem)
+        {
+            return $"--trust-certificate {trusted}: {problem}";
         }
 
         return null;

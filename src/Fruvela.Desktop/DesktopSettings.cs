@@ -34,6 +34,10 @@ public sealed class DesktopSettings
     /// <summary>Game server address (http or https, scheme and host); empty = the embedded server.</summary>
     public string ServerAddress { get; set; } = "";
 
+    /// <summary>PEM file of certificates trusted for the https server beside the system's (a private
+    /// authority or the server's own certificate); empty = the system's trust only.</summary>
+    public string TrustedCertificate { get; set; } = "";
+
     /// <summary>The game's own settings (section "Game"); its server address is the one above.</summary>
     public GameSettings Game { get; set; } = new();
 

@@ -2,7 +2,7 @@ using Fruvela.Engine;
 
 namespace Fruvela.Desktop;
 
-/// <summary>The game's world as the desktop gives it: the settings' seed and files, the server link, the system's opener, pictures folder and clipboard.</summary>
+/// <summary>The game's world as the desktop gives it: the settings' seed and files, the server link (with the certificates it trusts), the system's opener, pictures folder and clipboard.</summary>
 public static class DesktopWorld
 {
     public static World Create(DesktopSettings settings, AppPaths paths, GameServerLink server, (int Width, int Height) area, Action<string> log)
@@ -14,7 +14,7 @@ public static class DesktopWorld
             Log = log,
             ScreenWidth = area.Width,
             ScreenHeight = area.Height,
-            Transport = server.Transport(new HttpWebTransport()),
+            Transport = server.Transport(new HttpWebTransport(trusted: ServerTrust.Of(settings))),
         });
         world.UrlOpener = uri => SystemServices.OpenUrl(uri, log, settings.OpenerCommand);
         world.FolderOpener = folder => SystemServices.OpenFolder(folder, log, settings.OpenerCommand);

@@ -13,6 +13,9 @@ public sealed class NoticeBanner(World world, FontSet fonts)
     private int _seen;
     private long _since;
 
+    /// <summary>Changes when the banner would look different: a new note, or the shown one's time up.</summary>
+    public int LookKey => HashCode.Combine(world.NoticeCount, _seen != 0 && Stopwatch.GetElapsedTime(_since) > Shown);
+
     public void Draw(Letterbox box)
     {
         if (world.NoticeCount != _seen)

@@ -10,6 +10,9 @@ public sealed record DesktopSnapshot
 
     public long FramesDrawn { get; init; }
 
+    /// <summary>The step whose frame was drawn last (<see cref="Frames"/> counts the steps).</summary>
+    public long LastDrawnFrame { get; init; }
+
     public long FramesMinimised { get; init; }
 
     public long FramesUnfocused { get; init; }

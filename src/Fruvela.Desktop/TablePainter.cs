@@ -12,6 +12,10 @@ public sealed class TablePainter(World world, Scene scene, TextureCache textures
     private readonly Canvas? _canvas = FindCanvas(scene);
     private readonly SceneRenderer _renderer = new(scene, textures, fonts);
     private readonly NoticeBanner _notice = new(world, fonts);
+    private readonly DrawnLook _look = new(scene);
+
+    /// <summary>What a frame drawn now would show, as one number (see <see cref="DrawnLook"/>).</summary>
+    public ulong LookOf(Letterbox box, bool focused) => _look.Of(box, HashCode.Combine(_notice.LookKey, focused));
 
     /// <summary>The letterbox for the current window size; the game's screen is the portrait area.</summary>
     public Letterbox CurrentBox()

@@ -4,11 +4,18 @@ using Raylib_cs;
 
 namespace Fruvela.Desktop;
 
-/// <summary>One GPU texture per sprite, uploaded the first time it is drawn, with bilinear filtering; released run-time pictures are freed.</summary>
+/// <summary>
+/// One GPU texture per sprite, uploaded the first time it is drawn, with bilinear filtering; released
+/// run-time pictures are freed, and so are those of pictures nothing holds any more.
+/// </summary>
 public sealed class TextureCache : IDisposable
 {
+    /// <summary>Calls of <see cref="FreeReleased"/> between looks for textures of pictures that are gone.</summary>
+    private const int SweepEvery = 64;
+
     private readonly ConditionalWeakTable<Sprite, Holder> _bySprite = [];
-    private readonly List<Texture2D> _all = [];
+    private readonly List<(WeakReference<Sprite> Sprite, Texture2D Texture)> _all = [];
+    private int _sinceSweep;
 
     public int Count => _all.Count;
 
@@ -48,7 +55,7 @@ public sealed class TextureCache : IDisposable
         // Big pictures drawn small keep their edges smooth.
         Raylib.SetTextureFilter(texture, smooth ? TextureFilter.Trilinear : TextureFilter.Bilinear);
         _bySprite.Add(sprite, new Holder(texture));
-        _all.Add(texture);
+        _all.Add((new WeakReference<Sprite>(sprite), texture));
         return texture;
     }
 
@@ -60,15 +67,34 @@ public sealed class TextureCache : IDisposable
             if (_bySprite.TryGetValue(sprite, out var held))
             {
                 Raylib.UnloadTexture(held.Texture);
-                _all.RemoveAll(t => t.Id == held.Texture.Id);
+                _all.RemoveAll(t => t.Texture.Id == held.Texture.Id);
                 _bySprite.Remove(sprite);
+            }
+        }
+
+        if (++_sinceSweep >= SweepEvery)
+        {
+            _sinceSweep = 0;
+            FreeForgotten();
+        }
+    }
+
+    /// <summary>A picture that was collected is never drawn again; its texture would stay on the card for good.</summary>
+    private void FreeForgotten()
+    {
+        for (var i = _all.Count - 1; i >= 0; i--)
+        {
+            if (!_all[i].Sprite.TryGetTarget(out _))
+            {
+                Raylib.UnloadTexture(_all[i].Texture);
+                _all.RemoveAt(i);
             }
         }
     }
 
     public void Dispose()
     {
-        foreach (var t in _all)
+        foreach (var (_, t) in _all)
         {
             Raylib.UnloadTexture(t);
         }

@@ -13,8 +13,8 @@ public static class FruvelaGame
     /// <summary>Draws the pictures and makes the sounds on other threads, so a host can open its window meanwhile.</summary>
     public static Task PrepareAssets() => Task.Run(() =>
     {
-        _ = TableArt.Shared.Cabinet;
-        _ = TableSounds.Shared.Names;
+        TableArt.Shared.DrawAll();
+        TableSounds.Shared.RenderAll();
     });
 
     /// <summary>

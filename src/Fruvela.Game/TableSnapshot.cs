@@ -80,7 +80,7 @@ public record TableSnapshot
             GameState = table?.gameState.ToString(),
             LastStop = table?.iLastIndex,
             Level = table?.level,
-            FeatureLamps = table?.iRunGoalSpecial,
+            FeatureLamps = table?.iRunGoalSpecial?.ToArray(),
             FeatureStep = Scene1.iStep,
             FeatureColour = table?.lightColor.ToString(),
             Transferred = Scene1.yourTransfer,

@@ -4,11 +4,11 @@ using Fruvela.Server.Adverts;
 using Fruvela.Server.Api;
 using Fruvela.Server.Features;
 using Fruvela.Server.Icons;
+using Fruvela.Server.Operations;
 using Fruvela.Server.Security;
 using Fruvela.Server.Storage;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
-using Microsoft.Extensions.Diagnostics.HealthChecks;
 
 namespace Fruvela.Server;
 
@@ -36,6 +36,9 @@ public sealed class FruvelaServer : IAsyncDisposable
     public Uri Address { get; }
 
     internal IServiceProvider Services => app.Services;
+
+    /// <summary>Where /metrics is served (Fruvela:MetricsUrls), or none.</summary>
+    public Uri? MetricsAddress => app.Services.GetService<MetricsServer>()?.Address;
 
     /// <summary>Starts the server on loopback with the embedded SQLite store in dataDir.
     /// Port 0 takes any free port.</summary>
@@ -94,13 +97,14 @@ public sealed class FruvelaServer : IAsyncDisposable
     }
 
     /// <summary>The program: settings from appsettings.json, environment variables and the command
-    /// line (--urls for the listen address, --data-dir for the data folder). "ledger ..." runs the
-    /// operator's ledger command instead. Answers the exit code.</summary>
+    /// line (--urls for the listen address, --data-dir for the data folder). "ledger ...", "backup ...",
+    /// "restore ..." and "moderate ..." run the operator's commands instead. Answers the exit code.</summary>
     public static async Task<int> RunAsync(string[] args)
     {
-        var command = args.Length > 0 && args[0] == LedgerCommand.Name ? LedgerCommand.WithSwitchValues(args[1..]) : null;
-        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = command ?? args, ContentRootPath = AppContext.BaseDirectory });
-        builder.Configuration.AddCommandLine(command ?? args, new Dictionary<string, string>
+        var command = OperatorCommands.Find(args);
+        var commandArgs = command is null ? null : OperatorCommands.WithSwitchValues(args[1..], command.Switches);
+        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = commandArgs ?? args, ContentRootPath = AppContext.BaseDirectory });
+        builder.Configuration.AddCommandLine(commandArgs ?? args, new Dictionary<string, string>
         {
             ["--data-dir"] = $"{FruvelaServerOptions.SectionName}:{nameof(FruvelaServerOptions.DataDir)}",
         });
@@ -109,7 +113,7 @@ public sealed class FruvelaServer : IAsyncDisposable
         {
             if (command is not null)
             {
-                return await LedgerCommand.RunAsync(options, builder.Configuration, Console.Out).ConfigureAwait(false);
+                return await command.RunAsync(options, builder.Configuration, Console.Out).ConfigureAwait(false);
             }
 
             if (string.IsNullOrEmpty(builder.Configuration["urls"]) && string.IsNullOrEmpty(builder.Configuration["ASPNETCORE_URLS"]))
@@ -117,8 +121,19 @@ public sealed class FruvelaServer : IAsyncDisposable
                 builder.WebHost.UseUrls("http://127.0.0.1:5080");
             }
 
-            var app = await BuildAsync(builder, options, TimeProvider.System, CancellationToken.None).ConfigureAwait(false);
-            await app.RunAsync().ConfigureAwait(false);
+            await using var app = await BuildAsync(builder, options, TimeProvider.System, CancellationToken.None).ConfigureAwait(false);
+            try
+            {
+                await app.StartAsync().ConfigureAwait(false);
+            }
+            catch (Exception e) when (e is IOException or System.Security.Cryptography.CryptographicException or InvalidOperationException)
+            {
+                // A listen address taken or malformed, a certificate or key file missing or unreadable.
+                await Console.Error.WriteLineAsync($"Fruvela server not started: cannot listen: {e.GetType().Name}: {e.Message}").ConfigureAwait(false);
+                return 1;
+            }
+
+            await app.WaitForShutdownAsync().ConfigureAwait(false);
             return 0;
         }
         catch (StartRefusedException e)
@@ -136,6 +151,7 @@ public sealed class FruvelaServer : IAsyncDisposable
             throw new StartRefusedException($"Fruvela:PublicBaseAddress must be an absolute http or https address, not \"{publicBase}\".");
         }
 
+        var forwarded = OperatorSetup.ForwardedClient(options);
         Directory.CreateDirectory(options.ResolvedDataDir);
         var folderLock = options.Storage == StorageProvider.Sqlite ? SqliteFolderLock.Take(options) : null;
         IGameStore store;
@@ -163,6 +179,9 @@ public sealed class FruvelaServer : IAsyncDisposable
         }
 
         var services = builder.Services;
+        // The slim builder leaves out the HTTPS settings (Kestrel:Certificates:Default and the endpoints' own).
+        builder.WebHost.UseKestrelHttpsConfiguration();
+        OperatorSetup.AddOperations(builder, options);
         builder.WebHost.ConfigureKestrel(k =>
         {
             k.AddServerHeader = false;
@@ -208,7 +227,6 @@ public sealed class FruvelaServer : IAsyncDisposable
         services.AddSingleton<IApiHandler, UserInfo>();
         services.AddSingleton<IApiHandler, AdServe>();
         services.AddSingleton<ApiDispatcher>();
-        services.AddHealthChecks().AddCheck<StoreHealthCheck>("store");
         if (options.RequestsPerSecondPerAddress > 0)
         {
             services.AddRateLimiter(limiter =>
@@ -228,6 +246,12 @@ public sealed class FruvelaServer : IAsyncDisposable
         }
 
         var app = builder.Build();
+        if (forwarded is not null)
+        {
+            // First, so that every limit and log line after it sees the player's address.
+            app.UseForwardedHeaders(forwarded);
+        }
+
         if (folderLock is not null)
         {
             // Resolved now, so that the container owns it and frees it when disposed.
@@ -240,6 +264,7 @@ public sealed class FruvelaServer : IAsyncDisposable
             app.Services.GetRequiredService<ILogger<FruvelaServer>>().LogWarning("{Warning}", exposure);
         }
 
+        OperatorSetup.AddGauges(app.Services);
         if (options.RequestsPerSecondPerAddress > 0)
         {
             app.UseRateLimiter();
@@ -248,7 +273,7 @@ public sealed class FruvelaServer : IAsyncDisposable
         var dispatcher = app.Services.GetRequiredService<ApiDispatcher>();
         // Every method, so that a GET or PUT gets the JSON refusal rather than a bare 405.
         app.Map(ApiDispatcher.Path, dispatcher.HandleAsync);
-        app.MapHealthChecks("/health");
+        OperatorSetup.MapHealth(app);
         IconEndpoints.Map(app, options);
         AdEndpoints.Map(app, options);
         return app;
@@ -257,20 +282,4 @@ public sealed class FruvelaServer : IAsyncDisposable
     internal static IGameStore OpenStore(FruvelaServerOptions options) => options.Storage == StorageProvider.Postgres
         ? new PostgresGameStore(options)
         : new SqliteGameStore(options);
-
-    private sealed class StoreHealthCheck(IGameStore store) : IHealthCheck
-    {
-        public async Task<HealthCheckResult> CheckHealthAsync(HealthCheckContext context, CancellationToken cancellationToken = default)
-        {
-            try
-            {
-                await store.PingAsync(cancellationToken).ConfigureAwait(false);
-                return HealthCheckResult.Healthy();
-            }
-            catch (Exception e) when (e is not OperationCanceledException)
-            {
-                return HealthCheckResult.Unhealthy("The database does not answer.");
-            }
-        }
-    }
 }

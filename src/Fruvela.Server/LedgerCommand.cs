@@ -70,23 +70,12 @@ internal static class LedgerCommand
         return 0;
     }
 
-    /// <summary>The command's switches may stand alone ("--marked"); the configuration reader wants a
-    /// value after each, so a switch not followed by one gets "=true".</summary>
-    public static string[] WithSwitchValues(string[] args)
-    {
-        string[] switches = ["--unusual", "--marked", "--clear-mark"];
-        var result = new List<string>(args.Length);
-        for (var i = 0; i < args.Length; i++)
-        {
-            var alone = switches.Contains(args[i], StringComparer.Ordinal) && (i + 1 == args.Length || args[i + 1].StartsWith('-'));
-            result.Add(alone ? args[i] + "=true" : args[i]);
-        }
+    /// <summary>The command's switches, which may stand alone ("--marked").</summary>
+    public static readonly string[] Switches = ["--unusual", "--marked", "--clear-mark"];
 
-        return [.. result];
-    }
+    public static string[] WithSwitchValues(string[] args) => Operations.OperatorCommands.WithSwitchValues(args, Switches);
 
-    private static bool IsSet(IConfiguration arguments, string name) =>
-        arguments[name] is { } value && !string.Equals(value, "false", StringComparison.OrdinalIgnoreCase);
+    private static bool IsSet(IConfiguration arguments, string name) => Operations.OperatorCommands.IsSet(arguments, name);
 
     public static string Format(LedgerEntry row)
     {

@@ -23,6 +23,8 @@ public class OptionsTests
     [InlineData(new[] { "--server", "ftp://host" }, 2, "--server must be an http or https address")]
     [InlineData(new[] { "--server", "games.example.org" }, 2, "--server must be an http or https address")]
     [InlineData(new[] { "--server", "http://host:5080/some/path" }, 2, "--server must be an http or https address")]
+    [InlineData(new[] { "--trust-certificate", "/nonexistent/ca.pem" }, 2, "--trust-certificate /nonexistent/ca.pem: Could not find")]
+    [InlineData(new[] { "--trust-certificate", "/etc/passwd" }, 2, "--trust-certificate /etc/passwd: /etc/passwd holds no certificate.")]
     public void TheProgramAnswersItsCommandLine(string[] args, int exitCode, string printed)
     {
         var run = DesktopProgram.Run(args);

@@ -101,4 +101,49 @@ public class AdNetworkTests
         Assert.Equal(["Another advert is showing"], failures);
         Assert.Same(ad, host.World.Ads.Overlay!.FullScreen);
     }
+
+    [Fact]
+    public void AShownAdvertsPictureIsReleasedWhenItClosesAndABannersWhenAnotherReplacesIt()
+    {
+        var full = Creative();
+        using var host = Host(new OneCreative(Task.FromResult(full)));
+        var ad = new InterstitialAd("unit");
+        ad.LoadAd(new AdRequest.Builder().Build());
+        Until(ad.IsLoaded);
+        ad.Show();
+        Until(() => host.World.Ads.EventsInFlight == 0);
+        host.Step();
+        Assert.False(host.World.Textures.TryTakeReleased(out _));
+
+        Assert.True(host.World.Ads.Overlay!.CloseFullScreen());
+        Assert.True(host.World.Textures.TryTakeReleased(out var released));
+        Assert.Same(full.Picture, released);
+
+        var first = Creative();
+        var second = Creative();
+        var source = new Queue<AdCreative>([first, second]);
+        host.World.Ads.Source = new Answers(source);
+        var banner = new BannerView("banner", AdSize.Banner, AdPosition.Top);
+        banner.LoadAd(new AdRequest.Builder().Build());
+        Until(banner.IsLoaded);
+        banner.Show();
+        host.Step();
+        banner.LoadAd(new AdRequest.Builder().Build());
+        Until(banner.IsLoaded);
+        host.Step();
+        Assert.True(host.World.Textures.TryTakeReleased(out released));
+        Assert.Same(first.Picture, released);
+        Assert.False(host.World.Textures.TryTakeReleased(out _));
+    }
+
+    private sealed class Answers(Queue<AdCreative> creatives) : IAdSource
+    {
+        public Task<AdCreative> LoadAsync(AdFormat format, string unitId, AdRequest request, CancellationToken cancel)
+        {
+            lock (creatives)
+            {
+                return Task.FromResult(creatives.Dequeue());
+            }
+        }
+    }
 }

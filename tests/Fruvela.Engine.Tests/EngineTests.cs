@@ -212,4 +212,33 @@ public class EngineTests
         Assert.Equal((3, 2, 255), (back.Width, back.Height, (int)back.Rgba[0]));
         Assert.Throws<InvalidDataException>(() => Png.Decode("x", [1, 2, 3]));
     }
+
+    [Fact]
+    public void APictureOrClipMadeOnFirstReadIsMadeOnceAndOnlyWhenRead()
+    {
+        var drawn = 0;
+        var sprite = new Sprite("late", 2, 1, () =>
+        {
+            drawn++;
+            return [1, 2, 3, 4, 5, 6, 7, 8];
+        });
+        var rendered = 0;
+        var clip = new AudioClip("late", 100, 50, () =>
+        {
+            rendered++;
+            return new float[50];
+        });
+        Assert.Equal((2, 1, 0.5f, 0, 0), (sprite.Width, sprite.Height, clip.length, drawn, rendered));
+
+        Assert.Equal(5, sprite.Rgba[4]);
+        Assert.Same(sprite.Rgba, sprite.Rgba);
+        Assert.Equal(50, clip.Samples.Length);
+        Assert.Equal((1, 1), (drawn, rendered));
+
+        // Pixels or samples that do not fit the size given are refused when they are read.
+        var wrong = new Sprite("wrong", 2, 2, () => new byte[4]);
+        Assert.Throws<ArgumentException>(() => wrong.Rgba);
+        var cut = new AudioClip("short", 100, 50, () => new float[10]);
+        Assert.Throws<InvalidOperationException>(() => cut.Samples);
+    }
 }

@@ -25,6 +25,11 @@ public sealed class SqliteUpgradeTests : ServerTests
             await db.OpenAsync();
             await using var back = db.CreateCommand();
             back.CommandText = """
+                -- The steps after it undone first.
+                DROP TABLE moderation_log;
+                DROP INDEX accounts_leaderboard;
+                ALTER TABLE accounts DROP COLUMN hidden;
+                CREATE INDEX accounts_leaderboard ON accounts (score DESC, id);
                 CREATE TABLE earlier (token_hash BLOB PRIMARY KEY, account_id INTEGER NOT NULL REFERENCES accounts (id), expires INTEGER NOT NULL) WITHOUT ROWID;
                 INSERT INTO earlier SELECT token_hash, account_id, expires FROM login_tokens;
                 DROP TABLE login_tokens;

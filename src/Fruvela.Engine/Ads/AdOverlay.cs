@@ -84,6 +84,7 @@ public sealed class AdOverlay : Component
         _showing = handle;
         _earned = false;
         _picture.sprite = creative.Picture;
+        Textures.Track(creative.Picture);
         _title.text = creative.Title;
         var rewarded = handle is RewardedAd;
         _countdown = rewarded ? Math.Max(_network.RewardedSeconds, 0f) : 0f;
@@ -153,6 +154,8 @@ public sealed class AdOverlay : Component
         _showing = null;
         _countdown = 0f;
         _full.SetActive(false);
+        // A shown advert is not shown again: its picture's copy on the graphics card goes with it.
+        Textures.Release(_picture.sprite);
         _picture.sprite = null;
         handle.Move(AdState.Showing, AdState.Shown);
         switch (handle)
@@ -165,6 +168,8 @@ public sealed class AdOverlay : Component
                 break;
         }
     }
+
+    private TextureLedger Textures => gameObject.Scene.World.Textures;
 
     private void ShowCountdown() =>
         _countdownText.text = _earned ? "Reward earned"
@@ -181,6 +186,8 @@ public sealed class AdOverlay : Component
 
         if (_bannerPicture.sprite != creative.Picture)
         {
+            Textures.Release(_bannerPicture.sprite);
+            Textures.Track(creative.Picture);
             _bannerPicture.sprite = creative.Picture;
             _bannerTitle.text = creative.Title;
         }

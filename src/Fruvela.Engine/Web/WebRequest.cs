@@ -1,5 +1,7 @@
 using System.Collections.Concurrent;
+using System.Net.Security;
 using System.Net.Sockets;
+using System.Security.Cryptography.X509Certificates;
 using System.Text;
 
 namespace Fruvela.Engine;
@@ -30,6 +32,9 @@ public interface IWebTransport
 public sealed class WebRequest
 {
     public const string CannotConnect = "Cannot connect to destination host";
+
+    /// <summary>The failure text when the server's certificate is not trusted (or the secure connection could not be made).</summary>
+    public const string CertificateRefused = "Unable to complete SSL connection";
 
     /// <summary>The most an answer may hold when the sender sets no bound of its own.</summary>
     public const long DefaultMaxAnswerBytes = 8L << 20;
@@ -273,7 +278,8 @@ public sealed class WebRequests(IWebTransport transport)
 /// <summary>
 /// Requests over HTTP with the framework's client. The whole exchange, answer body included, has one
 /// time limit, and an answer is read only up to the request's bound, so a server that drips or floods
-/// its answer costs a worker thread for a while and never more memory than the bound.
+/// its answer costs a worker thread for a while and never more memory than the bound. HTTPS servers
+/// must show a certificate the system trusts, or one issued by (or equal to) a certificate in <c>trusted</c>.
 /// </summary>
 public sealed class HttpWebTransport : IWebTransport, IDisposable
 {
@@ -282,12 +288,18 @@ public sealed class HttpWebTransport : IWebTransport, IDisposable
     private readonly HttpClient _client;
     private readonly TimeSpan _timeout;
 
-    public HttpWebTransport(TimeSpan? timeout = null)
+    public HttpWebTransport(TimeSpan? timeout = null, X509Certificate2Collection? trusted = null)
     {
         _timeout = timeout ?? TimeSpan.FromSeconds(30);
 
         // An answer left unread is dropped with its connection, never drained.
-        _client = new HttpClient(new SocketsHttpHandler { ConnectTimeout = TimeSpan.FromSeconds(10), MaxResponseDrainSize = 0 })
+        var handler = new SocketsHttpHandler { ConnectTimeout = TimeSpan.FromSeconds(10), MaxResponseDrainSize = 0 };
+        if (trusted is { Count: > 0 })
+        {
+            handler.SslOptions = new SslClientAuthenticationOptions { RemoteCertificateValidationCallback = new CertificateTrust(trusted).Validate };
+        }
+
+        _client = new HttpClient(handler)
         {
             Timeout = Timeout.InfiniteTimeSpan,
         };
@@ -335,6 +347,10 @@ public sealed class HttpWebTransport : IWebTransport, IDisposable
         catch (HttpRequestException e) when (IsConnectFailure(e))
         {
             return WebResponse.Failed(WebRequest.CannotConnect);
+        }
+        catch (HttpRequestException e) when (e.HttpRequestError == HttpRequestError.SecureConnectionError)
+        {
+            return WebResponse.Failed(WebRequest.CertificateRefused);
         }
         catch (HttpRequestException e)
         {

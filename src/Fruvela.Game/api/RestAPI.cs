@@ -15,6 +15,9 @@ public sealed partial class RestAPI : Component
     public const string NoInternetLine = "Please check your internet connection and restart game again.";
     public const string TryLaterLine = "Please try again later.";
 
+    /// <summary>The login line when the server's https certificate is not one this program trusts.</summary>
+    public const string UntrustedServerLine = "The game server's certificate is not trusted.";
+
     public static RestAPI? Instance;
 
     /// <summary>The answer text of the request whose handler runs now; empty when none came back.</summary>
@@ -169,6 +172,12 @@ public sealed partial class RestAPI : Component
         if (CannotConnect(errors))
         {
             lblError.text = login ? WebRequest.CannotConnect : TryLaterLine;
+            return;
+        }
+
+        if (errors is [WebRequest.CertificateRefused, ..])
+        {
+            lblError.text = UntrustedServerLine;
             return;
         }
 

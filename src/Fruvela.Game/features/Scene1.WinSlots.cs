@@ -40,11 +40,39 @@ public sealed partial class Scene1
     internal static readonly ClassDraw Draw9 = new(100, tens[..6], [45, 55], [89, 99], [2, 3, 4]);
     internal static readonly ClassDraw Draw21 = new(100, tens[..3], [66, 76, 86], [89, 99], [2, 3, 4]);
 
+    // The table's own draws reuse these, so a game makes no new lists.
+    private readonly List<int> _notBets = new(Lamps);
+    private readonly List<int> _chosen = new(Lamps);
+    private readonly int[][] _lampsOfLength = [.. Enumerable.Range(0, 7).Select(n => new int[n])];
+
     /// <summary>The lamps of unstaked symbols (without the small ones when <paramref name="flag"/> is 1).</summary>
-    public List<int> getListNotBets(int flag, bool include2, bool include3)
+    public List<int> getListNotBets(int flag, bool include2, bool include3) => fillNotBets(new List<int>(), flag, include2, include3);
+
+    public int[] getWinSlotsSpecial2() => [.. chooseSpecial2(new List<int>(6))];
+
+    public int[] getWinSlotsSpecial3() => [.. chooseSpecial3(new List<int>(3))];
+
+    public int[] getWinSlotsSpecial4() => [.. chooseSpecial4(new List<int>(3))];
+
+    public int[] getWinSlotsSpecial5() => [.. chooseSpecial5(new List<int>(4))];
+
+    public int[] getWinSlotsSpecial6() => [.. chooseSpecial6(new List<int>(5))];
+
+    /// <summary>
+    /// The chosen lamps for the running feature, in an array of the table's own for that many lamps: the
+    /// feature reads them until the game ends, and the next game's draw writes them afresh.
+    /// </summary>
+    private int[] featureLamps(List<int> chosen)
     {
+        var lamps = chosen.Count < _lampsOfLength.Length ? _lampsOfLength[chosen.Count] : new int[chosen.Count];
+        chosen.CopyTo(lamps);
+        return lamps;
+    }
+
+    private List<int> fillNotBets(List<int> list, int flag, bool include2, bool include3)
+    {
+        list.Clear();
         var a = GameRandom.Range(1, 101);
-        var list = new List<int>();
         for (var i = 0; i < 8; i++)
         {
             if (lstBets[i] != 0)
@@ -80,10 +108,10 @@ public sealed partial class Scene1
         return list;
     }
 
-    public int[] getWinSlotsSpecial2()
+    private List<int> chooseSpecial2(List<int> chosen)
     {
+        chosen.Clear();
         var a = GameRandom.Range(4, 7);
-        var chosen = new List<int>(6);
         var unstaked = openWithUnstaked(chosen);
         if (unstaked.Count > 0)
         {
@@ -99,29 +127,29 @@ public sealed partial class Scene1
             }
         }
 
-        return [.. chosen];
+        return chosen;
     }
 
-    public int[] getWinSlotsSpecial3()
+    private List<int> chooseSpecial3(List<int> chosen)
     {
-        var chosen = new List<int>(3);
+        chosen.Clear();
         openWithUnstaked(chosen);
         addFromClassRetryingLamp(chosen, Draw3);
-        return [.. chosen];
+        return chosen;
     }
 
-    public int[] getWinSlotsSpecial4()
+    private List<int> chooseSpecial4(List<int> chosen)
     {
-        var chosen = new List<int>(3);
-        chosen.Add(firstLamp(getListNotBets(1, false, false)));
+        chosen.Clear();
+        chosen.Add(firstLamp(fillNotBets(_notBets, 1, false, false)));
         addFromClassRetryingDraw(chosen, Draw4);
         addFromClassRetryingDraw(chosen, Draw4);
-        return [.. chosen];
+        return chosen;
     }
 
-    public int[] getWinSlotsSpecial5() => classDraws(GameRandom.Range(3, 5), Draw9);
+    private static List<int> chooseSpecial5(List<int> chosen) => classDraws(chosen, GameRandom.Range(3, 5), Draw9);
 
-    public int[] getWinSlotsSpecial6() => classDraws(GameRandom.Range(3, 6), Draw21);
+    private static List<int> chooseSpecial6(List<int> chosen) => classDraws(chosen, GameRandom.Range(3, 6), Draw21);
 
     /// <summary>The single winning lamp of a lamp-9 jump: with <paramref name="flag"/> false, a big-2 lamp of an unstaked symbol if there is one.</summary>
     public int getWinSlot1Special5(bool flag) => unstakedBig2(flag) ?? big2ByThirds();
@@ -149,7 +177,7 @@ public sealed partial class Scene1
     // The first two lamps of the lamp-2 and lamp-3 features lean to big lamps of unstaked symbols.
     private List<int> openWithUnstaked(List<int> chosen)
     {
-        var unstaked = getListNotBets(1, false, true);
+        var unstaked = fillNotBets(_notBets, 1, false, true);
         var first = firstLamp(unstaked);
         chosen.Add(first);
         IReadOnlyList<int> from = unstaked.Count >= 2 ? unstaked : SmallLamps;
@@ -167,12 +195,25 @@ public sealed partial class Scene1
     private static void addFromClassRetryingLamp(List<int> chosen, ClassDraw draw)
     {
         var lamps = draw.ClassOf(GameRandom.Range(1, draw.Top + 1));
-        if (lamps.All(chosen.Contains))
+        if (allChosen(chosen, lamps))
         {
             lamps = SmallLamps;
         }
 
         chosen.Add(drawFree(chosen, lamps));
+    }
+
+    private static bool allChosen(List<int> chosen, int[] lamps)
+    {
+        foreach (var lamp in lamps)
+        {
+            if (!chosen.Contains(lamp))
+            {
+                return false;
+            }
+        }
+
+        return true;
     }
 
     private static void addFromClassRetryingDraw(List<int> chosen, ClassDraw draw)
@@ -206,15 +247,15 @@ public sealed partial class Scene1
         return lamp;
     }
 
-    private static int[] classDraws(int count, ClassDraw draw)
+    private static List<int> classDraws(List<int> chosen, int count, ClassDraw draw)
     {
-        var chosen = new List<int>(count);
+        chosen.Clear();
         for (var i = 0; i < count; i++)
         {
             addFromClassRetryingDraw(chosen, draw);
         }
 
-        return [.. chosen];
+        return chosen;
     }
 
     private static int? unstakedBig2(bool flag)

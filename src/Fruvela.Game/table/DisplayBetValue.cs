@@ -13,13 +13,18 @@ public sealed class DisplayBetValue : Component
 
     public bool IsHighlighted => image?.sprite is { } s && s == LibSprite.Instance?.spriteDispBetActive;
 
-    public static void highlight(int i) => Helper.Find("DisplayBet" + i)?.GetComponent<DisplayBetValue>()?.activeSprite();
+    private static readonly string[] names = [.. Enumerable.Range(0, 8).Select(i => "DisplayBet" + i)];
+
+    public static void highlight(int i) => Helper.Find(NameOf(i))?.GetComponent<DisplayBetValue>()?.activeSprite();
+
+    // The names are made once: a lamp's payment highlights its display in every game.
+    private static string NameOf(int i) => i is >= 0 and < 8 ? names[i] : "DisplayBet" + i;
 
     public static void reset()
     {
         for (var i = 0; i < 8; i++)
         {
-            Helper.Find("DisplayBet" + i)?.GetComponent<DisplayBetValue>()?.clearSprite();
+            Helper.Find(NameOf(i))?.GetComponent<DisplayBetValue>()?.clearSprite();
         }
     }
 

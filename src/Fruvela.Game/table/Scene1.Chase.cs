@@ -197,7 +197,7 @@ public sealed partial class Scene1
                 iStep = 0;
                 timer = sound.sSpecialRound4!.clip!.length;
                 PlayUnlessPlaying(sound.sSpecialRound4);
-                iRunGoalSpecial = getWinSlotsSpecial2();
+                iRunGoalSpecial = featureLamps(chooseSpecial2(_chosen));
                 break;
             case 3:
                 gameState = GameState.PLAYING_START_SPECIAL3;
@@ -209,7 +209,7 @@ public sealed partial class Scene1
                     2 => LightColor.ORANGE,
                     _ => LightColor.GREEN,
                 };
-                iRunGoalSpecial = getWinSlotsSpecial3();
+                iRunGoalSpecial = featureLamps(chooseSpecial3(_chosen));
                 break;
             case 4:
                 gameState = GameState.PLAYING_START_SPECIAL4;
@@ -217,13 +217,13 @@ public sealed partial class Scene1
                 iStep = 0;
                 timer = 0;
                 PlayUnlessPlaying(sound.sSpecialRound4!);
-                iRunGoalSpecial = getWinSlotsSpecial4();
+                iRunGoalSpecial = featureLamps(chooseSpecial4(_chosen));
                 break;
             case 9:
-                startJump(GameState.PLAYING_START_SPECIAL5, sound.sSpecialBeep1!, getWinSlot1Special5, getWinSlotsSpecial5);
+                startJump(GameState.PLAYING_START_SPECIAL5, sound.sSpecialBeep1!);
                 break;
             case 21:
-                startJump(GameState.PLAYING_START_SPECIAL6, sound.sSpecialBeep2!, getWinSlot1Special6, getWinSlotsSpecial6);
+                startJump(GameState.PLAYING_START_SPECIAL6, sound.sSpecialBeep2!);
                 break;
             default:
                 setEndGame();
@@ -233,20 +233,28 @@ public sealed partial class Scene1
     }
 
     /// <summary>The lamp-9 and lamp-21 entry: a single jump (small or big), a multi-lamp shot, or no prize.</summary>
-    private void startJump(GameState state, AudioSource beep, Func<bool, int> single, Func<int[]> several)
+    private void startJump(GameState state, AudioSource beep)
     {
+        var nine = state == GameState.PLAYING_START_SPECIAL5;
         gameState = state;
-        Events.RaiseFeatureBegan(new FeatureEntered(state == GameState.PLAYING_START_SPECIAL5 ? 9 : 21));
+        Events.RaiseFeatureBegan(new FeatureEntered(nine ? 9 : 21));
         iStep = 0;
         timer = beep.clip!.length;
         PlayUnlessPlaying(beep);
         iRunGoalSpecial = GameRandom.Range(1, 6) switch
         {
-            1 or 4 => [single(false)],
-            2 => [single(true)],
-            3 => several(),
+            1 or 4 => oneLamp(nine ? getWinSlot1Special5(false) : getWinSlot1Special6(false)),
+            2 => oneLamp(nine ? getWinSlot1Special5(true) : getWinSlot1Special6(true)),
+            3 => featureLamps(nine ? chooseSpecial5(_chosen) : chooseSpecial6(_chosen)),
             _ => null,
         };
+    }
+
+    private int[] oneLamp(int lamp)
+    {
+        var lamps = _lampsOfLength[1];
+        lamps[0] = lamp;
+        return lamps;
     }
 
     private static void PlayUnlessPlaying(AudioSource source)

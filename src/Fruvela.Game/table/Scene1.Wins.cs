@@ -65,15 +65,14 @@ public sealed partial class Scene1
     /// <summary>Pays lamp <see cref="iRunGoal"/> with an amount code (multiplier × 7); returns the credits added.</summary>
     public int updateBonus(int x)
     {
-        var key = iRunGoal < 10 ? "|0" + iRunGoal.ToString(CultureInfo.InvariantCulture) : "|" + iRunGoal.ToString(CultureInfo.InvariantCulture);
-        if (x % 7 != 0 || strWonGoalIndex.Contains(key, StringComparison.Ordinal))
+        if (x % 7 != 0 || _won.Has(iRunGoal))
         {
             return 0;
         }
 
         var m = x / 7;
-        txtCentralScore!.text = "x" + m.ToString(CultureInfo.InvariantCulture);
-        strWonGoalIndex += key;
+        txtCentralScore!.text = MultiplierText(m);
+        _won.Add(iRunGoal);
         var rule = LampPayout.Of(iRunGoal);
         var c = rule.Pays(m, lstBets);
         if (rule.Display >= 0)
@@ -90,6 +89,19 @@ public sealed partial class Scene1
         Events.RaisePaid(new LampPaid(iRunGoal, m, rule.StakeOf(lstBets), c, yourWin));
 
         return (int)Math.Min(c, int.MaxValue);
+    }
+
+    private readonly string?[] _multiplierTexts = new string?[1024];
+
+    /// <summary>"x" and the multiplier; the texts of the usual multipliers are made once per table.</summary>
+    private string MultiplierText(int m)
+    {
+        if (m < 0 || m >= _multiplierTexts.Length)
+        {
+            return "x" + m.ToString(CultureInfo.InvariantCulture);
+        }
+
+        return _multiplierTexts[m] ??= "x" + m.ToString(CultureInfo.InvariantCulture);
     }
 
     /// <summary>Draws the lamp's multiplier by its rule and pays it; the draw is taken here, in the game's order.</summary>

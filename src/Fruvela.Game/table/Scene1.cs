@@ -51,7 +51,15 @@ public sealed partial class Scene1 : Component
     public AudioSource? sJumpShotEnd;
     public GameObject? effect_light_win;
     public Text? txtCentralScore;
-    public string strWonGoalIndex = "";
+    private readonly WonLampKeys _won = new();
+
+    /// <summary>The keys of the lamps paid in this game, in order ("|05|17").</summary>
+    public string strWonGoalIndex
+    {
+        get => _won.Text;
+        set => _won.Text = value;
+    }
+
     public bool isSaveScheduled;
 
     /// <summary>Lamp images light_color_0..23, set in the scene.</summary>

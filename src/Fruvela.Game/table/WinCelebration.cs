@@ -82,7 +82,8 @@ public sealed class WinCelebration : Component
         events.Started += _ => _heard.Began = true;
         events.Paid += p =>
         {
-            if (p.Stake > 0)
+            // Each lamp once: a table played without frames (the payout report) hears games without end.
+            if (p.Stake > 0 && !_heard.Lamps.Contains(p.Lamp))
             {
                 _heard.Lamps.Add(p.Lamp);
             }

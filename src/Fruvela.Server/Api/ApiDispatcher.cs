@@ -1,6 +1,7 @@
 using System.Buffers;
 using System.Text.Json;
 using System.Text.Unicode;
+using Fruvela.Server.Operations;
 using Fruvela.Server.Storage;
 
 namespace Fruvela.Server.Api;
@@ -16,17 +17,24 @@ internal sealed partial class ApiDispatcher
     private readonly Dictionary<string, IApiHandler> handlers;
     private readonly FruvelaServerOptions options;
     private readonly ILogger<ApiDispatcher> logger;
+    private readonly ServerMetrics metrics;
 
-    public ApiDispatcher(IEnumerable<IApiHandler> handlers, FruvelaServerOptions options, ILogger<ApiDispatcher> logger)
+    public ApiDispatcher(IEnumerable<IApiHandler> handlers, FruvelaServerOptions options, ServerMetrics metrics, ILogger<ApiDispatcher> logger)
     {
         this.handlers = handlers.ToDictionary(h => h.Api, StringComparer.Ordinal);
         this.options = options;
+        this.metrics = metrics;
         this.logger = logger;
     }
 
+    /// <summary>The operation label of a request that named no known request kind.</summary>
+    public const string NoOperation = "none";
+
     public async Task HandleAsync(HttpContext context)
     {
+        var started = System.Diagnostics.Stopwatch.GetTimestamp();
         ApiAnswer? answer;
+        var operation = NoOperation;
         if (!HttpMethods.IsPost(context.Request.Method))
         {
             context.Response.Headers.Allow = "POST";
@@ -34,13 +42,15 @@ internal sealed partial class ApiDispatcher
         }
         else
         {
-            answer = await AnswerAsync(context).ConfigureAwait(false);
+            (answer, operation) = await AnswerAsync(context).ConfigureAwait(false);
         }
 
         if (answer is null || context.RequestAborted.IsCancellationRequested)
         {
             return;
         }
+
+        metrics.Answered(operation, answer.Status, started);
 
         try
         {
@@ -78,20 +88,22 @@ internal sealed partial class ApiDispatcher
         return ApiAnswer.Refuse(ApiStatus.BadRequest, message, httpStatus);
     }
 
-    private async Task<ApiAnswer?> AnswerAsync(HttpContext context)
+    /// <summary>The answer (none when the caller went away) and the known request kind it answered.</summary>
+    private async Task<(ApiAnswer? Answer, string Operation)> AnswerAsync(HttpContext context)
     {
         var (body, refusal) = await ReadBodyAsync(context).ConfigureAwait(false);
         if (refusal is not null)
         {
             // The rest of the body is not read, so the connection cannot carry another request.
             context.Response.Headers.Connection = "close";
-            return refusal;
+            return (refusal, NoOperation);
         }
 
         using var owned = body;
+        var operation = NoOperation;
         if (!Utf8.IsValid(body.Memory.Span))
         {
-            return Refused("The request is not valid UTF-8 text.", "invalid UTF-8");
+            return (Refused("The request is not valid UTF-8 text.", "invalid UTF-8"), operation);
         }
 
         string api = "";
@@ -101,49 +113,51 @@ internal sealed partial class ApiDispatcher
             var root = document.RootElement;
             if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("api", out var apiElement) || apiElement.ValueKind != JsonValueKind.String)
             {
-                return Refused("The request is not a request: a JSON object naming its \"api\" is expected.", "no api");
+                return (Refused("The request is not a request: a JSON object naming its \"api\" is expected.", "no api"), operation);
             }
 
             api = ApiRequest.ReadText(apiElement, "api");
             var request = new ApiRequest(root, api);
             if (request.App != options.AppCode)
             {
-                return ApiAnswer.Refuse(ApiStatus.WrongApp, "This server does not serve that app.");
+                return (ApiAnswer.Refuse(ApiStatus.WrongApp, "This server does not serve that app."), operation);
             }
 
             if (!handlers.TryGetValue(request.Api, out var handler))
             {
-                return ApiAnswer.Refuse(ApiStatus.UnknownApi, "Unknown request kind.");
+                return (ApiAnswer.Refuse(ApiStatus.UnknownApi, "Unknown request kind."), operation);
             }
 
+            operation = handler.Api;
             var caller = new ApiCaller(context.Connection.RemoteIpAddress?.ToString() ?? "");
             var answer = await handler.HandleAsync(request, caller, context.RequestAborted).ConfigureAwait(false);
             LogAnswered(api, answer.Status);
-            return answer;
+            return (answer, operation);
         }
         catch (JsonException)
         {
-            return Refused("The request is not valid JSON.", "not JSON");
+            return (Refused("The request is not valid JSON.", "not JSON"), operation);
         }
         catch (BadInputException e)
         {
-            return Refused(e.Message, e.Message);
+            return (Refused(e.Message, e.Message), operation);
         }
         catch (OperationCanceledException) when (context.RequestAborted.IsCancellationRequested)
         {
-            return null;
+            return (null, operation);
         }
         catch (Exception e) when (StoreErrors.IsBusy(e))
         {
             LogBusy(api, e.Message);
+            metrics.StoreBusy(operation);
             context.Response.Headers.RetryAfter = "1";
-            return ApiAnswer.Refuse(ApiStatus.Busy, "The server is busy. Please try again in a moment.", StatusCodes.Status503ServiceUnavailable);
+            return (ApiAnswer.Refuse(ApiStatus.Busy, "The server is busy. Please try again in a moment.", StatusCodes.Status503ServiceUnavailable), operation);
         }
         catch (Exception e)
         {
             // The exception's type and text only: request values may be secrets.
             LogFailed(api, e.GetType().Name, e.Message);
-            return ApiAnswer.Refuse(ApiStatus.ServerError, "The server could not complete the request. Please try again later.", StatusCodes.Status503ServiceUnavailable);
+            return (ApiAnswer.Refuse(ApiStatus.ServerError, "The server could not complete the request. Please try again later.", StatusCodes.Status503ServiceUnavailable), operation);
         }
     }
 

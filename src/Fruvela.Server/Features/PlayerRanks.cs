@@ -54,6 +54,9 @@ internal sealed partial class PlayerRanks(IRankFeed feed, FruvelaServerOptions o
         }
     }
 
+    /// <summary>Whether places can be answered without a first read (readiness).</summary>
+    public bool OrderRead => Volatile.Read(ref order) is not null || options.RankFeedMilliseconds <= 0;
+
     /// <summary>Reads the feed now (the whole order when none is read yet), for tests and tools.</summary>
     internal Task CatchUpAsync(CancellationToken ct) => ReadAsync(ReadsBegun, ct);
 

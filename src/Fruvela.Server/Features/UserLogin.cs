@@ -1,6 +1,7 @@
 using System.Security.Cryptography;
 using System.Text;
 using Fruvela.Server.Api;
+using Fruvela.Server.Operations;
 using Fruvela.Server.Security;
 using Fruvela.Server.Storage;
 
@@ -18,7 +19,7 @@ namespace Fruvela.Server.Features;
 /// </para>
 /// </summary>
 internal sealed partial class UserLogin(
-    IGameStore store, SecretBox box, LoginTokens tokens, FruvelaServerOptions options, TimeProvider time, ILoginLimiter limiter, ILogger<UserLogin> logger) : IApiHandler
+    IGameStore store, SecretBox box, LoginTokens tokens, FruvelaServerOptions options, TimeProvider time, ILoginLimiter limiter, ServerMetrics metrics, ILogger<UserLogin> logger) : IApiHandler
 {
     private const string Refusal = "Your email or password is incorrect";
 
@@ -53,6 +54,7 @@ internal sealed partial class UserLogin(
             if (!lease.Granted)
             {
                 LogLimited(emailHash, caller.Address);
+                metrics.LoginLimited();
                 var minutes = Math.Max(1, (int)Math.Ceiling((lease.BlockedUntilMs - now) / 60_000.0));
                 return ApiAnswer.Refuse(ApiStatus.TooManyFailedLogins,
                     $"Too many failed logins. Please try again in {minutes} minute{(minutes == 1 ? "" : "s")}.");

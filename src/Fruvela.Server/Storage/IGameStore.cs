@@ -150,6 +150,20 @@ public interface IGameStore : IAsyncDisposable
     /// <summary>Puts a marked account back on the leaderboard, its honest-play allowance whole again.</summary>
     Task<MarkClearing> ClearMarkAsync(string emailKey, CancellationToken ct);
 
+    /// <summary>Hides the account from the leaderboard, the places and the look-up by public code (or
+    /// brings it back), with a row of the moderation log, in one transaction.</summary>
+    Task<ModerationOutcome> SetHiddenAsync(string emailKey, bool hidden, ModerationBy by, CancellationToken ct);
+
+    /// <summary>Removes the account and its login tokens, with a row of the moderation log; its credit
+    /// ledger rows stay (they carry no address) until their retention ends.</summary>
+    Task<ModerationOutcome> RemoveAccountAsync(string emailKey, ModerationBy by, CancellationToken ct);
+
+    /// <summary>The hidden accounts, highest credit first.</summary>
+    Task<IReadOnlyList<PublicPlayer>> HiddenAccountsAsync(int limit, CancellationToken ct);
+
+    /// <summary>The moderation log, newest first.</summary>
+    Task<IReadOnlyList<ModerationEntry>> ModerationLogAsync(int limit, CancellationToken ct);
+
     /// <summary>Drops ledger rows older than the time; answers how many.</summary>
     Task<long> PruneLedgerAsync(long beforeMs, CancellationToken ct);
 

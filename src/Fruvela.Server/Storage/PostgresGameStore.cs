@@ -368,7 +368,7 @@ internal sealed partial class PostgresGameStore : IGameStore
 
     public async Task<IReadOnlyList<PublicPlayer>> LeaderboardAsync(int offset, int count, CancellationToken ct)
     {
-        await using var command = dataSource.CreateCommand($"SELECT {PublicColumns} FROM accounts WHERE NOT marked ORDER BY score DESC, id LIMIT @n OFFSET @o");
+        await using var command = dataSource.CreateCommand($"SELECT {PublicColumns} FROM accounts WHERE NOT marked AND NOT hidden ORDER BY score DESC, id LIMIT @n OFFSET @o");
         command.Parameters.AddWithValue("n", count);
         command.Parameters.AddWithValue("o", offset);
         await using var r = await command.ExecuteReaderAsync(ct).ConfigureAwait(false);
@@ -383,7 +383,7 @@ internal sealed partial class PostgresGameStore : IGameStore
 
     public async Task<FoundPlayer?> FindPlayerAsync(string publicCode, CancellationToken ct)
     {
-        await using var command = dataSource.CreateCommand($"SELECT {PublicColumns}, id FROM accounts WHERE public_code = @c AND NOT marked");
+        await using var command = dataSource.CreateCommand($"SELECT {PublicColumns}, id FROM accounts WHERE public_code = @c AND NOT marked AND NOT hidden");
         command.Parameters.AddWithValue("c", publicCode);
         await using var r = await command.ExecuteReaderAsync(ct).ConfigureAwait(false);
         return await r.ReadAsync(ct).ConfigureAwait(false) ? new FoundPlayer(ReadPlayer(r), r.GetInt64(5)) : null;
@@ -431,7 +431,7 @@ internal sealed partial class PostgresGameStore : IGameStore
             await off.ExecuteNonQueryAsync(ct).ConfigureAwait(false);
         }
 
-        await using var explain = Command(connection, $"EXPLAIN SELECT {PublicColumns} FROM accounts WHERE NOT marked ORDER BY score DESC, id LIMIT 20 OFFSET 0", tx);
+        await using var explain = Command(connection, $"EXPLAIN SELECT {PublicColumns} FROM accounts WHERE NOT marked AND NOT hidden ORDER BY score DESC, id LIMIT 20 OFFSET 0", tx);
         await using var r = await explain.ExecuteReaderAsync(ct).ConfigureAwait(false);
         var lines = new List<string>();
         while (await r.ReadAsync(ct).ConfigureAwait(false))

@@ -15,7 +15,7 @@ namespace Fruvela.Server.Storage;
 internal sealed class PostgresRankFeed : IRankFeed
 {
     /// <summary>Which accounts the board shows; accounts kept off it drop out of the order here.</summary>
-    internal const string OnBoard = "NOT marked";
+    internal const string OnBoard = "NOT marked AND NOT hidden";
 
     /// <summary>How the feed's connection names itself to the database.</summary>
     internal const string ApplicationName = "fruvela rank feed";

@@ -105,6 +105,22 @@ internal static class Schema
             WHERE id = NEW.id;
         END;
         """,
+        """
+        -- Moderation: a hidden account is left off the leaderboard and the places; the log keeps who
+        -- hid, brought back or removed which account (by number and e-mail hash, so a removal keeps no address).
+        ALTER TABLE accounts ADD COLUMN hidden INTEGER NOT NULL DEFAULT 0;
+        -- The order's index holds only the accounts on the board, so reading the order stays a walk of the index alone.
+        DROP INDEX accounts_leaderboard;
+        CREATE INDEX accounts_leaderboard ON accounts (score DESC, id) WHERE marked = 0 AND hidden = 0;
+        CREATE TABLE moderation_log (
+            id INTEGER PRIMARY KEY,
+            at INTEGER NOT NULL,
+            operator TEXT NOT NULL,
+            action TEXT NOT NULL,
+            account_id INTEGER NOT NULL,
+            email_hash TEXT NOT NULL
+        );
+        """,
     ];
 
     public static readonly string[] Postgres =
@@ -200,6 +216,23 @@ internal static class Schema
         DROP TRIGGER accounts_rank_stamp ON accounts;
         CREATE TRIGGER accounts_rank_stamp BEFORE UPDATE OF score, marked ON accounts
             FOR EACH ROW WHEN (OLD.score IS DISTINCT FROM NEW.score OR OLD.marked IS DISTINCT FROM NEW.marked) EXECUTE FUNCTION accounts_rank_stamp();
+        """,
+        """
+        -- Moderation: a hidden account is left off the leaderboard and the places; the log keeps who
+        -- hid, brought back or removed which account (by number and e-mail hash, so a removal keeps no address).
+        ALTER TABLE accounts ADD COLUMN hidden boolean NOT NULL DEFAULT false;
+        -- Hiding and bringing back move an account in the players' order as a credit change does.
+        DROP TRIGGER accounts_rank_stamp ON accounts;
+        CREATE TRIGGER accounts_rank_stamp BEFORE UPDATE OF score, marked, hidden ON accounts
+            FOR EACH ROW WHEN (OLD.score IS DISTINCT FROM NEW.score OR OLD.marked IS DISTINCT FROM NEW.marked OR OLD.hidden IS DISTINCT FROM NEW.hidden) EXECUTE FUNCTION accounts_rank_stamp();
+        CREATE TABLE moderation_log (
+            id bigint GENERATED ALWAYS AS IDENTITY PRIMARY KEY,
+            at bigint NOT NULL,
+            operator text NOT NULL,
+            action text NOT NULL,
+            account_id bigint NOT NULL,
+            email_hash text NOT NULL
+        );
         """,
     ];
 }

@@ -8,7 +8,7 @@ namespace Fruvela.Server.Storage;
 /// writes go to the <see cref="SqliteWriter"/>; reads run on a pool of read connections alongside.
 /// Statements are prepared once per connection.
 /// </summary>
-internal sealed class SqliteGameStore : IGameStore
+internal sealed partial class SqliteGameStore : IGameStore
 {
     private const string AccountColumns = "id, email, name, password_sealed, login_code_sealed, public_code, score, bonus, run_index";
     private const string PublicColumns = "name, email, score, bonus, public_code";
@@ -329,7 +329,7 @@ internal sealed class SqliteGameStore : IGameStore
 
     public Task<IReadOnlyList<PublicPlayer>> LeaderboardAsync(int offset, int count, CancellationToken ct) => Task.FromResult(Read(c =>
     {
-        using var r = c.Command($"SELECT {PublicColumns} FROM accounts WHERE marked = 0 ORDER BY score DESC, id LIMIT $n OFFSET $o").With("$n", count).With("$o", offset).ExecuteReader();
+        using var r = c.Command($"SELECT {PublicColumns} FROM accounts WHERE marked = 0 AND hidden = 0 ORDER BY score DESC, id LIMIT $n OFFSET $o").With("$n", count).With("$o", offset).ExecuteReader();
         var rows = new List<PublicPlayer>(count);
         while (r.Read())
         {
@@ -341,7 +341,7 @@ internal sealed class SqliteGameStore : IGameStore
 
     public Task<FoundPlayer?> FindPlayerAsync(string publicCode, CancellationToken ct) => Task.FromResult(Read(c =>
     {
-        using var r = c.Command($"SELECT {PublicColumns}, id FROM accounts WHERE public_code = $c AND marked = 0").With("$c", publicCode).ExecuteReader();
+        using var r = c.Command($"SELECT {PublicColumns}, id FROM accounts WHERE public_code = $c AND marked = 0 AND hidden = 0").With("$c", publicCode).ExecuteReader();
         return r.Read() ? new FoundPlayer(ReadPlayer(r), r.GetInt64(5)) : null;
     }));
 
@@ -443,7 +443,7 @@ internal sealed class SqliteGameStore : IGameStore
 
     public Task<string> ExplainLeaderboardAsync(CancellationToken ct) => Task.FromResult(Read(c =>
     {
-        using var r = c.Command("EXPLAIN QUERY PLAN SELECT name, email, score, bonus, public_code FROM accounts WHERE marked = 0 ORDER BY score DESC, id LIMIT $n OFFSET $o").With("$n", 20).With("$o", 0).ExecuteReader();
+        using var r = c.Command("EXPLAIN QUERY PLAN SELECT name, email, score, bonus, public_code FROM accounts WHERE marked = 0 AND hidden = 0 ORDER BY score DESC, id LIMIT $n OFFSET $o").With("$n", 20).With("$o", 0).ExecuteReader();
         var lines = new List<string>();
         while (r.Read())
         {

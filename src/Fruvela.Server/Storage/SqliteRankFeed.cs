@@ -12,7 +12,7 @@ namespace Fruvela.Server.Storage;
 internal sealed class SqliteRankFeed : IRankFeed
 {
     /// <summary>Which accounts the board shows; accounts kept off it drop out of the order here.</summary>
-    internal const string OnBoard = "marked = 0";
+    internal const string OnBoard = "marked = 0 AND hidden = 0";
 
     private static readonly RankFeedPosition Here = new("sqlite");
 

@@ -69,6 +69,9 @@ internal sealed class SqliteWriter : IDisposable
         return (0, true);
     });
 
+    /// <summary>Writes waiting for the writer now (a gauge of the metrics).</summary>
+    internal int Queued => writes.Reader.Count;
+
     /// <summary>For tests: waits until exactly this many writes wait in the queue.</summary>
     internal async Task WaitForQueuedAsync(int count)
     {

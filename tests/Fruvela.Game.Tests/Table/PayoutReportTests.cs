@@ -32,6 +32,35 @@ public class PayoutReportTests
         }
     }
 
+    public static TheoryData<string, int[]> EveryKindOfGame => new()
+    {
+        { "", [1, 1, 1, 1, 1, 1, 1, 1] },
+        { "2", [3, 0, 2, 0, 5, 0, 0, 1] },
+        { "", [2, 9, 1, 1, 1, 1, 1, 1] },
+        { "", [3, 9, 0, 0, 1, 1, 0, 1] },
+        { "", [4, 9, 1, 1, 1, 1, 1, 1] },
+        { "", [5, 9, 1, 1, 1, 1, 1, 1] },
+        { "", [6, 9, 0, 1, 1, 0, 1, 1] },
+    };
+
+    [Theory]
+    [MemberData(nameof(EveryKindOfGame))]
+    public void GamesAfterTheFirstMakeNothingNew(string selector, int[] stakes)
+    {
+        using var simulator = new PayoutSimulator();
+        simulator.RunChunk(selector, stakes, 20_000, 1);
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        simulator.RunChunk(selector, stakes, 1, 2);
+        var oneGame = GC.GetAllocatedBytesForCurrentThread() - before;
+        before = GC.GetAllocatedBytesForCurrentThread();
+        simulator.RunChunk(selector, stakes, 100_000, 3);
+        var manyGames = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        // A chunk makes its own sums, and its games nothing more.
+        Assert.Equal(oneGame, manyGames);
+    }
+
     [Fact]
     public void ForcedStakesPutEveryGameOnOneLamp()
     {

@@ -55,7 +55,9 @@ public sealed class ChildServer : IAsyncDisposable
             var at = e.Data.IndexOf(marker, StringComparison.Ordinal);
             if (at >= 0)
             {
-                listening.TrySetResult(new Uri(e.Data[(at + marker.Length)..].Trim()));
+                // A plain line ends with the address, a JSON line's message with a quote.
+                var address = e.Data[(at + marker.Length)..].Trim();
+                listening.TrySetResult(new Uri(address.Split('"')[0]));
             }
         }
 

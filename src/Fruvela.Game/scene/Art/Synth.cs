@@ -11,20 +11,27 @@ internal enum Wave
     Sine,
 }
 
-/// <summary>A tiny chiptune mixer: enveloped oscillators and noise summed into one buffer, then levelled.</summary>
+/// <summary>
+/// A tiny chiptune mixer: enveloped oscillators and noise summed into one buffer, then levelled. The
+/// parts are noted as they are added and mixed when the clip's samples are first read.
+/// </summary>
 internal sealed class Synth
 {
     public const int Rate = 22050;
 
-    private readonly float[] mix;
-    private uint seed = 0x9E3779B9u;
+    private readonly int length;
+    private readonly List<Action<float[]>> parts = [];
+    private uint seed;
 
-    public Synth(float seconds) => mix = new float[(int)MathF.Round(seconds * Rate)];
+    public Synth(float seconds) => length = (int)MathF.Round(seconds * Rate);
 
     public static float Hz(int midi) => 440f * MathF.Pow(2f, (midi - 69) / 12f);
 
     /// <summary>A tone gliding from f0 to f1, with attack, exponential decay and a release at its end.</summary>
-    public void Tone(float start, float length, float f0, float f1, Wave wave, float volume, float decay = 0f, float vibrato = 0f, float attack = 0.004f, float release = 0.02f)
+    public void Tone(float start, float length, float f0, float f1, Wave wave, float volume, float decay = 0f, float vibrato = 0f, float attack = 0.004f, float release = 0.02f) =>
+        parts.Add(mix => Tone(mix, start, length, f0, f1, wave, volume, decay, vibrato, attack, release));
+
+    private static void Tone(float[] mix, float start, float length, float f0, float f1, Wave wave, float volume, float decay, float vibrato, float attack, float release)
     {
         var first = (int)(start * Rate);
         var count = (int)(length * Rate);
@@ -52,7 +59,10 @@ internal sealed class Synth
         Tone(start, length, Hz(midi), Hz(midi), wave, volume, decay, vibrato);
 
     /// <summary>A noise burst; <paramref name="brightness"/> 0..1 from dull thud to bright hiss.</summary>
-    public void Noise(float start, float length, float volume, float decay, float brightness)
+    public void Noise(float start, float length, float volume, float decay, float brightness) =>
+        parts.Add(mix => Noise(mix, start, length, volume, decay, brightness));
+
+    private void Noise(float[] mix, float start, float length, float volume, float decay, float brightness)
     {
         var first = (int)(start * Rate);
         var count = (int)(length * Rate);
@@ -68,8 +78,17 @@ internal sealed class Synth
     }
 
     /// <summary>The clip, scaled to the given peak, with short fades so it neither starts nor ends with a click.</summary>
-    public AudioClip Build(string name, float peak = 0.6f)
+    public AudioClip Build(string name, float peak = 0.6f) => new(name, Rate, length, () => Render(peak));
+
+    private float[] Render(float peak)
     {
+        var mix = new float[length];
+        seed = 0x9E3779B9u;
+        foreach (var part in parts)
+        {
+            part(mix);
+        }
+
         var max = mix.Max(MathF.Abs);
         var gain = max > 1e-6f ? peak / max : 0f;
         var fadeIn = (int)(0.003f * Rate);
@@ -81,7 +100,7 @@ internal sealed class Synth
             output[i] = Math.Clamp(mix[i] * gain * edge, -1f, 1f);
         }
 
-        return new AudioClip(name, Rate, output);
+        return output;
     }
 
     private static float Envelope(float t, float length, float attack, float release, float decay)

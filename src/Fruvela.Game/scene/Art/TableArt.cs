@@ -2,7 +2,7 @@ using Fruvela.Engine;
 
 namespace Fruvela.Game;
 
-/// <summary>Every picture of the table, drawn by code once on first use and then shared; the same bytes on every build.</summary>
+/// <summary>Every picture of the table, drawn by code once on first use of its pixels and then shared; the same bytes on every build.</summary>
 public sealed class TableArt
 {
     private static readonly Lazy<TableArt> SharedArt = new(() => new TableArt());
@@ -53,7 +53,7 @@ public sealed class TableArt
         // The scene wants nearly every picture at once; drawing them side by side on first use keeps start-up short.
         built = new(() =>
         {
-            Parallel.ForEach(all, l => _ = l.Value);
+            Parallel.ForEach(all, l => _ = l.Value.Rgba);
             return true;
         });
     }
@@ -120,20 +120,20 @@ public sealed class TableArt
     /// <summary>"bet_symbol_0" .. "bet_symbol_7".</summary>
     public Sprite BetSymbol(int symbol) => Get(betSymbols[symbol]);
 
-    private Sprite Get(Lazy<Sprite> sprite)
-    {
-        _ = built.Value;
-        return sprite.Value;
-    }
+    /// <summary>Draws every picture now, side by side, for a host that will show them.</summary>
+    public void DrawAll() => _ = built.Value;
+
+    private static Sprite Get(Lazy<Sprite> sprite) => sprite.Value;
 
     private static void Labelled(Raster r, Rgba color, bool lit, string label) =>
         Controls.LabelledButton(r, Shape.RoundRect(3, 3, r.Width - 3, r.Height - 3, 20), color, lit, label);
 
+    // A picture's pixels are drawn when first read, or by DrawAll.
     private static Lazy<Sprite> Draw(string name, int width, int height, Action<Raster> paint) =>
-        new(() =>
+        new(() => new Sprite(name, width, height, () =>
         {
             var r = new Raster(width, height);
             paint(r);
-            return r.ToSprite(name);
-        });
+            return r.ToSprite(name).Rgba;
+        }));
 }

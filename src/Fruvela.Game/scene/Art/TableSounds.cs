@@ -2,7 +2,7 @@ using Fruvela.Engine;
 
 namespace Fruvela.Game;
 
-/// <summary>Every sound of the table, synthesised once on first use; the same samples on every build.</summary>
+/// <summary>Every sound of the table, synthesised once on first use of its samples; the same samples on every build.</summary>
 public sealed class TableSounds
 {
     private static readonly Lazy<TableSounds> SharedSounds = new(() => new TableSounds());
@@ -19,6 +19,9 @@ public sealed class TableSounds
     }
 
     public static TableSounds Shared => SharedSounds.Value;
+
+    /// <summary>Makes every clip's samples now, side by side, for a host that will play them.</summary>
+    public void RenderAll() => Parallel.ForEach(clips.Values, c => _ = c.Samples);
 
     public IReadOnlyList<string> Names { get; }
 
