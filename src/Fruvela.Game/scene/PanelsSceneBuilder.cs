@@ -62,8 +62,8 @@ public static class PanelsSceneBuilder
         help.foot.alignment = TextAnchor.UpperLeft;
     }
 
-    private const float PaytableTop = 262;
-    private const float PaytableStep = 54;
+    private const float PaytableTop = 300;
+    private const float PaytableStep = 52;
 
     private static void BuildSettings(SceneBuilder b)
     {
