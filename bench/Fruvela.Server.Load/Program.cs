@@ -160,7 +160,7 @@ try
             };
             await File.WriteAllLinesAsync(file, lines);
             Console.WriteLine($"{op} with wrk:");
-            await Wrk.RunAsync(settings, endpoint, file, server.Pid);
+            await Wrk.RunAsync(settings, endpoint, file, new CpuMeter(server.Pid, pgDatabase is null ? null : settings.PostgresAdmin, pgDatabase));
         }
 
         // The same request texts against a bare Kestrel that only parses them.
@@ -168,7 +168,7 @@ try
         foreach (var op in settings.Ops)
         {
             Console.WriteLine($"{op} texts, bare Kestrel, with wrk:");
-            await Wrk.RunAsync(settings, new Uri(bare.Address, "/gdata/api.php"), Path.Combine(dataDir, op + ".bodies"));
+            await Wrk.RunAsync(settings, new Uri(bare.Address, "/gdata/api.php"), Path.Combine(dataDir, op + ".bodies"), new CpuMeter(bare.Pid, null, null));
         }
     }
 

@@ -6,9 +6,10 @@ namespace Fruvela.Server.Load;
 internal static class Wrk
 {
     /// <summary>A warm-up run of the warm-up seconds (its figures dropped: the JIT is still at work
-    /// then), then the measured run. Given the server's process id, also the server's CPU time per
-    /// request of the measured run, which a busy machine changes far less than the requests per second.</summary>
-    public static async Task RunAsync(LoadSettings settings, Uri endpoint, string bodiesFile, int? serverPid = null)
+    /// then), then the measured run.</summary>
+    /// <remarks>With a meter, also the CPU time spent per request during the measured run (a backend
+    /// that came and went meanwhile is not counted).</remarks>
+    public static async Task RunAsync(LoadSettings settings, Uri endpoint, string bodiesFile, CpuMeter? meter = null)
     {
         var script = FindScript();
         ProcessStartInfo Info(int seconds, bool quiet)
@@ -31,22 +32,22 @@ internal static class Wrk
                 await warmup.WaitForExitAsync();
             }
 
-            var measured = Info(settings.Seconds, quiet: serverPid is not null);
+            var measured = Info(settings.Seconds, quiet: true);
             Console.WriteLine("  wrk " + string.Join(' ', measured.ArgumentList));
-            using var server = serverPid is { } pid ? Process.GetProcessById(pid) : null;
-            var cpuBefore = server?.TotalProcessorTime ?? TimeSpan.Zero;
+            var before = meter is null ? default : await meter.ReadAsync();
             using var wrk = Process.Start(measured)!;
-            var output = server is null ? "" : await wrk.StandardOutput.ReadToEndAsync();
+            var output = await wrk.StandardOutput.ReadToEndAsync();
             await wrk.WaitForExitAsync();
-            if (server is not null)
+            Console.Write(output);
+            if (meter is not null)
             {
-                server.Refresh();
-                var cpu = server.TotalProcessorTime - cpuBefore;
-                Console.Write(output);
-                var requests = output.Split('\n').Select(l => l.Trim()).FirstOrDefault(l => l.StartsWith("wrk: ", StringComparison.Ordinal))?.Split(' ')[1];
-                if (long.TryParse(requests, System.Globalization.CultureInfo.InvariantCulture, out var count) && count > 0)
+                var after = await meter.ReadAsync();
+                var requests = RequestCount(output);
+                if (requests > 0)
                 {
-                    Console.WriteLine(System.FormattableString.Invariant($"server CPU: {cpu.TotalSeconds:F2} s, {cpu.TotalMicroseconds / count:F1} us a request"));
+                    var server = (after.Server - before.Server).TotalMicroseconds / requests;
+                    var database = (after.Database - before.Database).TotalMicroseconds / requests;
+                    Console.WriteLine($"  CPU per request: server {server:F0} us, database {database:F0} us ({requests:N0} requests)");
                 }
             }
         }
@@ -54,6 +55,13 @@ internal static class Wrk
         {
             Console.WriteLine("  wrk is not installed (apt-get install wrk)");
         }
+    }
+
+    /// <summary>The "N requests in" figure of wrk's output, or 0.</summary>
+    private static long RequestCount(string output)
+    {
+        var match = System.Text.RegularExpressions.Regex.Match(output, @"(\d+) requests in");
+        return match.Success ? long.Parse(match.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture) : 0;
     }
 
     private static string FindScript()

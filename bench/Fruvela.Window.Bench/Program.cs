@@ -125,6 +125,19 @@ internal static class Measure
                 r["closeToExitSaveHeldMs"] = CloseAndTime(game);
             }
 
+            // A configured server (not the embedded one), logged in and at rest: nothing is in flight, so the
+            // process should end within half a second of the close.
+            var remoteDir = Path.Combine(dir.FullName, "remote");
+            StoredAccount.Prepare(remoteDir);
+            await using (var remote = await FruvelaServer.StartAsync(new FruvelaServerOptions { DataDir = Path.Combine(remoteDir, "data", GameServerLink.FolderName), PassPhrase = settings.PassPhrase, AppCode = settings.AppCode }))
+            using (var game = Start(screen, program, remoteDir, "--server", remote.Address.GetLeftPart(UriPartial.Authority)))
+            {
+                game.WaitUntilLoggedIn();
+                game.WaitUntil(s => s.RequestsInFlight == 0, "every request answered");
+                Thread.Sleep(2000);
+                r["closeToExitRemoteAtRestMs"] = CloseAndTime(game);
+            }
+
             // A server that takes the connection and never answers: the exit waits only a bounded time.
             using var silent = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
             silent.Start();

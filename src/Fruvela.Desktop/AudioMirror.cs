@@ -110,6 +110,27 @@ public sealed class AudioMirror : IDisposable
             }
 
             var devicePlaying = Raylib.IsSoundPlaying(voice.Alias);
+            if (source.IsPaused)
+            {
+                if (devicePlaying)
+                {
+                    Raylib.PauseSound(voice.Alias);
+                    voice.Paused = true;
+                }
+
+                continue;
+            }
+
+            if (voice.Paused)
+            {
+                voice.Paused = false;
+                if (source.isPlaying)
+                {
+                    Raylib.ResumeSound(voice.Alias);
+                    continue;
+                }
+            }
+
             if (!source.isPlaying)
             {
                 if (devicePlaying)
@@ -209,5 +230,8 @@ public sealed class AudioMirror : IDisposable
         public Sound Alias { get; } = alias;
 
         public int PlayId { get; set; }
+
+        /// <summary>The device holds this sound where its source was paused.</summary>
+        public bool Paused { get; set; }
     }
 }

@@ -44,6 +44,7 @@ public sealed class DesktopHost(DesktopSettings settings) : IDisposable
     private readonly WindowActivity _activity = new(settings.TraceInput, Log);
     private LiveStateFile? _liveState;
     private GameServerLink? _server;
+    private DataFolderLock? _folderLock;
     private long _closeAsked;
     private string _exitSteps = "";
 
@@ -51,10 +52,26 @@ public sealed class DesktopHost(DesktopSettings settings) : IDisposable
     {
         var paths = settings.DataDir is { } dir ? AppPaths.Under(Path.GetFullPath(dir)) : AppPaths.ForUser("com.fruvela.game");
         paths.EnsureExist(Log);
+        _folderLock = DataFolderLock.Take(paths.PersistentDataPath);
+        if (_folderLock.Busy)
+        {
+            var busy = $"another copy of Fruvela is already playing on the data folder {paths.PersistentDataPath}; close it first, or start this one with another --data-dir";
+            Log("Fruvela: " + busy);
+            RefusalBox.Show("Fruvela is already running: " + busy + ".", settings.Frames);
+            return 1;
+        }
+
+        var writable = DataFolderProbe.CanWrite(paths.PersistentDataPath);
+        if (!writable)
+        {
+            Log($"data folder: {paths.PersistentDataPath} cannot be written; nothing of this run is kept");
+        }
+
         var assets = FruvelaGame.PrepareAssets();
-        var fonts = FontSet.Prepare(settings.FontDirectory, Log);
+        var icon = WindowIcon.Prepare();
+        var fonts = FontSet.Prepare(string.IsNullOrEmpty(settings.FontDirectory) ? null : settings.FontDirectory, Log);
         // The embedded server starts in the background while the window opens and the scene is built.
-        _server = GameServerLink.Begin(settings.ServerAddress, paths.PersistentDataPath, settings.Game, Log);
+        _server = GameServerLink.Begin(settings.ServerAddress, paths.PersistentDataPath, settings.Game, Log, writable);
         if (_server.Refusal is { } refusal)
         {
             Log("Fruvela: " + refusal);
@@ -64,7 +81,7 @@ public sealed class DesktopHost(DesktopSettings settings) : IDisposable
         GameSettings.Current = settings.Game;
         var windowFile = WindowState.PathIn(paths);
         var size = settings.SizeFromCommandLine ? null : WindowState.Load(windowFile);
-        var (width, height) = size is null ? (settings.WindowWidth, settings.WindowHeight) : (size.Width, size.Height);
+        var (width, height) = WindowFloor.Clamp(size?.Width ?? settings.WindowWidth, size?.Height ?? settings.WindowHeight);
 
         Raylib.SetTraceLogLevel(Enum.TryParse<TraceLogLevel>(settings.RaylibLogLevel, ignoreCase: true, out var level) ? level : TraceLogLevel.Warning);
 
@@ -81,6 +98,7 @@ public sealed class DesktopHost(DesktopSettings settings) : IDisposable
 
         _windowOpen = true;
         _windowShown = Stopwatch.GetTimestamp();
+        WindowIcon.Set(icon);
         RaylibShotFolder.MoveTo(paths.TemporaryCachePath);
         if (settings.TraceInput)
         {
@@ -88,7 +106,7 @@ public sealed class DesktopHost(DesktopSettings settings) : IDisposable
             _input.Trace = e => Log(FormattableString.Invariant($"input: {Stopwatch.GetElapsedTime(started, e.Ticks).TotalMilliseconds:F1} ms {e.Kind} {(e.Key == KeyboardKey.Null ? "" : e.Key.ToString())} at {e.Position.X:F0},{e.Position.Y:F0}"));
         }
 
-        Raylib.SetWindowMinSize(90, 160);
+        Raylib.SetWindowMinSize(WindowFloor.MinWidth, WindowFloor.MinHeight);
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(0);
         _windowedSize = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
@@ -96,8 +114,20 @@ public sealed class DesktopHost(DesktopSettings settings) : IDisposable
         var area = Letterbox.PortraitArea(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         _world = DesktopWorld.Create(settings, paths, _server, (area.Width, area.Height), Log);
         _world.MakeCurrent();
+        if (!writable)
+        {
+            if (_world.Preferences is FilePreferences preferences)
+            {
+                preferences.TellCannotSave(ReadOnlyNotice(_server));
+            }
+            else
+            {
+                _world.Notify(ReadOnlyNotice(_server));
+            }
+        }
+
         _textures = new TextureCache();
-        _fonts = new FontSet(fonts, settings.FontDirectory, Log);
+        _fonts = new FontSet(fonts, Log);
         _scene = new Scene(_world);
         assets.GetAwaiter().GetResult();
         FruvelaGame.Build(_scene);
@@ -135,6 +165,8 @@ public sealed class DesktopHost(DesktopSettings settings) : IDisposable
 
         _server?.Dispose();
         _server = null;
+        _folderLock?.Dispose();
+        _folderLock = null;
         if (_closeAsked != 0)
         {
             Log(FormattableString.Invariant($"exit: {_exitSteps}, done {Stopwatch.GetElapsedTime(_closeAsked).TotalMilliseconds:F0} ms after the close"));
@@ -142,6 +174,11 @@ public sealed class DesktopHost(DesktopSettings settings) : IDisposable
     }
 
     private static void Log(string line) => Console.Error.WriteLine(line);
+
+    /// <summary>The note on the table for a data folder that cannot be written, with what the run plays on.</summary>
+    private static string ReadOnlyNotice(GameServerLink server) =>
+        FilePreferences.CannotSaveNotice + (server.OnCopy ? " The game server runs on a temporary copy."
+            : !server.Embedded && server.WaitForAddress().Length == 0 ? " Playing without a game server." : "");
 
     private void AskToClose(PosixSignalContext context)
     {
@@ -160,6 +197,7 @@ public sealed class DesktopHost(DesktopSettings settings) : IDisposable
         while (!_input.CloseRequested && (settings.Frames == 0 || _frames < settings.Frames))
         {
             _input.Poll();
+            WindowFloor.Keep(_borderless);
             var box = _painter!.CurrentBox();
             while (_input.TryTake(out var e))
             {

@@ -44,6 +44,7 @@ public static class DesktopOptions
             sb.AppendLine("with the credit the game server holds. Without --server the game server runs inside the program.");
             sb.AppendLine();
             sb.AppendLine("usage: Fruvela.Desktop [options]");
+            sb.AppendLine("       Fruvela.Desktop install | uninstall | icon FILE [SIZE]");
             sb.AppendLine();
             foreach (var o in Known)
             {
@@ -52,6 +53,7 @@ public static class DesktopOptions
             }
 
             sb.AppendLine(CultureInfo.InvariantCulture, $"  {"--help",-20} show this text");
+            sb.Append(DesktopCommands.HelpText);
             sb.AppendLine(CultureInfo.InvariantCulture, $"  {"--simulate N",-20} print the payout report of N games per goal table, no window");
             sb.AppendLine(CultureInfo.InvariantCulture, $"  {"  --stakes a,..,h",-20} the 8 stakes of each simulated game (default 1 on every symbol)");
             sb.AppendLine(CultureInfo.InvariantCulture, $"  {"  --seed N",-20} seed of the simulation");

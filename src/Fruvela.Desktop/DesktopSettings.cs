@@ -28,8 +28,11 @@ public sealed class DesktopSettings
 
     public bool Mute { get; set; }
 
-    /// <summary>Folder holding DejaVuSans.ttf, DejaVuSans-Bold.ttf and DejaVuSansMono-Bold.ttf; the built-in font when absent.</summary>
-    public string FontDirectory { get; set; } = "/usr/share/fonts/truetype/dejavu";
+    /// <summary>
+    /// Folder looked in first for DejaVuSans.ttf, DejaVuSans-Bold.ttf and DejaVuSansMono-Bold.ttf; empty = none.
+    /// Then the fonts folder beside the program, then the system's font lookup, then the built-in font.
+    /// </summary>
+    public string FontDirectory { get; set; } = "";
 
     /// <summary>Game server address (http or https, scheme and host); empty = the embedded server.</summary>
     public string ServerAddress { get; set; } = "";

@@ -16,8 +16,9 @@ public static class DesktopWorld
             ScreenHeight = area.Height,
             Transport = server.Transport(new HttpWebTransport(trusted: ServerTrust.Of(settings))),
         });
-        world.UrlOpener = uri => SystemServices.OpenUrl(uri, log, settings.OpenerCommand);
-        world.FolderOpener = folder => SystemServices.OpenFolder(folder, log, settings.OpenerCommand);
+        // What the system cannot open is told to the game, which puts it on the table.
+        world.UrlOpener = uri => SystemServices.OpenUrl(uri, log, settings.OpenerCommand, world.ReportOpenFailed);
+        world.FolderOpener = folder => SystemServices.OpenFolder(folder, log, settings.OpenerCommand, world.ReportOpenFailed);
         // A run kept under --data-dir keeps its screenshots there too.
         world.PicturesPath = settings.DataDir is null
             ? SystemServices.PicturesFolder(Environment.GetEnvironmentVariable("XDG_CONFIG_HOME"), Environment.GetFolderPath(Environment.SpecialFolder.UserProfile))

@@ -7,71 +7,129 @@ namespace Fruvela.Desktop;
 /// The faces texts are drawn in: DejaVu Sans, Sans Bold and Sans Mono Bold (for LED digits), loaded
 /// large with smooth filtering; raylib's built-in font stands in for any face that is missing. The
 /// glyphs are rendered on another thread (<see cref="Prepare"/>) while the window opens; only the
-/// atlas textures are made on the window's thread.
+/// atlas textures are made on the window's thread. A text with a character not yet loaded has the
+/// face rendered again with it on a worker thread, and the new atlas replaces the old between draws;
+/// until then, and for good where the face lacks it, the character draws as a box.
 /// </summary>
-public sealed unsafe class FontSet : IDisposable
+public sealed class FontSet : IDisposable
 {
     /// <summary>Pixel size the glyphs are rendered at; drawing scales them down.</summary>
     public const int LoadSize = 96;
 
+    /// <summary>Most codepoints a face loads; past that a character draws as the box, so an atlas stays a sane size.</summary>
+    public const int MostCodepoints = 1024;
+
     private const int GlyphPadding = 4;
 
-    private static readonly string[] Files = ["DejaVuSans.ttf", "DejaVuSans-Bold.ttf", "DejaVuSansMono-Bold.ttf"];
+    private static readonly FaceName[] Names = [FaceFiles.Normal, FaceFiles.Bold, FaceFiles.Digital];
 
-    private readonly List<Font> _loaded = [];
+    private readonly Face? _normal;
+    private readonly Face? _bold;
+    private readonly Face? _digital;
+    private readonly Action<string> _log;
 
     /// <summary>Takes the faces that <see cref="Prepare"/> rendered and makes their textures (on the window's thread).</summary>
-    public FontSet(Task<Rendered?[]> prepared, string directory, Action<string> log)
+    public FontSet(Task<Prepared?[]> prepared, Action<string> log)
     {
         var faces = prepared.GetAwaiter().GetResult();
-        Normal = Upload(faces[0]);
-        Bold = Upload(faces[1]) ?? Normal;
-        Digital = Upload(faces[2]) ?? Bold;
-        if (Normal is null)
+        _log = log;
+        _normal = Face.Upload(faces[0]);
+        _bold = Face.Upload(faces[1]) ?? _normal;
+        _digital = Face.Upload(faces[2]) ?? _bold;
+        if (_normal is null)
         {
-            log($"font: no DejaVuSans.ttf in {directory}; using the built-in font");
+            log("font: no DejaVuSans.ttf beside the program or on the system; using the built-in font");
         }
     }
 
-    /// <summary>Renders the three faces' glyphs and atlases on a worker thread; needs no window.</summary>
-    public static Task<Rendered?[]> Prepare(string directory, Action<string> log) => Task.Run(() =>
+    /// <summary>Finds and renders the three faces on a worker thread; needs no window.</summary>
+    public static Task<Prepared?[]> Prepare(string? configuredFolder, Action<string> log) => Task.Run(() =>
     {
-        var codepoints = Codepoints();
-        var faces = new Rendered?[Files.Length];
-        Parallel.For(0, Files.Length, i => faces[i] = Render(Path.Combine(directory, Files[i]), codepoints, log));
+        var codepoints = BaseCodepoints();
+        var faces = new Prepared?[Names.Length];
+        Parallel.For(0, Names.Length, i =>
+        {
+            var path = FaceFiles.Find(Names[i], configuredFolder, AppContext.BaseDirectory, FaceFiles.SystemLookup);
+            if (path is null)
+            {
+                return;
+            }
+
+            var data = File.ReadAllBytes(path);
+            var glyphs = FaceGlyphs.Render(data, codepoints, LoadSize, GlyphPadding);
+            log(glyphs is null ? $"font: cannot load {path}" : $"font: {Names[i].File} from {path}");
+            faces[i] = glyphs is null ? null : new Prepared(Names[i].File, data, glyphs);
+        });
         return faces;
     });
 
-    private Font? Normal { get; }
-
-    private Font? Bold { get; }
-
-    private Font? Digital { get; }
-
     /// <summary>Whether a real scalable face was found (else every text uses the built-in font).</summary>
-    public bool HasScalableFont => Normal is not null;
+    public bool HasScalableFont => _normal is not null;
 
-    public Font For(FontStyle style) => (style switch
+    /// <summary>Rises whenever a face took new glyphs: what was drawn before may look different now.</summary>
+    public int Version { get; private set; }
+
+    public Font For(FontStyle style) => Of(style) is { } face ? Current(face) : Raylib.GetFontDefault();
+
+    /// <summary>The font for a text, asking for any of its characters that the face has not loaded yet.</summary>
+    public Font For(FontStyle style, string text)
     {
-        FontStyle.Bold => Bold,
-        FontStyle.Digital => Digital,
-        _ => Normal,
-    }) ?? Raylib.GetFontDefault();
+        if (Of(style) is not { } face)
+        {
+            return Raylib.GetFontDefault();
+        }
+
+        face.Want(text);
+        return Current(face);
+    }
+
+    /// <summary>
+    /// Puts in place any face rendered again with new characters (between frames, so the window can be
+    /// drawn anew for it) and returns <see cref="Version"/>.
+    /// </summary>
+    public int TakeFinishedGlyphs()
+    {
+        foreach (var face in new[] { _normal, _bold, _digital })
+        {
+            if (face is not null)
+            {
+                _ = Current(face);
+            }
+        }
+
+        return Version;
+    }
 
     /// <summary>Letter spacing that suits a face at a size.</summary>
     public float SpacingFor(FontStyle style, float size) => HasScalableFont ? (style == FontStyle.Digital ? size * 0.06f : 0f) : size / 10f;
 
     public void Dispose()
     {
-        foreach (var f in _loaded)
+        foreach (var face in new[] { _normal, _bold, _digital }.Distinct())
         {
-            Raylib.UnloadFont(f);
+            face?.Dispose();
         }
-
-        _loaded.Clear();
     }
 
-    private static int[] Codepoints()
+    private Face? Of(FontStyle style) => style switch
+    {
+        FontStyle.Bold => _bold,
+        FontStyle.Digital => _digital,
+        _ => _normal,
+    };
+
+    private Font Current(Face face)
+    {
+        if (face.TakeRendered() is (var added, var lacking))
+        {
+            Version++;
+            _log($"font: {face.Name} took {added} more character(s); {lacking} of them not in the face, drawn as a box");
+        }
+
+        return face.Font;
+    }
+
+    private static int[] BaseCodepoints()
     {
         var list = new List<int>();
         for (var c = 32; c < 127; c++)
@@ -89,63 +147,123 @@ public sealed unsafe class FontSet : IDisposable
         return [.. list];
     }
 
-    /// <summary>A face's glyphs and its atlas with its smaller copies, made on the CPU.</summary>
-    public sealed class Rendered
+    /// <summary>A face found and rendered before the window opened.</summary>
+    public sealed record Prepared(string Name, byte[] Data, FaceGlyphs Glyphs);
+
+    /// <summary>One face: its file's bytes, the font drawn now, and a rendering with more glyphs under way.</summary>
+    private sealed unsafe class Face(Prepared prepared) : IDisposable
     {
-        internal GlyphInfo* Glyphs;
-        internal Rectangle* Recs;
-        internal int Count;
-        internal Raylib_cs.Image Atlas;
-    }
+        private readonly HashSet<int> _known = [.. prepared.Glyphs.Loaded, .. prepared.Glyphs.Lacking];
+        private int[] _loaded = prepared.Glyphs.Loaded;
+        private Task<FaceGlyphs?>? _rendering;
+        private int[] _asked = [];
 
-    private static Rendered? Render(string path, int[] codepoints, Action<string> log)
-    {
-        if (!File.Exists(path))
+        public Font Font { get; private set; }
+
+        public string Name => prepared.Name;
+
+        public static Face? Upload(Prepared? prepared)
         {
-            return null;
+            if (prepared is null)
+            {
+                return null;
+            }
+
+            var face = new Face(prepared);
+            face.Font = Make(prepared.Glyphs);
+            return face;
         }
 
-        var data = File.ReadAllBytes(path);
-        GlyphInfo* glyphs;
-        fixed (byte* file = data)
-        fixed (int* points = codepoints)
+        /// <summary>Starts rendering the face again with the text's new characters, unless a rendering is under way.</summary>
+        public void Want(string text)
         {
-            glyphs = Raylib.LoadFontData(file, data.Length, LoadSize, points, codepoints.Length, FontType.Default);
+            if (_rendering is not null || _loaded.Length >= MostCodepoints)
+            {
+                return;
+            }
+
+            List<int>? wanted = null;
+            foreach (var rune in text.EnumerateRunes())
+            {
+                if (!_known.Contains(rune.Value))
+                {
+                    (wanted ??= []).Add(rune.Value);
+                }
+            }
+
+            if (wanted is null)
+            {
+                return;
+            }
+
+            _asked = [.. _loaded.Concat(wanted.Distinct()).Take(MostCodepoints)];
+            var asked = _asked;
+            _rendering = Task.Run(() => FaceGlyphs.Render(prepared.Data, asked, LoadSize, GlyphPadding));
         }
 
-        if (glyphs == null)
+        /// <summary>Puts a finished rendering in place of the font drawn now; the characters it added and how many of those the face lacks.</summary>
+        public (int Added, int Lacking)? TakeRendered()
         {
-            log($"font: cannot load {path}");
-            return null;
+            if (_rendering is not { IsCompleted: true } done)
+            {
+                return null;
+            }
+
+            _rendering = null;
+            if (!done.IsCompletedSuccessfully || done.Result is not { } glyphs)
+            {
+                // Not asked for again: these characters draw as the box.
+                _known.UnionWith(_asked);
+                return null;
+            }
+
+            var added = glyphs.Loaded.Length - _loaded.Length + glyphs.Lacking.Length;
+
+            foreach (var c in glyphs.Lacking)
+            {
+                _known.Add(c);
+            }
+
+            foreach (var c in glyphs.Loaded)
+            {
+                _known.Add(c);
+            }
+
+            _loaded = glyphs.Loaded;
+
+            // What is already batched for drawing still uses the old atlas: draw it before that goes.
+            Rlgl.DrawRenderBatchActive();
+            Raylib.UnloadFont(Font);
+            Font = Make(glyphs);
+            return (added, glyphs.Lacking.Length);
         }
 
-        Rectangle* recs = null;
-        var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, LoadSize, GlyphPadding, 0);
-
-        // The atlas's smaller copies are made here: the GPU's own mipmap pass is slow on software renderers.
-        Raylib.ImageMipmaps(ref atlas);
-        return new Rendered { Glyphs = glyphs, Recs = recs, Count = codepoints.Length, Atlas = atlas };
-    }
-
-    private Font? Upload(Rendered? face)
-    {
-        if (face is null)
+        public void Dispose()
         {
-            return null;
+            if (_rendering is not null)
+            {
+                _rendering.Wait();
+                _rendering.Result?.Free();
+                _rendering = null;
+            }
+
+            Raylib.UnloadFont(Font);
         }
 
-        var font = new Font
+        private static Font Make(FaceGlyphs glyphs)
         {
-            BaseSize = LoadSize,
-            GlyphCount = face.Count,
-            GlyphPadding = GlyphPadding,
-            Glyphs = face.Glyphs,
-            Recs = face.Recs,
-            Texture = Raylib.LoadTextureFromImage(face.Atlas),
-        };
-        Raylib.UnloadImage(face.Atlas);
-        Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
-        _loaded.Add(font);
-        return font;
+            var font = new Font
+            {
+                BaseSize = LoadSize,
+                GlyphCount = glyphs.Count,
+                GlyphPadding = GlyphPadding,
+                Glyphs = glyphs.Glyphs,
+                Recs = glyphs.Recs,
+                Texture = Raylib.LoadTextureFromImage(glyphs.Atlas),
+            };
+            Raylib.UnloadImage(glyphs.Atlas);
+            Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
+            return font;
+        }
     }
 }

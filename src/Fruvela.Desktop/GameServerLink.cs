@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Net;
 using Fruvela.Engine;
 using Fruvela.Game;
 using Fruvela.Server;
@@ -10,8 +9,8 @@ namespace Fruvela.Desktop;
 /// Where the game's server is: the configured address, or the game server started in this process on
 /// loopback over SQLite in the data directory. The embedded one starts in the background while the
 /// window opens and the first frames are drawn: the game is given <see cref="GameAddress"/> at once, and
-/// its requests to the embedded server wait in <see cref="Transport"/> until the server listens. One
-/// copy of the program owns a data directory's server; a second copy uses the running one.
+/// its requests to the embedded server wait in <see cref="Transport"/> until the server listens. A data
+/// directory that cannot be written runs its server on a copy in a temporary folder, removed at the end.
 /// </summary>
 public sealed class GameServerLink : IDisposable
 {
@@ -27,6 +26,7 @@ public sealed class GameServerLink : IDisposable
     private readonly string? _addressFile;
     private readonly Action<string> _log;
     private string? _address;
+    private string? _scratch;
 
     private GameServerLink(string? address, Task<(FruvelaServer? Server, double Milliseconds)>? starting, FileStream? lockFile, string? addressFile, Action<string> log)
     {
@@ -52,7 +52,7 @@ public sealed class GameServerLink : IDisposable
     public double StartMilliseconds => _starting is { IsCompletedSuccessfully: true } t ? t.Result.Milliseconds : 0;
 
     /// <summary>Uses the configured address, or starts (or finds) the embedded server of the data directory.</summary>
-    public static GameServerLink Begin(string configuredAddress, string persistentDataPath, GameSettings game, Action<string> log)
+    public static GameServerLink Begin(string configuredAddress, string persistentDataPath, GameSettings game, Action<string> log, bool writable = true)
     {
         if (configuredAddress.Length > 0)
         {
@@ -60,6 +60,17 @@ public sealed class GameServerLink : IDisposable
         }
 
         var folder = Path.Combine(persistentDataPath, FolderName);
+        string? scratch = null;
+        if (!writable)
+        {
+            if (ScratchCopy(folder, log) is not { } copy)
+            {
+                return new GameServerLink("", null, null, null, log) { Description = "no server" };
+            }
+
+            scratch = folder = copy;
+        }
+
         var addressFile = Path.Combine(folder, AddressFileName);
         try
         {
@@ -79,7 +90,10 @@ public sealed class GameServerLink : IDisposable
         }
         catch (IOException)
         {
-            return UseRunningCopy(addressFile, folder, log);
+            return new GameServerLink("", null, null, null, log)
+            {
+                Refusal = $"the data directory's game server ({folder}) is in use by another program; close it or start with another --data-dir",
+            };
         }
         catch (UnauthorizedAccessException e)
         {
@@ -103,7 +117,11 @@ public sealed class GameServerLink : IDisposable
                 return (null, clock.Elapsed.TotalMilliseconds);
             }
         });
-        return new GameServerLink(null, starting, lockFile, addressFile, log) { Description = "embedded server" };
+        return new GameServerLink(null, starting, lockFile, addressFile, log)
+        {
+            Description = scratch is null ? "embedded server" : "embedded server on a temporary copy",
+            _scratch = scratch,
+        };
     }
 
     /// <summary>The address for the game's settings, known now: the server's own, or the embedded server's stand-in.</summary>
@@ -151,6 +169,68 @@ public sealed class GameServerLink : IDisposable
         }
 
         _lock?.Dispose();
+        if (_scratch is not null)
+        {
+            try
+            {
+                Directory.Delete(_scratch, recursive: true);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                _log($"embedded server: cannot remove its temporary copy {_scratch}: {e.Message}");
+            }
+        }
+    }
+
+    /// <summary>Whether the server runs on a temporary copy, as for a data directory that cannot be written.</summary>
+    public bool OnCopy => _scratch is not null;
+
+    /// <summary>
+    /// The server folder copied into a new temporary folder (its lock and address files left behind), so
+    /// a data directory that cannot be written still plays with its accounts; none when that fails.
+    /// </summary>
+    private static string? ScratchCopy(string folder, Action<string> log)
+    {
+        var copy = Path.Combine(Path.GetTempPath(), "fruvela-server-" + Guid.NewGuid().ToString("N")[..12]);
+        try
+        {
+            Directory.CreateDirectory(copy);
+            if (Directory.Exists(folder))
+            {
+                foreach (var file in Directory.EnumerateFiles(folder, "*", SearchOption.AllDirectories))
+                {
+                    var name = Path.GetFileName(file);
+                    if (name is LockFileName or AddressFileName)
+                    {
+                        continue;
+                    }
+
+                    var to = Path.Combine(copy, Path.GetRelativePath(folder, file));
+                    Directory.CreateDirectory(Path.GetDirectoryName(to)!);
+                    File.Copy(file, to);
+                }
+            }
+
+            log($"embedded server: the data directory cannot be written; the server runs on a copy in {copy}, removed at the end");
+            return copy;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log($"embedded server: cannot copy {folder} to {copy}: {e.Message}; playing without a server");
+            TryDeleteFolder(copy);
+            return null;
+        }
+    }
+
+    private static void TryDeleteFolder(string folder)
+    {
+        try
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+        }
     }
 
     private sealed class WaitingTransport(GameServerLink link, IWebTransport inner) : IWebTransport
@@ -174,56 +254,6 @@ public sealed class GameServerLink : IDisposable
     }
 
     private static string Authority(Uri address) => address.GetLeftPart(UriPartial.Authority);
-
-    /// <summary>Another copy owns the folder: use its server when it answers, else refuse clearly.</summary>
-    private static GameServerLink UseRunningCopy(string addressFile, string folder, Action<string> log)
-    {
-        // The other copy may still be starting its server: give it a few seconds to write its address.
-        var deadline = Stopwatch.StartNew();
-        using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(2) };
-        do
-        {
-            if (TryRead(addressFile) is { } address && Answers(http, address))
-            {
-                log($"embedded server: another copy of Fruvela runs on this data directory; using its server at {address}");
-                return new GameServerLink(address, null, null, null, log) { PlannedAddress = new Uri(address), Description = "server of the copy already running" };
-            }
-
-            Thread.Sleep(100);
-        }
-        while (deadline.Elapsed < TimeSpan.FromSeconds(5));
-
-        return new GameServerLink("", null, null, null, log)
-        {
-            Refusal = $"the data directory's game server ({folder}) is in use by another program that does not answer; close it or start with another --data-dir",
-        };
-    }
-
-    private static string? TryRead(string path)
-    {
-        try
-        {
-            var text = File.ReadAllText(path).Trim();
-            return Uri.TryCreate(text, UriKind.Absolute, out var uri) && uri.Scheme == Uri.UriSchemeHttp && IPAddress.TryParse(uri.Host, out var ip) && IPAddress.IsLoopback(ip) ? text : null;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            return null;
-        }
-    }
-
-    private static bool Answers(HttpClient http, string address)
-    {
-        try
-        {
-            using var answer = http.GetAsync(address + "/health").GetAwaiter().GetResult();
-            return answer.IsSuccessStatusCode;
-        }
-        catch (Exception e) when (e is HttpRequestException or TaskCanceledException)
-        {
-            return false;
-        }
-    }
 
     private static void TryDelete(string path)
     {

@@ -30,7 +30,7 @@ public sealed class NoticeBanner(World world, FontSet fonts)
         }
 
         var size = MathF.Max(10f, 26f * box.Scale);
-        var font = fonts.For(FontStyle.Bold);
+        var font = fonts.For(FontStyle.Bold, text);
         var spacing = fonts.SpacingFor(FontStyle.Bold, size);
         var pad = 14f * box.Scale;
         var maxWidth = box.AreaWidth - (4 * pad);

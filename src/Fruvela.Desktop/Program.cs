@@ -15,6 +15,12 @@ if (args.Contains("--simulate"))
     }
 }
 
+// The packed game's own steps: the desktop menu entry and the icon file.
+if (DesktopCommands.Handles(args))
+{
+    return DesktopCommands.Run(args, Console.Out, Console.Error);
+}
+
 var parsed = DesktopOptions.Parse(args);
 if (parsed.ShowHelp)
 {

@@ -160,7 +160,7 @@ public sealed class SceneRenderer(Scene scene, TextureCache textures, FontSet fo
         }
 
         var size = field.fontSize * box.Scale;
-        var font = fonts.For(FontStyle.Normal);
+        var font = fonts.For(FontStyle.Normal, field.text);
         var spacing = fonts.SpacingFor(FontStyle.Normal, size);
         var pad = 12f * box.Scale;
         var room = w - (2 * pad);
@@ -237,7 +237,7 @@ public sealed class SceneRenderer(Scene scene, TextureCache textures, FontSet fo
     {
         var (x, y, w, h) = Place(o, look, box);
         var size = MathF.Max(1f, text.fontSize * box.Scale);
-        var font = fonts.For(text.fontStyle);
+        var font = fonts.For(text.fontStyle, text.text);
         var body = text.text;
         if (text.shrinkToFit && body.Length > 0 && !body.Contains('\n', StringComparison.Ordinal))
         {

@@ -9,7 +9,7 @@ namespace Fruvela.Desktop;
 public static class SystemServices
 {
     /// <summary>Opens an http or https address in the system's browser (or with <paramref name="opener"/>), never through a shell.</summary>
-    public static void OpenUrl(Uri uri, Action<string> log, string opener = "")
+    public static void OpenUrl(Uri uri, Action<string> log, string opener = "", Action<string>? failed = null)
     {
         if (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps)
         {
@@ -17,11 +17,11 @@ public static class SystemServices
             return;
         }
 
-        Open(uri.AbsoluteUri, log, opener);
+        Open(uri.AbsoluteUri, uri.AbsoluteUri, log, opener, failed);
     }
 
     /// <summary>Shows an existing local folder in the desktop's file manager (or with <paramref name="opener"/>).</summary>
-    public static void OpenFolder(string folder, Action<string> log, string opener = "")
+    public static void OpenFolder(string folder, Action<string> log, string opener = "", Action<string>? failed = null)
     {
         if (!Path.IsPathFullyQualified(folder) || !Directory.Exists(folder))
         {
@@ -30,7 +30,7 @@ public static class SystemServices
         }
 
         // A file address, so the opener never reads the path as an option or a web address.
-        Open(new Uri(Path.GetFullPath(folder)).AbsoluteUri, log, opener);
+        Open(new Uri(Path.GetFullPath(folder)).AbsoluteUri, Path.GetFullPath(folder), log, opener, failed);
     }
 
     /// <summary>
@@ -67,8 +67,14 @@ public static class SystemServices
     private static bool Same(string a, string b) =>
         Path.TrimEndingDirectorySeparator(Path.GetFullPath(a)) == Path.TrimEndingDirectorySeparator(Path.GetFullPath(b));
 
-    private static void Open(string target, Action<string> log, string opener)
+    /// <summary>
+    /// Starts the opener on <paramref name="target"/>; when it cannot start, or ends with a failure (xdg-open
+    /// says so when it finds no browser or file manager), <paramref name="failed"/> hears <paramref name="shown"/>.
+    /// </summary>
+    private static void Open(string target, string shown, Action<string> log, string opener, Action<string>? failed)
     {
+        var what = target.StartsWith("file:", StringComparison.Ordinal) ? "a folder" : "a web address";
+        Process? process;
         try
         {
             ProcessStartInfo start;
@@ -87,11 +93,33 @@ public static class SystemServices
                 start.ArgumentList.Add(target);
             }
 
-            using var process = Process.Start(start);
+            process = Process.Start(start);
         }
         catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or IOException)
         {
-            log($"cannot open {(target.StartsWith("file:", StringComparison.Ordinal) ? "a folder" : "a web address")}: {e.Message}");
+            log($"cannot open {what}: {e.Message}");
+            failed?.Invoke(shown);
+            return;
+        }
+
+        if (process is null)
+        {
+            return;
+        }
+
+        _ = WatchExit(process, what, shown, log, failed);
+    }
+
+    private static async Task WatchExit(Process process, string what, string shown, Action<string> log, Action<string>? failed)
+    {
+        using (process)
+        {
+            await process.WaitForExitAsync().ConfigureAwait(false);
+            if (process.ExitCode != 0)
+            {
+                log(FormattableString.Invariant($"cannot open {what}: the opener ended with code {process.ExitCode}"));
+                failed?.Invoke(shown);
+            }
         }
     }
 

@@ -15,7 +15,7 @@ public sealed class TablePainter(World world, Scene scene, TextureCache textures
     private readonly DrawnLook _look = new(scene);
 
     /// <summary>What a frame drawn now would show, as one number (see <see cref="DrawnLook"/>).</summary>
-    public ulong LookOf(Letterbox box, bool focused) => _look.Of(box, HashCode.Combine(_notice.LookKey, focused));
+    public ulong LookOf(Letterbox box, bool focused) => _look.Of(box, HashCode.Combine(_notice.LookKey, focused, fonts.TakeFinishedGlyphs()));
 
     /// <summary>The letterbox for the current window size; the game's screen is the portrait area.</summary>
     public Letterbox CurrentBox()

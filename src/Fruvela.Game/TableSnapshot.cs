@@ -20,6 +20,18 @@ public record TableSnapshot
 
     public int? LastStop { get; init; }
 
+    /// <summary>The lamp under the light now.</summary>
+    public int? UnderLight { get; init; }
+
+    /// <summary>The note on the table about something that could not be opened or shared, while it shows.</summary>
+    public string? FailureNote { get; init; }
+
+    /// <summary>The panel open over the table (help, settings, history), or none.</summary>
+    public string? OpenPanel { get; init; }
+
+    /// <summary>The latest note the world put before the player (the host shows it for a while).</summary>
+    public string? Notice { get; init; }
+
     public int? Level { get; init; }
 
     public int[]? FeatureLamps { get; init; }
@@ -79,6 +91,10 @@ public record TableSnapshot
             GamesPlayed = Scene1.PlayedCount,
             GameState = table?.gameState.ToString(),
             LastStop = table?.iLastIndex,
+            UnderLight = table?.iCell,
+            FailureNote = Fruvela.Game.FailureNote.Instance is { Showing: true } ? Helper.FindText("txtFailureNote")?.text : null,
+            Notice = world?.Notice,
+            OpenPanel = PanelWindow.OpenName,
             Level = table?.level,
             FeatureLamps = table?.iRunGoalSpecial?.ToArray(),
             FeatureStep = Scene1.iStep,

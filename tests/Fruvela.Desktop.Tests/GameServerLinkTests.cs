@@ -1,4 +1,5 @@
 using System.Net;
+using Fruvela.Desktop.Tests.Support;
 using Fruvela.Engine;
 using Fruvela.Game;
 
@@ -14,6 +15,18 @@ public sealed class GameServerLinkTests : IDisposable
     public void Dispose() => _dir.Delete(recursive: true);
 
     private GameServerLink Begin(string configured = "") => GameServerLink.Begin(configured, _dir.FullName, new GameSettings(), _log.Add);
+
+    private const string Email = "copy@example.com";
+
+    private static async Task<JsonAnswer> PostAsync(string address, string text)
+    {
+        using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(30) };
+        using var body = new StringContent(text, System.Text.Encoding.UTF8, "application/json");
+        using var answer = await http.PostAsync(new Uri(new Uri(address), "/gdata/api.php"), body);
+        var parsed = JsonAnswer.Parse(await answer.Content.ReadAsStringAsync());
+        Assert.True(parsed is { status: >= 0 }, "the server refused " + text + ": " + parsed?.message);
+        return parsed!;
+    }
 
     private static async Task<HttpStatusCode> Health(string address)
     {
@@ -44,17 +57,42 @@ public sealed class GameServerLinkTests : IDisposable
     }
 
     [Fact]
-    public async Task ASecondCopyOnTheSameDataDirectoryUsesTheRunningServer()
+    public async Task ASecondLinkOnTheSameServerFolderIsRefusedAndTheFirstGoesOn()
     {
         using var first = Begin();
         var address = first.WaitForAddress();
         using var second = Begin();
-        Assert.Null(second.Refusal);
+        Assert.Contains("in use", second.Refusal, StringComparison.Ordinal);
         Assert.False(second.Embedded);
-        Assert.Equal(address, second.WaitForAddress());
-        Assert.Contains(_log, l => l.Contains("another copy", StringComparison.Ordinal));
         second.Dispose();
         Assert.Equal(HttpStatusCode.OK, await Health(address));
+    }
+
+    [SkippableFact]
+    public async Task AServerFolderThatCannotBeWrittenRunsOnATemporaryCopyWithItsAccountsAndLeavesTheFolderAsItWas()
+    {
+        string copy;
+        string token;
+        using (var first = Begin())
+        {
+            token = JsonAnswer.Text((await PostAsync(first.WaitForAddress(), APIHelper.GET_PARAMS_USER_REGISTER("Tester", Email, "secret1"))).data[0], "guser_pass");
+        }
+
+        var before = Directory.GetFiles(Server).Order().Select(f => (f, File.ReadAllBytes(f).Length)).ToList();
+        using (ReadOnlyFolder.Make(Server))
+        {
+            using var link = GameServerLink.Begin("", _dir.FullName, new GameSettings(), _log.Add, writable: false);
+            Assert.True(link.OnCopy);
+            var address = link.WaitForAddress();
+            Assert.Equal(HttpStatusCode.OK, await Health(address));
+            copy = Assert.Single(_log, l => l.Contains("runs on a copy in", StringComparison.Ordinal));
+            copy = copy[(copy.IndexOf(" in ", StringComparison.Ordinal) + 4)..copy.IndexOf(", removed", StringComparison.Ordinal)];
+            Assert.True(File.Exists(Path.Combine(copy, "fruvela.db")));
+            Assert.Equal(Email, JsonAnswer.Text((await PostAsync(address, APIHelper.GET_PARAMS_USER_LOGIN(Email, token, ""))).data[0], "guser_email"));
+        }
+
+        Assert.False(Directory.Exists(copy));
+        Assert.Equal(before, Directory.GetFiles(Server).Order().Select(f => (f, File.ReadAllBytes(f).Length)).ToList());
     }
 
     [Fact]

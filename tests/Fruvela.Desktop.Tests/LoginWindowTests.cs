@@ -69,6 +69,31 @@ public sealed class LoginWindowTests(VirtualScreen screen) : IClassFixture<Virtu
         Assert.True(run.ExitCode == 0, run.Errors);
     }
 
+    /// <summary>
+    /// A name may hold any letter: those the face has but the first load left out are rendered into it
+    /// while the game runs, and one it lacks draws as a box, never "?" (seen in the kept grab).
+    /// </summary>
+    [SkippableFact]
+    public void ANameInOtherScriptsIsDrawnWithTheFacesOwnLettersAndABoxForOneItLacks()
+    {
+        screen.Require(xdotool: true);
+        screen.Tool("xclip");
+        screen.Require(xwd: true);
+        const string name = "Łódź Жук 漢";
+        using var clipboard = OwnClipboard(name);
+        using var game = StartGame();
+
+        ClickField(game, "txtUserName");
+        game.PressAtKeyboard("ctrl+v");
+        game.WaitUntil(s => s.Login?.Name == name, "the pasted name");
+
+        // Ł, ź, Ж, у, к and 漢 are new to the first load; DejaVu Sans has all of them but 漢.
+        game.WaitForLog("font: DejaVuSans.ttf took 6 more character(s); 1 of them not in the face, drawn as a box");
+        Grab(game, "login-other-scripts");
+        var run = game.Close();
+        Assert.True(run.ExitCode == 0, run.Errors);
+    }
+
     [SkippableFact]
     public void ANewPlayerRegistersLogsInPlaysAndIsLoggedInWithTheServersCreditNextTime()
     {
@@ -90,12 +115,9 @@ public sealed class LoginWindowTests(VirtualScreen screen) : IClassFixture<Virtu
             game.WaitUntil(s => s.Login?.Name == "Nova", "the name");
             game.Click(Layout.Center("btnRegister"));
             var registered = game.WaitUntil(s => s.Login?.RecordEmail == email, "the registration's record");
-            Assert.Equal((true, 0, ""), (Login(registered).Visible, Login(registered).PasswordLength, Login(registered).Message));
+            Assert.Equal((true, 7, LoginManager.RegisteredLine), (Login(registered).Visible, Login(registered).PasswordLength, Login(registered).Message));
 
-            // Log in: the password again (it left the field once sent), and Enter presses LOGIN.
-            ClickField(game, "txtUserPass");
-            game.Type("secret1", 20);
-            game.WaitUntil(s => s.Login?.PasswordLength == 7, "the password typed again");
+            // Log in: the password stayed in its field and the keyboard is on LOGIN, so Enter logs in.
             game.PressAtKeyboard("Return");
             var table = game.WaitUntil(s => s.Login is { Visible: false }, "the login panel to close after the login");
             Assert.Equal(100, table.Credit);

@@ -75,6 +75,35 @@ public class EngineTests
     }
 
     [Fact]
+    public void APausedSoundWaitsWhereItWasAndGoesOnFromThereWithoutARestart()
+    {
+        using var host = new HeadlessHost(scene => scene.CreateObject("s").AddComponent<AudioSource>(), new HeadlessOptions { FrameTime = 0.1f, MemoryPreferences = true });
+        var s = host.Get<AudioSource>("s");
+        s.clip = new AudioClip("beep", 1000, new float[500]);
+        s.Play();
+        host.Step(2);
+        var into = s.time;
+        var plays = s.PlayId;
+
+        s.Pause();
+        Assert.Equal((true, false), (s.IsPaused, s.isPlaying));
+        host.Step(20);
+        s.UnPause();
+        Assert.Equal((false, true, plays), (s.IsPaused, s.IsSounding, s.PlayId));
+        Assert.Equal(into, s.time, 3);
+        host.Step(3);
+        Assert.False(s.isPlaying);
+
+        // Nothing to hold when nothing plays; a new play forgets a held one.
+        s.Pause();
+        Assert.False(s.IsPaused);
+        s.Play();
+        s.Pause();
+        s.Play();
+        Assert.Equal((false, true), (s.IsPaused, s.isPlaying));
+    }
+
+    [Fact]
     public void SoundsFollowTheAudioClockWithoutADevice()
     {
         using var host = new HeadlessHost(scene => scene.CreateObject("s").AddComponent<AudioSource>(), new HeadlessOptions { FrameTime = 0.1f, MemoryPreferences = true });

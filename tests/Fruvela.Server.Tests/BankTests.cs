@@ -69,11 +69,14 @@ public abstract class BankTests : ServerTests
         })).ToList();
         var saveTasks = Enumerable.Range(0, Savers).Select(s => Task.Run(async () =>
         {
-            long score = 0;
+            // Credit plus win stays at the 100 the account began with: saves as fast as a loop can send
+            // them are no growth, so the honest-play bound never marks these players.
+            long n = 0;
             while (!stop.IsCancellationRequested)
             {
-                score++;
-                var a = await client.SaveAsync(savers[s].Session, savers[s].Email, score, score % 7);
+                n++;
+                var score = 100 - (n % 101);
+                var a = await client.SaveAsync(savers[s].Session, savers[s].Email, score, 100 - score);
                 Assert.Equal(1, a.Status);
                 lastSaved[s] = score;
             }

@@ -7,6 +7,7 @@ namespace Fruvela.Engine;
 public sealed class AudioSource : Component
 {
     private double _startDsp = double.NaN;
+    private double _pausedInto = double.NaN;
 
     public AudioClip? clip { get; set; }
 
@@ -49,7 +50,38 @@ public sealed class AudioSource : Component
 
     public void PlayScheduled(double dspTime) => StartAt(Math.Max(dspTime, AudioSettings.dspTime));
 
-    public void Stop() => _startDsp = double.NaN;
+    public void Stop()
+    {
+        _startDsp = double.NaN;
+        _pausedInto = double.NaN;
+    }
+
+    /// <summary>Whether a play is held by <see cref="Pause"/>; it is not playing until <see cref="UnPause"/>.</summary>
+    public bool IsPaused => !double.IsNaN(_pausedInto);
+
+    /// <summary>Holds a play where it is; nothing happens when the source is not playing.</summary>
+    public void Pause()
+    {
+        if (!isPlaying)
+        {
+            return;
+        }
+
+        _pausedInto = AudioSettings.dspTime - _startDsp;
+        _startDsp = double.NaN;
+    }
+
+    /// <summary>Goes on with a held play from where it was held.</summary>
+    public void UnPause()
+    {
+        if (!IsPaused)
+        {
+            return;
+        }
+
+        _startDsp = AudioSettings.dspTime - _pausedInto;
+        _pausedInto = double.NaN;
+    }
 
     private void StartAt(double dsp)
     {
@@ -59,6 +91,7 @@ public sealed class AudioSource : Component
         }
 
         _startDsp = dsp;
+        _pausedInto = double.NaN;
         PlayId++;
         PlayCount++;
         World.Current.Scene?.NotifySoundStarted(this);

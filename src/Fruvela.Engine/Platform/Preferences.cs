@@ -84,6 +84,7 @@ public sealed class FilePreferences : MemoryPreferences
     private readonly string _path;
     private long _failedAt = -1;
     private bool _failureTold;
+    private bool _noticeGiven;
 
     public FilePreferences(string path)
     {
@@ -107,6 +108,16 @@ public sealed class FilePreferences : MemoryPreferences
     }
 
     public string Path => _path;
+
+    /// <summary>
+    /// Tells the player at once that nothing will be kept (a folder known not to take files), in place of
+    /// the note the first failed write would give.
+    /// </summary>
+    public void TellCannotSave(string notice)
+    {
+        _noticeGiven = true;
+        World.TryNotify(notice);
+    }
 
     /// <summary>Whether the last write failed (and nothing has been written since).</summary>
     public bool Failing => _failedAt >= 0;
@@ -132,7 +143,10 @@ public sealed class FilePreferences : MemoryPreferences
             {
                 _failureTold = true;
                 World.TryLog($"preferences: cannot write {_path}: {e.Message} (tried again at the next save)");
-                World.TryNotify(CannotSaveNotice);
+                if (!_noticeGiven)
+                {
+                    World.TryNotify(CannotSaveNotice);
+                }
             }
         }
     }

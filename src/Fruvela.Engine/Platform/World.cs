@@ -79,6 +79,25 @@ public sealed class World
     /// <summary>Shows a local folder in the desktop's file manager; the desktop host sets the real one.</summary>
     public Action<string> FolderOpener { get; set; } = _ => { };
 
+    /// <summary>
+    /// Told on the frame loop when the system could not open something the game asked it to (no browser,
+    /// no file manager): the address or folder that stayed unopened.
+    /// </summary>
+    public event Action<string>? OpenFailed;
+
+    private readonly System.Collections.Concurrent.ConcurrentQueue<string> _openFailures = new();
+
+    /// <summary>From any thread: the system could not open this address or folder; told on the next frame.</summary>
+    public void ReportOpenFailed(string target) => _openFailures.Enqueue(target);
+
+    internal void DeliverOpenFailures()
+    {
+        for (var n = _openFailures.Count; n > 0 && _openFailures.TryDequeue(out var target); n--)
+        {
+            OpenFailed?.Invoke(target);
+        }
+    }
+
     /// <summary>The player's own pictures folder, or none when the platform has no such place.</summary>
     public string? PicturesPath { get; set; }
 

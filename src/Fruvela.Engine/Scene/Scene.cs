@@ -166,6 +166,7 @@ public sealed class Scene
         World.Clock.Advance(deltaTime);
         World.Audio.Advance(deltaTime);
         World.Web.DeliverCompleted();
+        World.DeliverOpenFailures();
         if (_started)
         {
             StartPending();

@@ -171,9 +171,32 @@ public sealed class LoginManager : Component
     {
         if (_panel is not null && isLoginSuccess())
         {
+            // The password leaves the screen with the panel; until then it stays for the login.
+            if (_panel.activeSelf && _panel.Scene.Find("txtUserPass")?.GetComponent<InputField>() is { } pass)
+            {
+                pass.text = "";
+            }
+
             _panel.SetActive(false);
         }
     }
+
+    /// <summary>
+    /// After a registration the panel stays: the message line says to log in, the typed password stays in
+    /// its field, and the keyboard leaves the fields, so Enter presses LOGIN.
+    /// </summary>
+    public void registered(Text messageLine)
+    {
+        if (_panel is not { activeInHierarchy: true })
+        {
+            return;
+        }
+
+        messageLine.text = RegisteredLine;
+        _panel.Scene.Input.Focus(null);
+    }
+
+    public const string RegisteredLine = "Registered. Press LOGIN (Enter) to log in.";
 
     protected override void Awake() => Instance = this;
 

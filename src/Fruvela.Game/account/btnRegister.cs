@@ -70,16 +70,6 @@ public sealed partial class btnRegister : Component, IPointerDownHandler
         {
             RestAPI.Instance?.UserRegister(txtUserName?.text ?? "", email, password);
         }
-        else
-        {
-            return;
-        }
-
-        // The typed password is not kept on the screen once it has been sent.
-        if (txtUserPass is not null)
-        {
-            txtUserPass.text = "";
-        }
     }
 
     protected override void Start()

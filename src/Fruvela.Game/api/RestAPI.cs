@@ -245,7 +245,12 @@ public sealed partial class RestAPI : Component
         ServerHolds(record);
         StorageManager.SaveUser(record);
         Scene1.Instance?.reloadUser();
+        KeptReward.PayIntoInstalledRecord();
         SceneManager.Instance?.showGameScene();
+        if (!login)
+        {
+            LoginManager.Instance?.registered(lblError);
+        }
     }
 
     /// <summary>The dialog for a failure no answer came back from; true when one was shown.</summary>

@@ -45,6 +45,15 @@ public abstract class DoubleUpButton : Component, IPointerDownHandler
         thisButton = GetComponent<Button>();
         TakeImage(GetComponent<Image>());
     }
+
+    // Without a win there is nothing to gamble: drawn as the other disabled buttons are.
+    protected override void Update()
+    {
+        if (thisButton is not null)
+        {
+            thisButton.interactable = Scene1.yourWin > 0;
+        }
+    }
 }
 
 public sealed class btnBetSmallScript : DoubleUpButton

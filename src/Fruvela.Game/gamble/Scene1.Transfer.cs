@@ -20,20 +20,18 @@ public sealed partial class Scene1
             return false;
         }
 
-        // What the credit counter cannot take stays in the win.
-        score = Math.Min(score, Math.Min(yourWin, Counters.Room(yourScore)));
-        if (score == 0)
+        // What the credit counter cannot take stays in the win; a full credit counter takes nothing.
+        if (Counters.Room(yourScore) == 0)
         {
             return false;
         }
 
+        // Asked for nothing, nothing moves, and the record is saved as for any move.
+        score = Math.Min(score, Math.Min(yourWin, Counters.Room(yourScore)));
         yourScore += score;
         yourWin -= score;
         yourTransfer = Counters.Add(yourTransfer, score);
-        StorageManager.SaveAll(yourWin);
-        Instance?.Events.RaiseTransferred(new TransferMoved(score, true, yourScore, yourWin));
-        Instance?.StartCoroutine(Instance.ExecuteAfterTime(DelayedSaveSeconds));
-        return true;
+        return Saved(score, toCredit: true, yourWin);
     }
 
     /// <summary>Moves up to <paramref name="score"/> of what was moved in since the last play back from the credit to the win.</summary>
@@ -50,8 +48,9 @@ public sealed partial class Scene1
         }
 
         // Credit moved in may since have been staked: never take the credit below zero.
+        var asked = score;
         score = Math.Min(score, Math.Min(yourTransfer, Math.Min(Math.Max(yourScore, 0), Counters.Room(yourWin))));
-        if (score == 0)
+        if (score == 0 && asked > 0)
         {
             return false;
         }
@@ -59,8 +58,18 @@ public sealed partial class Scene1
         yourScore -= score;
         yourTransfer -= score;
         yourWin += score;
-        StorageManager.SaveAll(yourTransfer);
-        Instance?.Events.RaiseTransferred(new TransferMoved(score, false, yourScore, yourWin));
+        return Saved(score, toCredit: false, yourTransfer);
+    }
+
+    /// <summary>After a move (of nothing too): saved locally, to the server when the source is empty, and once more after the delay.</summary>
+    private static bool Saved(int moved, bool toCredit, int left)
+    {
+        StorageManager.SaveAll(left);
+        if (moved > 0)
+        {
+            Instance?.Events.RaiseTransferred(new TransferMoved(moved, toCredit, yourScore, yourWin));
+        }
+
         Instance?.StartCoroutine(Instance.ExecuteAfterTime(DelayedSaveSeconds));
         return true;
     }
@@ -79,6 +88,22 @@ public sealed partial class Scene1
         yield return new WaitForSeconds(time);
         StorageManager.SaveAll(0);
         isSaveScheduled = false;
+    }
+
+    /// <summary>
+    /// A reward is saved at once: with a login of this run, locally and on the server; before one, locally
+    /// and kept aside until the login answer has installed the server's counters.
+    /// </summary>
+    private static void SaveReward(int value)
+    {
+        if (LoginManager.Instance?.isLoginSuccess() == true)
+        {
+            StorageManager.SaveAll(0);
+            return;
+        }
+
+        KeptReward.Add(value);
+        StorageManager.SaveAll(1);
     }
 
     /// <summary>Adds reward credit passed as scrambled text; false, with the credit unchanged, when it cannot be read.</summary>
@@ -102,6 +127,7 @@ public sealed partial class Scene1
 
         yourScore = Counters.Add(yourScore, value);
         Instance?.sBonus?.Play();
+        SaveReward(value);
         return true;
     }
 }

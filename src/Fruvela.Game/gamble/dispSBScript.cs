@@ -84,6 +84,11 @@ public sealed class dispSBScript : Component
         }
 
         dispSB_bg?.SetActive(true);
+        if (AdvertHold.AdvertUp)
+        {
+            return;
+        }
+
         timer -= Time.deltaTime;
         if (timer > 0)
         {

@@ -69,6 +69,7 @@ public static class ClassWideState
 
     private static void Panels()
     {
+        FailureNote.Instance = null;
         RankManager.Instance = null;
         RankManager.RANK_MAX_ITEM = 10;
         AppStoreManager.Instance = null;

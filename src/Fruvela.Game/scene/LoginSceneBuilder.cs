@@ -31,7 +31,8 @@ public static class LoginSceneBuilder
         Field(b, box, "txtUserName", "PLAYER NAME (to register)", 650, InputContentType.Standard, 32, "3 characters or more");
 
         // Two lines of room: a refusal, a busy server's countdown.
-        b.Label("lblError", 360, 762, 580, 64, "", 23, Warning, FontStyle.Bold, box);
+        var line = b.Label("lblError", 360, 762, 580, 64, "", 23, Warning, FontStyle.Bold, box);
+        line.gameObject.AddComponent<MessageLineLook>().warning = Warning;
 
         var login = b.ButtonBox("btnLogin", 212, 845, 250, 86, art.ButtonPlay, "LOGIN", "Enter", box);
         login.AddComponent<btnRegister>().type = "LOGIN";

@@ -77,7 +77,7 @@ public static class PanelsSceneBuilder
             var row = i;
             var y = PanelSceneBuilder.Top + 260 + (i * 120);
             var button = b.Box("SettingsRow" + i, 360, y, 560, 100, TableArt.Shared.White, SceneBuilder.Amber.WithAlpha(0.08f), parts.Root);
-            button.AddComponent<Button>().onClick.AddListener(() => settings.Change(row, wrap: true));
+            button.AddComponent<Button>().onClick.AddListener(() => settings.Click(row, button.transform));
             settings.marks[i] = button.GetComponent<Image>();
             var text = b.Label("SettingsRow" + i + "Text", 360, y, 520, 90, "", 27, Color.FromRgb(0xF2ECFF), FontStyle.Bold, button);
             settings.rows[i] = text;

@@ -32,6 +32,10 @@ public static class ShareSceneBuilder
     {
         var note = b.Box("ScreenShotNote", 360, 1160, 700, 48, null, Color.FromRgb(0x07060C, 0.85f));
         b.Label("txtScreenShotNote", 360, 1160, 690, 44, "", 18, Color.white, FontStyle.Normal, note);
+
+        var failed = b.Box("FailureNote", 360, 1070, 700, 96, null, Color.FromRgb(0x2A0A08, 0.92f));
+        b.Label("txtFailureNote", 360, 1070, 680, 90, "", 22, Color.FromRgb(0xFFE8BE), FontStyle.Bold, failed);
+        failed.AddComponent<FailureNote>();
     }
 
     private static void Button(SceneBuilder b, GameObject panel, string name, float x, float y, float w, string label, string key)

@@ -113,20 +113,22 @@ public static class TableSceneBuilder
         EffectsSceneBuilder.BuildSoftRing(b);
     }
 
+    /// <summary>
+    /// The header strip. The advert banner takes its middle (72..648 of the width, the whole height), so
+    /// the table's own parts stand beside it: help in the left margin, the title only while no banner is
+    /// drawn; history and settings sit in the menu row at the foot of the table.
+    /// </summary>
     private static void BuildBanner(SceneBuilder b)
     {
         var banner = b.Box("BannerArea", 360, 45, 720, 90, null, Color.FromRgb(0x07060C, 0.85f));
-        b.Label("txtTitle", 360, 45, 700, 80, "FRUVELA", 54, Amber, FontStyle.Bold, banner);
+        var title = b.Label("txtTitle", 360, 45, 560, 80, "FRUVELA", 54, Amber, FontStyle.Bold, banner);
+        banner.AddComponent<TitleBesideBanner>().title = title.gameObject;
 
-        // Help, history and settings open their panels over the table.
-        foreach (var (name, x, w, label, key) in new[] { ("btnHelp", 52f, 64f, "?", "F1"), ("btnHistory", 156f, 128f, "HISTORY", "F3"), ("btnSettings", 608f, 152f, "SETTINGS", "F2") })
-        {
-            var button = b.ButtonBox(name, x, 45, w, 54, TableArt.Shared.ButtonMenu, label, key);
-            KeyHints.InCorner(b, button);
-            var text = button.Children[0];
-            text.transform.localPosition += new System.Numerics.Vector2(label.Length > 1 ? -12 : -6, 0);
-            text.GetComponent<Text>()!.fontSize = label.Length > 1 ? 20 : 30;
-        }
+        var help = b.ButtonBox("btnHelp", 38, 45, 60, 54, TableArt.Shared.ButtonMenu, "?", "F1");
+        KeyHints.InCorner(b, help);
+        var text = help.Children[0];
+        text.transform.localPosition += new System.Numerics.Vector2(-6, 0);
+        text.GetComponent<Text>()!.fontSize = 30;
     }
 
     private static void BuildCounters(SceneBuilder b, TableArt art, TableSounds sounds)
@@ -298,26 +300,32 @@ public static class TableSceneBuilder
 
     private static void BuildMenu(SceneBuilder b, TableArt art)
     {
-        string[] names = ["btnRank", "btnShare", "btnRate", "btnAppMore", "btnAds"];
-        string[] labels = ["RANK", "SHARE", "RATE", "MORE", "ADS"];
-        string[] keys = ["R", "H", "T", "O", "F"];
-        // The first button keeps the default command, "RANK".
+        string[] names = ["btnRank", "btnShare", "btnRate", "btnAppMore", "btnAds", "btnHistory", "btnSettings"];
+        string[] labels = ["RANK", "SHARE", "RATE", "MORE", "ADS", "HISTORY", "SETTINGS"];
+        string[] keys = ["R", "H", "T", "O", "F", "F3", "F2"];
+        // The first button keeps the default command, "RANK"; history and settings open their panels.
         string?[] types = [null, "SHARE", "RATE", "APP_MORE", "ADS"];
         for (var i = 0; i < names.Length; i++)
         {
-            var button = b.ButtonBox(names[i], 101 + (130 * i), 1226, 122, 52, art.ButtonMenu, labels[i], keys[i]);
+            var button = b.ButtonBox(names[i], MenuLeft + (MenuPitch * i), 1226, MenuPitch - 6, 52, art.ButtonMenu, labels[i], keys[i]);
             KeyHints.InCorner(b, button);
 
             // The label makes room for the key cap on its right.
             var label = button.Children[0];
-            label.transform.localPosition += new Vector2(-12, 0);
-            label.GetComponent<Text>()!.fontSize = 22;
+            label.transform.localPosition += new Vector2(keys[i].Length > 1 ? -14 : -10, 0);
+            label.GetComponent<Text>()!.fontSize = labels[i].Length > 6 ? 15 : 19;
 
-            var menu = button.AddComponent<Scene1ButtonEvent>();
-            if (types[i] is { } type)
+            if (i < types.Length)
             {
-                menu.type = type;
+                var menu = button.AddComponent<Scene1ButtonEvent>();
+                if (types[i] is { } type)
+                {
+                    menu.type = type;
+                }
             }
         }
     }
+
+    private const float MenuPitch = 96;
+    private const float MenuLeft = 24 + (MenuPitch / 2);
 }

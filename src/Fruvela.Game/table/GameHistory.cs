@@ -13,7 +13,8 @@ public sealed record GameRecord(
     int? Feature,
     int Paid,
     int Credit,
-    int Win)
+    int Win,
+    int? Multiplier = null)
 {
     public int Staked => Stakes.Sum();
 }
@@ -137,6 +138,13 @@ public sealed class GameHistory : Component, IQuitHandler
     private void Listen(TableEvents events)
     {
         events.Started += g => _current ??= new Pending(new DateTimeOffset(Time.localNow), g.Stakes, g.Goal, g.WinBefore);
+        events.Paid += paid =>
+        {
+            if (_current is { } p && paid.Lamp == p.Goal)
+            {
+                p.Multiplier ??= paid.Multiplier;
+            }
+        };
         events.FeatureBegan += f =>
         {
             if (_current is not null)
@@ -149,7 +157,7 @@ public sealed class GameHistory : Component, IQuitHandler
             if (_current is { } p)
             {
                 _current = null;
-                Finish(new GameRecord(p.Time, p.Stakes, p.Goal, p.Feature, Math.Max(0, e.Win - p.WinBefore), e.Credit, e.Win));
+                Finish(new GameRecord(p.Time, p.Stakes, p.Goal, p.Feature, Math.Max(0, e.Win - p.WinBefore), e.Credit, e.Win, p.Multiplier));
             }
         };
     }
@@ -179,5 +187,8 @@ public sealed class GameHistory : Component, IQuitHandler
         public int WinBefore { get; } = winBefore;
 
         public int? Feature { get; set; }
+
+        /// <summary>The multiplier drawn for the goal lamp, when it paid.</summary>
+        public int? Multiplier { get; set; }
     }
 }

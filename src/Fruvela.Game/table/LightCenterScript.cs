@@ -19,6 +19,11 @@ public sealed class LightCenterScript : Component
 
     protected override void Update()
     {
+        if (AdvertHold.AdvertUp)
+        {
+            return;
+        }
+
         timer -= Time.deltaTime;
         if (timer > 0)
         {

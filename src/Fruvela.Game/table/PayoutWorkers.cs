@@ -20,8 +20,10 @@ public sealed record SelfCommand(string FileName, IReadOnlyList<string> LeadingA
 
         if (Path.GetFileNameWithoutExtension(path) == "dotnet")
         {
-            var entry = System.Reflection.Assembly.GetEntryAssembly()?.Location;
-            return string.IsNullOrEmpty(entry) ? null : new SelfCommand(path, [entry]);
+            // The entry assembly's file, named from the app's folder: a single-file build has no assembly locations.
+            var name = System.Reflection.Assembly.GetEntryAssembly()?.GetName().Name;
+            var entry = name is null ? null : Path.Combine(AppContext.BaseDirectory, name + ".dll");
+            return entry is null || !File.Exists(entry) ? null : new SelfCommand(path, [entry]);
         }
 
         return new SelfCommand(path, []);

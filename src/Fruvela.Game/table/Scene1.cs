@@ -81,6 +81,9 @@ public sealed partial class Scene1 : Component
     public int[]? iRunGoalSpecial;
     public int randGoalIndex;
 
+    /// <summary>Holds the game while a full-screen advert is up.</summary>
+    public AdvertHold AdvertHold { get; } = new();
+
     /// <summary>What the table tells its listeners; one set per table.</summary>
     public TableEvents Events { get; } = new();
 
@@ -161,6 +164,11 @@ public sealed partial class Scene1 : Component
 
     protected override void Update()
     {
+        if (AdvertHold.Step(gameObject.Scene))
+        {
+            return;
+        }
+
         switch (gameState)
         {
             case GameState.PLAYING_START:

@@ -109,7 +109,8 @@ public sealed class WinCelebration : Component
             return;
         }
 
-        var dt = Time.deltaTime;
+        // The glow waits with the game while a full-screen advert covers it.
+        var dt = AdvertHold.AdvertUp ? 0f : Time.deltaTime;
         _clock += dt;
         if (_heard.Began)
         {

@@ -36,13 +36,19 @@ public sealed class HistoryPanel : Component
         {
             var feature = g.Feature is int f ? (f == g.Goal ? " · bonus played" : string.Create(inv, $" · bonus of lamp {f}")) : "";
             sb.AppendLine();
-            sb.AppendLine(string.Create(inv, $"{When(g.Time, today)}   lamp {g.Goal}: {HelpContent.LampName(g.Goal)}{feature}"));
+            sb.AppendLine(string.Create(inv, $"{When(g.Time, today)}   lamp {g.Goal}: {GoalName(g)}{feature}"));
             sb.AppendLine("stakes " + Stakes(g.Stakes));
             sb.AppendLine(string.Create(inv, $"paid {g.Paid} · credit {g.Credit} · win {g.Win}"));
         }
 
         return sb.ToString().TrimEnd();
     }
+
+    /// <summary>The goal lamp by name, with the multiplier drawn for that game where its lamp draws one.</summary>
+    public static string GoalName(GameRecord game) =>
+        game.Multiplier is int m && LampTable.Kind[game.Goal] is LampKind.Small or LampKind.Big1 or LampKind.Big1Low or LampKind.Big2
+            ? string.Create(CultureInfo.InvariantCulture, $"{HelpContent.SymbolNames[LampTable.Symbol[game.Goal]]} x{m}")
+            : HelpContent.LampName(game.Goal);
 
     /// <summary>A game's time of day, with its date when it was not played today (and its year when not this year).</summary>
     public static string When(DateTimeOffset time, DateTime today)

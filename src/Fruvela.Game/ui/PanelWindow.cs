@@ -32,6 +32,9 @@ public sealed class PanelWindow : Component
         }
     }
 
+    /// <summary>The name of the open panel, or none.</summary>
+    public static string? OpenName => Open.FirstOrDefault(p => p.IsOpen)?.name;
+
     public void Show()
     {
         gameObject.SetActive(true);

@@ -72,7 +72,7 @@ public sealed class RankManager : Component
     /// </summary>
     public void putRows(IReadOnlyList<RankRow> rows)
     {
-        clear();
+        resetBoard();
         _pendingRows = rows;
         _nextRow = 0;
         MakePendingRows();
@@ -100,16 +100,22 @@ public sealed class RankManager : Component
         }
     }
 
-    /// <summary>
-    /// Empties the lists and takes the rows of the previous answer away: the copied rows go, the fixed
-    /// rows are blanked and the list is back at its size and place from the scene, so the next answer
-    /// builds the board afresh.
-    /// </summary>
+    /// <summary>Empties the two lists; the row objects stay as they are.</summary>
     public void clear()
     {
-        _pendingRows = null;
         lstRank.Clear();
         lstRankScript.Clear();
+    }
+
+    /// <summary>
+    /// Before a new answer is put in: empties the lists and takes the rows of the previous answer away (the
+    /// copied rows go, the fixed rows are blanked, the list is back at its size and place from the scene),
+    /// so the answer builds the board afresh and every rank number shows once.
+    /// </summary>
+    public void resetBoard()
+    {
+        _pendingRows = null;
+        clear();
         foreach (var row in _madeRows)
         {
             gameObject.Scene.Destroy(row);

@@ -40,16 +40,13 @@ public sealed class SettingsPanel : Component, IKeyDownHandler
         }
     }
 
-    /// <summary>
-    /// Changes one setting: the volume by steps of 10, the others flipped. A click (<paramref name="wrap"/>)
-    /// takes a full volume round to 0, so the mouse alone can turn it down too.
-    /// </summary>
-    public void Change(int row, int direction = 1, bool wrap = false)
+    /// <summary>Changes one setting: the volume by steps of 10 (stopping at 0 and 100), the others flipped.</summary>
+    public void Change(int row, int direction = 1)
     {
         switch (row)
         {
             case 0:
-                PlayerSettings.Volume = wrap && PlayerSettings.Volume >= 100 ? 0 : PlayerSettings.Volume + (10 * direction);
+                PlayerSettings.Volume += 10 * direction;
                 break;
             case 1:
                 PlayerSettings.Mute = !PlayerSettings.Mute;
@@ -67,6 +64,13 @@ public sealed class SettingsPanel : Component, IKeyDownHandler
 
         Selected = row;
         Refresh();
+    }
+
+    /// <summary>A click on a row: on the volume, left of the row's middle lowers it and right of it raises it.</summary>
+    public void Click(int row, RectTransform rowRect)
+    {
+        var lower = row == 0 && gameObject.Scene.Input.PointerPosition is { } p && p.X < rowRect.WorldCenter.X;
+        Change(row, lower ? -1 : 1);
     }
 
     public bool OnKeyDown(string key, KeyModifiers modifiers)

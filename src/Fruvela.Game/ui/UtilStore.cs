@@ -85,6 +85,7 @@ public sealed class UtilStore : Component
         catch (Exception e) when (e is InvalidOperationException or IOException)
         {
             GameLog.Write("share: the screenshot could not start: " + e.Message);
+            FailureNote.Instance?.Show("Share failed: the screenshot could not start", "");
         }
     }
 
@@ -94,7 +95,7 @@ public sealed class UtilStore : Component
         yield return new WaitForEndOfFrame();
         if (ScreenCapture.ReadScreen() is not { } pixels)
         {
-            GameLog.Write("share: the screen could not be read");
+            FailureNote.Instance?.Show("Share failed: the screen could not be read", "");
             yield break;
         }
 
@@ -109,6 +110,7 @@ public sealed class UtilStore : Component
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
         {
             GameLog.Write($"share: cannot write {path}: {e.Message}");
+            FailureNote.Instance?.Show("Share failed: the picture cannot be written to", path);
             yield break;
         }
 

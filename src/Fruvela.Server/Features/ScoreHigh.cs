@@ -32,13 +32,20 @@ internal sealed class ScoreHigh(IGameStore store, FruvelaServerOptions options, 
         IReadOnlyList<PublicPlayer> players = offset >= options.LeaderboardMaxOffset
             ? []
             : await store.LeaderboardAsync((int)offset, (int)Math.Min(rows, options.LeaderboardMaxOffset - offset), ct).ConfigureAwait(false);
-        var body = ApiAnswer.Ok("", w =>
+        var answer = ApiAnswer.Ok("", w =>
         {
             foreach (var p in players)
             {
                 AccountRecord.WritePublic(w, p, withBonus: false);
             }
-        }).ToBytes();
+        });
+        if (!cache.Enabled)
+        {
+            // Written straight to the response: a copy made only to be kept would be thrown away.
+            return answer;
+        }
+
+        var body = answer.ToBytes();
         cache.Put(rows, page, readVersion, body);
         return ApiAnswer.Prepared(body);
     }

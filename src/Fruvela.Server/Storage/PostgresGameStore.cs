@@ -12,10 +12,15 @@ internal sealed partial class PostgresGameStore : IGameStore
 {
     private const string AccountColumns = "id, email, name, password_sealed, login_code_sealed, public_code, score, bonus, run_index";
     private const string PublicColumns = "name, email, score, bonus, public_code";
+
+    /// <summary>Score saves that may wait for a batch at most, as many as the SQLite writer's queue
+    /// holds by default; past it a save is answered busy.</summary>
+    private const int SaveQueueLimit = 8192;
     private const long MigrationLockId = 0x46_52_55_56_45_4C_41;
 
     private readonly NpgsqlDataSource dataSource;
     private readonly Features.HonestPlayBound bound;
+    private readonly PostgresSaveBatcher saves;
 
     public PostgresGameStore(FruvelaServerOptions options)
     {
@@ -43,7 +48,11 @@ internal sealed partial class PostgresGameStore : IGameStore
         // transaction-local), so a connection going back to the pool needs no reset: a reset costs
         // the database more than most of the statements run here.
         builder.NoResetOnClose = true;
+        PostgresConnectionDefaults.Apply(builder, options.ConnectionString);
         dataSource = NpgsqlDataSource.Create(builder.ConnectionString);
+
+        // A few batches at once, a small share of the pool: logins and reads need connections too.
+        saves = new PostgresSaveBatcher(dataSource, SaveScoreCommand, runners: Math.Clamp(builder.MaxPoolSize / 4, 1, 8), queueLimit: SaveQueueLimit);
     }
 
     internal NpgsqlDataSource DataSource => dataSource;
@@ -169,14 +178,14 @@ internal sealed partial class PostgresGameStore : IGameStore
     internal static NpgsqlBatchCommand FindForLoginCommand(string emailKey, byte[]? tokenHash, long nowMs)
     {
         var command = new NpgsqlBatchCommand($"""
-            SELECT {AccountColumns}, EXISTS (SELECT 1 FROM login_tokens t WHERE t.token_hash = @h AND t.account_id = accounts.id AND t.expires > @now),
-                (SELECT count(*) >= @keep OR min(expires) <= @now FROM login_tokens t WHERE t.account_id = accounts.id)
-            FROM accounts WHERE email_key = @key
+            SELECT {AccountColumns}, EXISTS (SELECT 1 FROM login_tokens t WHERE t.token_hash = $2 AND t.account_id = accounts.id AND t.expires > $3),
+                (SELECT count(*) >= $4 OR min(expires) <= $3 FROM login_tokens t WHERE t.account_id = accounts.id)
+            FROM accounts WHERE email_key = $1
             """);
-        command.Parameters.AddWithValue("key", emailKey);
-        command.Parameters.Add(new NpgsqlParameter("h", NpgsqlDbType.Bytea) { Value = (object?)tokenHash ?? DBNull.Value });
-        command.Parameters.AddWithValue("now", nowMs);
-        command.Parameters.AddWithValue("keep", (long)LoginTokenLimits.KeepPerAccount);
+        command.Parameters.Add(Positional(emailKey));
+        command.Parameters.Add(new NpgsqlParameter { NpgsqlDbType = NpgsqlDbType.Bytea, Value = (object?)tokenHash ?? DBNull.Value });
+        command.Parameters.Add(Positional(nowMs));
+        command.Parameters.Add(Positional((long)LoginTokenLimits.KeepPerAccount));
         return command;
     }
 
@@ -199,80 +208,79 @@ internal sealed partial class PostgresGameStore : IGameStore
     /// <summary>The statements of <see cref="StartSessionAsync"/>, to run as one transaction.</summary>
     internal static void AddSessionCommands(IList<NpgsqlBatchCommand> into, SessionStart s)
     {
-        var session = new NpgsqlBatchCommand("UPDATE accounts SET session_hash = @h, session_expires = @x WHERE id = @a");
-        session.Parameters.AddWithValue("h", s.SessionHash);
-        session.Parameters.AddWithValue("x", s.SessionExpiresMs);
-        session.Parameters.AddWithValue("a", s.AccountId);
-        into.Add(session);
+        into.Add(new NpgsqlBatchCommand("UPDATE accounts SET session_hash = $1, session_expires = $2 WHERE id = $3")
+        {
+            Parameters = { Positional(s.SessionHash), Positional(s.SessionExpiresMs), Positional(s.AccountId) },
+        });
         if (s.TokenIsNew && s.Prune)
         {
-            var pruning = new NpgsqlBatchCommand("""
-                DELETE FROM login_tokens WHERE account_id = @a AND (expires <= @now OR token_hash IN
-                    (SELECT token_hash FROM login_tokens WHERE account_id = @a ORDER BY expires DESC OFFSET @keep))
-                """);
-            pruning.Parameters.AddWithValue("a", s.AccountId);
-            pruning.Parameters.AddWithValue("now", s.NowMs);
-            pruning.Parameters.AddWithValue("keep", LoginTokenLimits.KeepPerAccount - 1);
-            into.Add(pruning);
+            into.Add(new NpgsqlBatchCommand("""
+                DELETE FROM login_tokens WHERE account_id = $1 AND (expires <= $2 OR token_hash IN
+                    (SELECT token_hash FROM login_tokens WHERE account_id = $1 ORDER BY expires DESC OFFSET $3))
+                """)
+            {
+                Parameters = { Positional(s.AccountId), Positional(s.NowMs), Positional(LoginTokenLimits.KeepPerAccount - 1) },
+            });
         }
 
-        if (s.TokenIsNew)
-        {
-            var token = new NpgsqlBatchCommand("INSERT INTO login_tokens (token_hash, account_id, expires) VALUES (@h, @a, @x)");
-            token.Parameters.AddWithValue("h", s.TokenHash);
-            token.Parameters.AddWithValue("a", s.AccountId);
-            token.Parameters.AddWithValue("x", s.TokenExpiresMs);
-            into.Add(token);
-        }
-        else
-        {
-            var renew = new NpgsqlBatchCommand("UPDATE login_tokens SET expires = @x WHERE token_hash = @h AND account_id = @a");
-            renew.Parameters.AddWithValue("x", s.TokenExpiresMs);
-            renew.Parameters.AddWithValue("h", s.TokenHash);
-            renew.Parameters.AddWithValue("a", s.AccountId);
-            into.Add(renew);
-        }
+        into.Add(s.TokenIsNew
+            ? new NpgsqlBatchCommand("INSERT INTO login_tokens (token_hash, account_id, expires) VALUES ($1, $2, $3)")
+            {
+                Parameters = { Positional(s.TokenHash), Positional(s.AccountId), Positional(s.TokenExpiresMs) },
+            }
+            : new NpgsqlBatchCommand("UPDATE login_tokens SET expires = $3 WHERE token_hash = $1 AND account_id = $2")
+            {
+                Parameters = { Positional(s.TokenHash), Positional(s.AccountId), Positional(s.TokenExpiresMs) },
+            });
     }
 
-    public async Task<bool> SaveScoreAsync(string emailKey, byte[] sessionHash, long nowMs, long score, long bonus, CancellationToken ct)
-    {
-        // One statement: the old values, the judgement, the update and the ledger row stand or fall
-        // together. The judgement is HonestPlayBound.Judge's, written out in SQL.
-        await using var command = dataSource.CreateCommand("""
+    public Task<bool> SaveScoreAsync(string emailKey, byte[] sessionHash, long nowMs, long score, long bonus, CancellationToken ct) =>
+        saves.SaveAsync(new ScoreSaveRequest(emailKey, sessionHash, nowMs, score, bonus));
+
+    /// <summary>A score save's statement: the old values, the judgement, the update and the ledger
+    /// row stand or fall together; one row inserted when the save is stored. The judgement is
+    /// HonestPlayBound.Judge's, written out in SQL. Parameters by position: Npgsql sends the text as
+    /// it is instead of rewriting named ones on every call.</summary>
+    internal NpgsqlBatchCommand SaveScoreCommand(ScoreSaveRequest save) => new("""
             WITH old AS (
-                SELECT id, score, bonus, greatest(coalesce(bound_full_at, @now), @now) AS since,
-                    (@now - coalesce(saved_at, created)) / 1000.0::float8 AS quiet,
-                    ln((@s::float8 + @b + @allow) / (score::float8 + bonus + @allow)) AS growth
+                SELECT id, score, bonus, greatest(coalesce(bound_full_at, $5), $5) AS since,
+                    ($5 - coalesce(saved_at, created)) / 1000.0::float8 AS quiet,
+                    ln(($1::float8 + $2 + $6) / (score::float8 + bonus + $6)) AS growth
                 FROM accounts
-                WHERE email_key = @key AND session_hash = @h AND session_expires > @now
+                WHERE email_key = $3 AND session_hash = $4 AND session_expires > $5
                 FOR UPDATE),
             judged AS (
                 SELECT id, score, bonus, since, growth,
-                    growth > @capacity - (since - @now) / 1000.0::float8 * @rate
-                        OR growth > @quick + @quickRate * (greatest(quiet, 0) + @slack) AS beyond
+                    growth > $7 - (since - $5) / 1000.0::float8 * $8
+                        OR growth > $10 + $11 * (greatest(quiet, 0) + $12) AS beyond
                 FROM old),
             saved AS (
-                UPDATE accounts a SET score = @s, bonus = @b, marked = a.marked OR j.beyond, saved_at = @now,
-                    bound_full_at = CASE WHEN j.beyond THEN @now + @refill ELSE j.since + round(greatest(j.growth, 0) / @rate * 1000)::bigint END
+                UPDATE accounts a SET score = $1, bonus = $2, marked = a.marked OR j.beyond, saved_at = $5,
+                    bound_full_at = CASE WHEN j.beyond THEN $5 + $9 ELSE j.since + round(greatest(j.growth, 0) / $8 * 1000)::bigint END
                 FROM judged j WHERE a.id = j.id RETURNING a.id)
             INSERT INTO credit_ledger (account_id, at, kind, old_score, old_bonus, new_score, new_bonus, session_hash, unusual)
-            SELECT j.id, @now, 1, j.score, j.bonus, @s, @b, @h, j.beyond
+            SELECT j.id, $5, 1, j.score, j.bonus, $1, $2, $4, j.beyond
             FROM judged j JOIN saved ON saved.id = j.id
-            """);
-        command.Parameters.AddWithValue("s", score);
-        command.Parameters.AddWithValue("b", bonus);
-        command.Parameters.AddWithValue("key", emailKey);
-        command.Parameters.AddWithValue("h", sessionHash);
-        command.Parameters.AddWithValue("now", nowMs);
-        command.Parameters.AddWithValue("allow", bound.RewardAllowance);
-        command.Parameters.AddWithValue("capacity", Features.HonestPlayBound.Capacity);
-        command.Parameters.AddWithValue("rate", Features.HonestPlayBound.RatePerSecond);
-        command.Parameters.AddWithValue("refill", (long)Math.Round(Features.HonestPlayBound.RefillMilliseconds));
-        command.Parameters.AddWithValue("quick", Features.HonestPlayBound.QuickBase);
-        command.Parameters.AddWithValue("quickRate", Features.HonestPlayBound.QuickRatePerSecond);
-        command.Parameters.AddWithValue("slack", Features.HonestPlayBound.NetworkSlackSeconds);
-        return await command.ExecuteNonQueryAsync(ct).ConfigureAwait(false) == 1;
-    }
+            """)
+    {
+        Parameters =
+        {
+            Positional(save.Score),
+            Positional(save.Bonus),
+            Positional(save.EmailKey),
+            Positional(save.SessionHash),
+            Positional(save.NowMs),
+            Positional(bound.RewardAllowance),
+            Positional(Features.HonestPlayBound.Capacity),
+            Positional(Features.HonestPlayBound.RatePerSecond),
+            Positional((long)Math.Round(Features.HonestPlayBound.RefillMilliseconds)),
+            Positional(Features.HonestPlayBound.QuickBase),
+            Positional(Features.HonestPlayBound.QuickRatePerSecond),
+            Positional(Features.HonestPlayBound.NetworkSlackSeconds),
+        },
+    };
+
+    internal static NpgsqlParameter<T> Positional<T>(T value) => new() { TypedValue = value };
 
     public async Task<TransferOutcome> TransferAsync(string senderEmailKey, byte[] sessionHash, long nowMs, string receiverCode, long amount, long maxCredit, CancellationToken ct)
     {
@@ -368,9 +376,9 @@ internal sealed partial class PostgresGameStore : IGameStore
 
     public async Task<IReadOnlyList<PublicPlayer>> LeaderboardAsync(int offset, int count, CancellationToken ct)
     {
-        await using var command = dataSource.CreateCommand($"SELECT {PublicColumns} FROM accounts WHERE NOT marked AND NOT hidden ORDER BY score DESC, id LIMIT @n OFFSET @o");
-        command.Parameters.AddWithValue("n", count);
-        command.Parameters.AddWithValue("o", offset);
+        await using var command = dataSource.CreateCommand($"SELECT {PublicColumns} FROM accounts WHERE NOT marked AND NOT hidden ORDER BY score DESC, id LIMIT $1 OFFSET $2");
+        command.Parameters.Add(Positional(count));
+        command.Parameters.Add(Positional(offset));
         await using var r = await command.ExecuteReaderAsync(ct).ConfigureAwait(false);
         var rows = new List<PublicPlayer>(count);
         while (await r.ReadAsync(ct).ConfigureAwait(false))
@@ -383,8 +391,8 @@ internal sealed partial class PostgresGameStore : IGameStore
 
     public async Task<FoundPlayer?> FindPlayerAsync(string publicCode, CancellationToken ct)
     {
-        await using var command = dataSource.CreateCommand($"SELECT {PublicColumns}, id FROM accounts WHERE public_code = @c AND NOT marked AND NOT hidden");
-        command.Parameters.AddWithValue("c", publicCode);
+        await using var command = dataSource.CreateCommand($"SELECT {PublicColumns}, id FROM accounts WHERE public_code = $1 AND NOT marked AND NOT hidden");
+        command.Parameters.Add(Positional(publicCode));
         await using var r = await command.ExecuteReaderAsync(ct).ConfigureAwait(false);
         return await r.ReadAsync(ct).ConfigureAwait(false) ? new FoundPlayer(ReadPlayer(r), r.GetInt64(5)) : null;
     }
@@ -442,5 +450,10 @@ internal sealed partial class PostgresGameStore : IGameStore
         return string.Join('\n', lines);
     }
 
-    public ValueTask DisposeAsync() => dataSource.DisposeAsync();
+    public async ValueTask DisposeAsync()
+    {
+        // The saves queued are answered first.
+        await saves.DisposeAsync().ConfigureAwait(false);
+        await dataSource.DisposeAsync().ConfigureAwait(false);
+    }
 }

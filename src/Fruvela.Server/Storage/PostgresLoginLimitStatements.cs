@@ -14,19 +14,19 @@ internal sealed class PostgresLoginLimitStatements(NpgsqlDataSource dataSource, 
     // (no row when the count was made by a reservation this statement's snapshot cannot see yet).
     private const string Reserve = """
         WITH taken AS (
-            INSERT INTO login_limits AS l (key, window_start, failures, running) VALUES (@k, @now, 0, 1)
+            INSERT INTO login_limits AS l (key, window_start, failures, running) VALUES ($1, $2, 0, 1)
             ON CONFLICT (key) DO UPDATE SET
-                window_start = CASE WHEN l.window_start <= @now - @window THEN @now ELSE l.window_start END,
-                failures = CASE WHEN l.window_start <= @now - @window THEN 0 ELSE l.failures END,
-                running = CASE WHEN l.window_start <= @now - @window THEN 1 ELSE l.running + 1 END
-            WHERE l.window_start <= @now - @window OR l.failures + l.running < @limit
+                window_start = CASE WHEN l.window_start <= $2 - $3 THEN $2 ELSE l.window_start END,
+                failures = CASE WHEN l.window_start <= $2 - $3 THEN 0 ELSE l.failures END,
+                running = CASE WHEN l.window_start <= $2 - $3 THEN 1 ELSE l.running + 1 END
+            WHERE l.window_start <= $2 - $3 OR l.failures + l.running < $4
             RETURNING window_start, failures)
         SELECT true, window_start, failures FROM taken
         UNION ALL
-        SELECT false, window_start, failures FROM login_limits WHERE key = @k AND NOT EXISTS (SELECT 1 FROM taken)
+        SELECT false, window_start, failures FROM login_limits WHERE key = $1 AND NOT EXISTS (SELECT 1 FROM taken)
         """;
 
-    private const string Release = "UPDATE login_limits SET running = greatest(running - 1, 0), failures = failures + @f WHERE key = @k RETURNING key";
+    private const string Release = "UPDATE login_limits SET running = greatest(running - 1, 0), failures = failures + $2 WHERE key = $1 RETURNING key";
 
     /// <summary>A reservation of the keys in one round trip of its own.</summary>
     public async ValueTask<LoginReservation> ReserveAsync(IReadOnlyList<LimitKey> keys, long nowMs, CancellationToken ct)
@@ -42,10 +42,10 @@ internal sealed class PostgresLoginLimitStatements(NpgsqlDataSource dataSource, 
         foreach (var key in keys)
         {
             var command = new NpgsqlBatchCommand(Reserve);
-            command.Parameters.AddWithValue("k", key.Key);
-            command.Parameters.AddWithValue("now", nowMs);
-            command.Parameters.AddWithValue("window", windowMs);
-            command.Parameters.AddWithValue("limit", key.Limit);
+            command.Parameters.Add(PostgresGameStore.Positional(key.Key));
+            command.Parameters.Add(PostgresGameStore.Positional(nowMs));
+            command.Parameters.Add(PostgresGameStore.Positional(windowMs));
+            command.Parameters.Add(PostgresGameStore.Positional(key.Limit));
             into.Add(command);
         }
     }
@@ -90,8 +90,8 @@ internal sealed class PostgresLoginLimitStatements(NpgsqlDataSource dataSource, 
         foreach (var key in keys)
         {
             var command = new NpgsqlBatchCommand(Release);
-            command.Parameters.AddWithValue("k", key);
-            command.Parameters.AddWithValue("f", failed ? 1 : 0);
+            command.Parameters.Add(PostgresGameStore.Positional(key));
+            command.Parameters.Add(PostgresGameStore.Positional(failed ? 1 : 0));
             into.Add(command);
         }
     }
@@ -116,15 +116,15 @@ internal sealed class PostgresLoginLimitStatements(NpgsqlDataSource dataSource, 
         foreach (var key in keys)
         {
             var command = new NpgsqlBatchCommand("""
-                INSERT INTO login_limits AS l (key, window_start, failures, running) VALUES (@k, @now, 1, 0)
+                INSERT INTO login_limits AS l (key, window_start, failures, running) VALUES ($1, $2, 1, 0)
                 ON CONFLICT (key) DO UPDATE SET
-                    window_start = CASE WHEN l.window_start <= @now - @window THEN @now ELSE l.window_start END,
-                    failures = CASE WHEN l.window_start <= @now - @window THEN 1 ELSE l.failures + 1 END,
-                    running = CASE WHEN l.window_start <= @now - @window THEN 0 ELSE l.running END
+                    window_start = CASE WHEN l.window_start <= $2 - $3 THEN $2 ELSE l.window_start END,
+                    failures = CASE WHEN l.window_start <= $2 - $3 THEN 1 ELSE l.failures + 1 END,
+                    running = CASE WHEN l.window_start <= $2 - $3 THEN 0 ELSE l.running END
                 """);
-            command.Parameters.AddWithValue("k", key);
-            command.Parameters.AddWithValue("now", nowMs);
-            command.Parameters.AddWithValue("window", windowMs);
+            command.Parameters.Add(PostgresGameStore.Positional(key));
+            command.Parameters.Add(PostgresGameStore.Positional(nowMs));
+            command.Parameters.Add(PostgresGameStore.Positional(windowMs));
             batch.BatchCommands.Add(command);
         }
 

@@ -31,6 +31,7 @@ internal sealed class PostgresRankFeed : IRankFeed
             MinPoolSize = 0,
             Timeout = Math.Max(1, options.PostgresConnectionWaitSeconds),
         };
+        PostgresConnectionDefaults.Apply(builder, options.ConnectionString ?? "");
         source = NpgsqlDataSource.Create(builder.ConnectionString);
     }
 

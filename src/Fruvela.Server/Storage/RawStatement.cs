@@ -4,10 +4,11 @@ using SQLitePCL;
 namespace Fruvela.Server.Storage;
 
 /// <summary>
-/// A write statement prepared once and run straight on SQLite, its parameters bound by number
+/// A statement prepared once and run straight on SQLite, its parameters bound by number
 /// (?1, ?2, ...). The writer thread runs every write of the server one after another, and the ADO.NET
 /// layer's work around each statement (parameters found by name, handles counted, the reader it
-/// builds) is a good part of that thread's time for the small statements of logins and saves.
+/// builds, each value checked for null before it is read) is a good part of that thread's time for
+/// the small statements of logins and saves, and of a request's time for the hot reads.
 /// </summary>
 internal sealed class RawStatement : IDisposable
 {
@@ -55,6 +56,51 @@ internal sealed class RawStatement : IDisposable
         {
             raw.sqlite3_reset(statement);
         }
+    }
+
+    /// <summary>Runs the query to its end, reading each row with read.</summary>
+    public List<T> Query<T>(Func<RawStatement, T> read, int expectedRows = 1)
+    {
+        try
+        {
+            var rows = new List<T>(expectedRows);
+            int rc;
+            while ((rc = raw.sqlite3_step(statement)) == raw.SQLITE_ROW)
+            {
+                rows.Add(read(this));
+            }
+
+            if (rc != raw.SQLITE_DONE)
+            {
+                SqliteException.ThrowExceptionForRC(rc, db);
+            }
+
+            return rows;
+        }
+        finally
+        {
+            raw.sqlite3_reset(statement);
+        }
+    }
+
+    /// <summary>The current row's column as a whole number (0 for null).</summary>
+    public long Int64(int column) => raw.sqlite3_column_int64(statement, column);
+
+    public bool IsNull(int column) => raw.sqlite3_column_type(statement, column) == raw.SQLITE_NULL;
+
+    /// <summary>The current row's text column; a null one is a fault of the data.</summary>
+    public string Text(int column) =>
+        IsNull(column) ? throw new InvalidOperationException($"Column {column} is null.") : raw.sqlite3_column_text(statement, column).utf8_to_string();
+
+    /// <summary>The current row's blob column; a null one is a fault of the data.</summary>
+    public byte[] Blob(int column) =>
+        IsNull(column) ? throw new InvalidOperationException($"Column {column} is null.") : raw.sqlite3_column_blob(statement, column).ToArray();
+
+    /// <summary>Clears the bindings: a parameter bound last time and not this time is null.</summary>
+    public RawStatement Unbound()
+    {
+        raw.sqlite3_clear_bindings(statement);
+        return this;
     }
 
     public void Dispose() => statement.Dispose();

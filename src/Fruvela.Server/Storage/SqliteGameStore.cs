@@ -180,25 +180,29 @@ internal sealed partial class SqliteGameStore : IGameStore
 
     public Task<LoginAccount?> FindForLoginAsync(string emailKey, byte[]? tokenHash, long nowMs, CancellationToken ct) => Task.FromResult(Read(c =>
     {
-        using var r = c.Command($"""
-            SELECT {AccountColumns}, EXISTS (SELECT 1 FROM login_tokens t WHERE t.token_hash = $h AND t.account_id = accounts.id AND t.expires > $now),
-                (SELECT CASE WHEN count(*) < $keep AND coalesce(min(expires) > $now, 1) THEN 0
-                    WHEN count(*) <= $keep AND total(expires <= $now) <= 1 THEN 2 ELSE 1 END
+        var statement = c.Raw($"""
+            SELECT {AccountColumns}, EXISTS (SELECT 1 FROM login_tokens t WHERE t.token_hash = ?2 AND t.account_id = accounts.id AND t.expires > ?3),
+                (SELECT CASE WHEN count(*) < ?4 AND coalesce(min(expires) > ?3, 1) THEN 0
+                    WHEN count(*) <= ?4 AND total(expires <= ?3) <= 1 THEN 2 ELSE 1 END
                     FROM login_tokens t WHERE t.account_id = accounts.id),
                 (SELECT token_hash FROM (SELECT token_hash, min(expires) FROM login_tokens t WHERE t.account_id = accounts.id))
-            FROM accounts WHERE email_key = $key
-            """).With("$key", emailKey).With("$h", tokenHash).With("$now", nowMs).With("$keep", LoginTokenLimits.KeepPerAccount).ExecuteReader();
+            FROM accounts WHERE email_key = ?1
+            """).Unbound().Bind(1, emailKey).Bind(3, nowMs).Bind(4, LoginTokenLimits.KeepPerAccount);
+        if (tokenHash is not null)
+        {
+            statement.Bind(2, tokenHash);
+        }
+
         // Room for a new token: 0 there is, 1 the expired and the oldest past the limit go,
         // 2 only the oldest (the last column) goes: the account is at the limit, or only its oldest
         // has expired.
-        if (!r.Read())
+        var found = statement.Query(r =>
         {
-            return null;
-        }
-
-        var room = r.GetInt64(10);
-        return new LoginAccount(r.GetInt64(0), r.GetString(1), r.GetString(2), (byte[])r[3], (byte[])r[4], r.GetString(5), r.GetInt64(6), r.GetInt64(7), r.GetString(8),
-            r.GetInt64(9) != 0, room != 0, room == 2 && !r.IsDBNull(11) ? (byte[])r[11] : null);
+            var room = r.Int64(10);
+            return new LoginAccount(r.Int64(0), r.Text(1), r.Text(2), r.Blob(3), r.Blob(4), r.Text(5), r.Int64(6), r.Int64(7), r.Text(8),
+                r.Int64(9) != 0, room != 0, room == 2 && !r.IsNull(11) ? r.Blob(11) : null);
+        });
+        return found.Count == 0 ? null : found[0];
     }));
 
     // Without a savepoint: pruning drops only tokens that go anyway, and a token stored by a login
@@ -328,16 +332,8 @@ internal sealed partial class SqliteGameStore : IGameStore
     });
 
     public Task<IReadOnlyList<PublicPlayer>> LeaderboardAsync(int offset, int count, CancellationToken ct) => Task.FromResult(Read(c =>
-    {
-        using var r = c.Command($"SELECT {PublicColumns} FROM accounts WHERE marked = 0 AND hidden = 0 ORDER BY score DESC, id LIMIT $n OFFSET $o").With("$n", count).With("$o", offset).ExecuteReader();
-        var rows = new List<PublicPlayer>(count);
-        while (r.Read())
-        {
-            rows.Add(ReadPlayer(r));
-        }
-
-        return (IReadOnlyList<PublicPlayer>)rows;
-    }));
+        (IReadOnlyList<PublicPlayer>)c.Raw($"SELECT {PublicColumns} FROM accounts WHERE marked = 0 AND hidden = 0 ORDER BY score DESC, id LIMIT ?1 OFFSET ?2").Bind(1, count).Bind(2, offset)
+            .Query(r => new PublicPlayer(r.Text(0), r.Text(1), r.Int64(2), r.Int64(3), r.Text(4)), Math.Min(count, 256))));
 
     public Task<FoundPlayer?> FindPlayerAsync(string publicCode, CancellationToken ct) => Task.FromResult(Read(c =>
     {

@@ -1,4 +1,4 @@
-using System.Threading.Channels;
+using System.Collections.Concurrent;
 using Microsoft.Data.Sqlite;
 
 namespace Fruvela.Server.Storage;
@@ -14,7 +14,7 @@ internal sealed class SqliteWriter : IDisposable
 
     private readonly Func<PreparedConnection> open;
     private readonly Action? afterBatch;
-    private readonly Channel<WriteOp> writes;
+    private readonly WriteQueue writes;
     private volatile bool closed;
     private readonly Thread writerThread;
     private readonly Thread checkpointThread;
@@ -30,11 +30,7 @@ internal sealed class SqliteWriter : IDisposable
         this.open = open;
         this.afterBatch = afterBatch;
         this.databaseSync = databaseSync;
-        writes = Channel.CreateBounded<WriteOp>(new BoundedChannelOptions(Math.Max(1, queueLimit))
-        {
-            SingleReader = true,
-            FullMode = BoundedChannelFullMode.Wait,
-        });
+        writes = new WriteQueue(Math.Max(1, queueLimit));
 
         // Every write waits for this one thread: under a busy machine it should be the last to wait.
         writerThread = new Thread(WriterLoop) { IsBackground = true, Name = "SQLite writer", Priority = ThreadPriority.AboveNormal };
@@ -52,10 +48,15 @@ internal sealed class SqliteWriter : IDisposable
     {
         ObjectDisposedException.ThrowIf(closed, this);
         var op = new WriteOp<T>(work, withoutSavepoint);
-        if (!writes.Writer.TryWrite(op))
+        if (!writes.TryAdd(op))
         {
-            ObjectDisposedException.ThrowIf(closed, this);
             throw new StoreBusyException("The SQLite write queue is full.");
+        }
+
+        if (writes.Stopped)
+        {
+            // The writer stopped as this write came in: it is answered here, if the writer did not take it.
+            writes.FailLeft(new ObjectDisposedException(nameof(SqliteWriter)));
         }
 
         return op.Task;
@@ -70,17 +71,17 @@ internal sealed class SqliteWriter : IDisposable
     });
 
     /// <summary>Writes waiting for the writer now (a gauge of the metrics).</summary>
-    internal int Queued => writes.Reader.Count;
+    internal int Queued => writes.Count;
 
     /// <summary>For tests: waits until exactly this many writes wait in the queue.</summary>
     internal async Task WaitForQueuedAsync(int count)
     {
         var until = Environment.TickCount64 + 30_000;
-        while (writes.Reader.Count != count)
+        while (writes.Count != count)
         {
             if (Environment.TickCount64 > until)
             {
-                throw new TimeoutException($"{writes.Reader.Count} writes queued, not {count}.");
+                throw new TimeoutException($"{writes.Count} writes queued, not {count}.");
             }
 
             await Task.Delay(5).ConfigureAwait(false);
@@ -99,8 +100,7 @@ internal sealed class SqliteWriter : IDisposable
         // fifth to a third less rate than 4 MB).
         writer.Command("PRAGMA wal_autocheckpoint=0; PRAGMA journal_size_limit=536870912; PRAGMA cache_size=-4096").ExecuteNonQuery();
         var batch = new List<WriteOp>(MaxBatch);
-        var reader = writes.Reader;
-        while (reader.WaitToReadAsync().AsTask().GetAwaiter().GetResult())
+        while (writes.WaitForWrites(() => closed))
         {
             if (Volatile.Read(ref catchUp) == 1)
             {
@@ -120,7 +120,7 @@ internal sealed class SqliteWriter : IDisposable
             }
 
             batch.Clear();
-            while (batch.Count < MaxBatch && reader.TryRead(out var op))
+            while (batch.Count < MaxBatch && writes.TryTake(out var op))
             {
                 batch.Add(op);
             }
@@ -128,6 +128,9 @@ internal sealed class SqliteWriter : IDisposable
             RunBatch(writer, batch);
             afterBatch?.Invoke();
         }
+
+        writes.Stop();
+        writes.FailLeft(new ObjectDisposedException(nameof(SqliteWriter)));
     }
 
     /// <summary>
@@ -335,11 +338,98 @@ internal sealed class SqliteWriter : IDisposable
     public void Dispose()
     {
         closed = true;
-        writes.Writer.TryComplete();
+        writes.Wake();
         writerThread.Join();
         closing.Set();
         checkpointThread.Join();
         closing.Dispose();
         caughtUp.Dispose();
+        writes.Dispose();
+    }
+
+    /// <summary>
+    /// The writes waiting for the writer, and the writer's sleep: a write that comes in while the
+    /// writer sleeps wakes it straight away (a channel's wait would first pass through a thread of
+    /// the pool, a second hop before every batch).
+    /// </summary>
+    private sealed class WriteQueue(int limit) : IDisposable
+    {
+        private readonly ConcurrentQueue<WriteOp> queue = new();
+        private readonly SemaphoreSlim wake = new(0);
+        private int count;
+        private int sleeping;
+        private volatile bool stopped;
+
+        public int Count => Volatile.Read(ref count);
+
+        /// <summary>True once the writer has stopped taking writes.</summary>
+        public bool Stopped => stopped;
+
+        public bool TryAdd(WriteOp op)
+        {
+            if (Interlocked.Increment(ref count) > limit)
+            {
+                Interlocked.Decrement(ref count);
+                return false;
+            }
+
+            queue.Enqueue(op);
+            if (Volatile.Read(ref sleeping) == 1 && Interlocked.Exchange(ref sleeping, 0) == 1)
+            {
+                wake.Release();
+            }
+
+            return true;
+        }
+
+        public bool TryTake(out WriteOp op)
+        {
+            if (!queue.TryDequeue(out op!))
+            {
+                return false;
+            }
+
+            Interlocked.Decrement(ref count);
+            return true;
+        }
+
+        /// <summary>Sleeps until a write is queued; false once closed and nothing is left.</summary>
+        public bool WaitForWrites(Func<bool> closed)
+        {
+            while (queue.IsEmpty)
+            {
+                if (closed())
+                {
+                    return false;
+                }
+
+                // Announced before the last look at the queue: a write queued after that look sees it.
+                Interlocked.Exchange(ref sleeping, 1);
+                if (queue.IsEmpty && !closed())
+                {
+                    wake.Wait();
+                }
+
+                Interlocked.Exchange(ref sleeping, 0);
+            }
+
+            return true;
+        }
+
+        /// <summary>Wakes the writer to see that it is closed.</summary>
+        public void Wake() => wake.Release();
+
+        public void Stop() => stopped = true;
+
+        /// <summary>Answers every write still queued with the error.</summary>
+        public void FailLeft(Exception e)
+        {
+            while (TryTake(out var op))
+            {
+                op.Fail(e);
+            }
+        }
+
+        public void Dispose() => wake.Dispose();
     }
 }

@@ -33,15 +33,18 @@ public static class DesktopProgram
     }
 
     /// <summary>Starts the program (another build of it when <paramref name="assembly"/> is given); the caller waits for it with <see cref="Finish"/>.</summary>
-    public static Started Start(IEnumerable<string> args, IReadOnlyDictionary<string, string>? environment = null, string? assembly = null)
+    public static Started Start(IEnumerable<string> args, IReadOnlyDictionary<string, string>? environment = null, string? assembly = null) =>
+        StartFile("dotnet", [assembly ?? Assembly, .. args], environment);
+
+    /// <summary>Starts another form of the program (a packed build, or a command that starts one).</summary>
+    public static Started StartFile(string file, IEnumerable<string> args, IReadOnlyDictionary<string, string>? environment = null)
     {
-        var start = new ProcessStartInfo("dotnet")
+        var start = new ProcessStartInfo(file)
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        start.ArgumentList.Add(assembly ?? Assembly);
         foreach (var a in args)
         {
             start.ArgumentList.Add(a);
@@ -52,7 +55,7 @@ public static class DesktopProgram
             start.Environment[k] = v;
         }
 
-        var process = Process.Start(start) ?? throw new InvalidOperationException("cannot start dotnet");
+        var process = Process.Start(start) ?? throw new InvalidOperationException("cannot start " + file);
         var output = new StringBuilder();
         var errors = new StringBuilder();
         process.OutputDataReceived += (_, e) =>

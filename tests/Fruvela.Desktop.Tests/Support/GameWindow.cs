@@ -81,6 +81,10 @@ public sealed class GameWindow : IDisposable
         return new GameWindow(screen, DesktopProgram.Start(list, env, assembly), state, folder);
     }
 
+    /// <summary>A player at the window of a program started some other way (a packed build, in a sandbox); returns once its first frame is drawn.</summary>
+    public static GameWindow Attach(VirtualScreen screen, DesktopProgram.Started program, string stateFile, string folder) =>
+        new(screen, program, stateFile, folder);
+
     /// <summary>The state the program shows now (none while its file is missing or half written).</summary>
     public StateSnapshot? Now => StateWatch.Read(StateFile);
 

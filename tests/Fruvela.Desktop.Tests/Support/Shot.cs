@@ -87,9 +87,11 @@ public sealed class Shot
         }
     }
 
-    public static Shot Load(string path)
+    public static Shot Load(string path) => LoadPng(File.ReadAllBytes(path));
+
+    public static Shot LoadPng(byte[] png)
     {
-        var image = ImageResult.FromMemory(File.ReadAllBytes(path), ColorComponents.RedGreenBlue);
+        var image = ImageResult.FromMemory(png, ColorComponents.RedGreenBlue);
         return new Shot(image.Width, image.Height, image.Data);
     }
 

@@ -12,6 +12,9 @@ namespace Fruvela.Desktop.Tests.Support;
 /// </summary>
 public static class StoredAccount
 {
+    /// <summary>The password every prepared player registered with.</summary>
+    public const string Password = "secret1";
+
     /// <summary>
     /// Registers a new player in <paramref name="dataDir"/> (as given to --data-dir) and stores its
     /// record; with counters given, the player's last score save left them on the server.
@@ -65,7 +68,7 @@ public static class StoredAccount
             return parsed!;
         }
 
-        var row = (await Post(APIHelper.GET_PARAMS_USER_REGISTER("Tester", email, "secret1"))).data[0];
+        var row = (await Post(APIHelper.GET_PARAMS_USER_REGISTER("Tester", email, Password))).data[0];
         var record = new Player
         {
             Name = JsonAnswer.Text(row, "guser_name"),

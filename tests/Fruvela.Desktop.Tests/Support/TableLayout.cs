@@ -13,18 +13,58 @@ public sealed class TableLayout
 
     private readonly Dictionary<string, (float X, float Y, float W, float H)> _rects = new(StringComparer.Ordinal);
 
-    private TableLayout(int windowWidth, int windowHeight, IEnumerable<string> names)
+    private TableLayout(int windowWidth, int windowHeight, IEnumerable<string> names, bool controls = false)
     {
         using var alone = Building.EnterScope();
         var area = Letterbox.PortraitArea(windowWidth, windowHeight);
         using var host = new HeadlessHost(FruvelaGame.Build, new HeadlessOptions { ScreenWidth = area.Width, ScreenHeight = area.Height, MemoryPreferences = true });
         host.Step();
+        if (controls)
+        {
+            // The table as a logged-in player has it; the title gives way to a banner, as it does when one is drawn.
+            host.Object("PanelLogin").SetActive(false);
+            host.Object("txtTitle").SetActive(false);
+        }
+
         var canvas = host.Get<Canvas>("Canvas0");
         Box = Letterbox.For(windowWidth, windowHeight, canvas.scaleFactor);
         foreach (var name in names)
         {
             _rects[name] = Box.CanvasToWindow(host.Object(name).transform.WorldRect);
         }
+
+        if (controls)
+        {
+            var layer = host.Object(AdOverlay.LayerName);
+            foreach (var o in host.Scene.AllObjects)
+            {
+                if (o.activeInHierarchy && !Under(o, layer) && (o.GetComponent<Button>() is not null || o.GetComponent<Text>() is { text.Length: > 0 }))
+                {
+                    Controls.Add(o.name);
+                    _rects[o.name] = Box.CanvasToWindow(o.transform.WorldRect);
+                }
+            }
+        }
+    }
+
+    /// <summary>With <see cref="ForTable"/>: every button and every text the table shows at rest, the advert layer's own left out.</summary>
+    public List<string> Controls { get; } = [];
+
+    /// <summary>The rectangles of these objects, and of every button and text the table shows with the login panel put away.</summary>
+    public static TableLayout ForTable(int windowWidth, int windowHeight, params IEnumerable<string>[] names) =>
+        new(windowWidth, windowHeight, names.SelectMany(n => n), controls: true);
+
+    private static bool Under(GameObject o, GameObject root)
+    {
+        for (var p = o; p is not null; p = p.Parent)
+        {
+            if (p == root)
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     public Letterbox Box { get; }

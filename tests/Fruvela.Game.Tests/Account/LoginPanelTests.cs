@@ -57,8 +57,10 @@ public class LoginPanelTests
 
         Assert.Equal(message, host.TextOf("lblError"));
 
-        // What was sent leaves the password field; what was refused stays for the player to mend.
-        Assert.Equal(sent ? "" : pass, host.Get<InputField>("txtUserPass").text);
+        // The typed values stay, sent or refused: the password leaves only with the panel, at a login.
+        Assert.Equal(pass, host.Get<InputField>("txtUserPass").text);
+        run.StepUntilAnswered();
+        Assert.Equal(sent ? 1 : 0, run.Server.Sent.Count(r => r.Api is "UserLogin" or "UserRegister"));
         Assert.Equal((email, name), (host.Get<InputField>("txtUserEmail").text, host.Get<InputField>("txtUserName").text));
     }
 
@@ -95,7 +97,9 @@ public class LoginPanelTests
         host.Type("hunter22");
         Assert.Equal("********", host.Get<InputField>("txtUserPass").DisplayText);
         host.Key("Enter");
-        Assert.Equal("", host.Get<InputField>("txtUserPass").text);
+        Assert.Equal("hunter22", host.Get<InputField>("txtUserPass").text);
+        run.StepUntilAnswered();
+        Assert.Single(run.Server.SentOf("UserLogin"));
         Assert.Equal(btnRegister.EmailInvalid, host.TextOf("lblError"));
         Assert.Equal(0, Scene1.lstBets[0]);
 
@@ -135,5 +139,34 @@ public class LoginPanelTests
         StorageManager.player = new Player { Email = "a@b.cd", Session = "se", Code = "code1", Pass = "token1" };
         Assert.Null(LoginManager.LoginKeyOf(StorageManager.player));
         Assert.False(login.isLoginSuccess());
+    }
+
+    [Fact]
+    public void ARegistrationSaysToLogInKeepsThePasswordAndEnterLogsInWithIt()
+    {
+        const string account = """{"status": 1, "message": "ok", "data": [{"guser_name": "Zoe", "guser_email": "zoe@example.com", "guser_pass": "0123456789abcdef", "guser_score": 100, "guser_bonus": 0, "guser_code": "CODE77", "session": "SESSION1"}]}""";
+        using var run = TableRun.Start(server: ServerDouble.AnsweringEverything().Answer("UserRegister", account).Answer("UserLogin", account));
+        var host = run.Host;
+        run.Step();
+        host.Get<Text>("lblError").text = btnRegister.NameInvalid;
+        host.Get<InputField>("txtUserEmail").text = "zoe@example.com";
+        host.Get<InputField>("txtUserPass").text = "hunter22";
+        host.Get<InputField>("txtUserName").text = "Zoe";
+        host.TapObject("btnRegister");
+        run.StepUntilAnswered();
+        run.Step();
+
+        // The panel stays, says what to do next, keeps the password, and the keyboard is on LOGIN.
+        Assert.True(host.Object("PanelLogin").activeSelf);
+        Assert.Equal(LoginManager.RegisteredLine, host.TextOf("lblError"));
+        Assert.NotEqual(host.Get<Text>("lblError").color, host.Get<MessageLineLook>("lblError").warning);
+        Assert.Equal("hunter22", host.Get<InputField>("txtUserPass").text);
+        Assert.Null(host.Scene.Input.Focused);
+
+        host.Key("Enter");
+        run.StepUntilAnswered();
+        Assert.Single(run.Server.SentOf("UserLogin"));
+        Assert.False(host.Object("PanelLogin").activeSelf);
+        Assert.Equal("", host.Get<InputField>("txtUserPass").text);
     }
 }

@@ -29,6 +29,23 @@ public class DoubleUpTests
         Assert.Same(LibSprite.Instance!.spriteBetSmallNormal, btnBetSmallScript.thisImage!.sprite);
     }
 
+    [Theory]
+    [InlineData(0, false)]
+    [InlineData(-2, false)]
+    [InlineData(1, true)]
+    [InlineData(20, true)]
+    public void SmallAndBigAreDrawnDisabledWithoutAWin(int win, bool pressable)
+    {
+        using var run = TableRun.Start(record: TableRun.Record(win: win));
+        run.Step();
+        Assert.Equal((pressable, pressable), (run.Host.Get<Button>("btnBetSmall").interactable, run.Host.Get<Button>("btnBetBig").interactable));
+
+        // A win paid later makes them pressable; one gambled away disables them again.
+        Scene1.yourWin = pressable ? 0 : 5;
+        run.Step();
+        Assert.Equal(!pressable, run.Host.Get<Button>("btnBetSmall").interactable);
+    }
+
     [Fact]
     public void APressDuringADrawIsIgnoredAndTheDrawKeepsItsNumberAndChoice()
     {

@@ -223,6 +223,28 @@ public class TransferTests
         Assert.Equal((0, 2, 8), (Scene1.yourScore, Scene1.yourWin, Scene1.yourTransfer));
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void AMoveOfNothingMovesNothingButSavesAndSchedulesTheDelayedSave(bool toCredit)
+    {
+        using var run = TableRun.Start();
+        (Scene1.yourScore, Scene1.yourWin, Scene1.yourTransfer) = (40, 5, 3);
+        var moved = 0;
+        run.Table.Events.Transferred += _ => moved++;
+
+        Assert.True(toCredit ? Scene1.transferWinScore(0) : Scene1.transferBackScoreWin(0));
+        Assert.Equal((40, 5, 3), (Scene1.yourScore, Scene1.yourWin, Scene1.yourTransfer));
+        Assert.Equal((40, 5), (run.SavedRecord().Score, run.SavedRecord().Win));
+        Assert.True(run.Table.isSaveScheduled);
+        Assert.Equal(0, moved);
+        run.StepUntilAnswered();
+        Assert.Equal(0, run.ServerSaves);
+        run.StepSeconds(Scene1.DelayedSaveSeconds + 0.1f);
+        run.StepUntilAnswered();
+        Assert.Equal(1, run.ServerSaves);
+    }
+
     [Fact]
     public void TransfersRefuseNegativeAmountsAndEmptySourcesWithoutSaving()
     {
@@ -285,8 +307,12 @@ public class TransferTests
         Assert.Equal(result, Scene1.setScore(Encryption.EncryptS2(plain)));
         Assert.Equal(100 + added, Scene1.yourScore);
         Assert.Equal(result ? ["sBonus"] : Array.Empty<string>(), run.Host.Scene.TakeStartedSounds().Select(s => s.name));
+
+        // Saved at once, locally only before a login; what was earned is kept aside for the login.
         Assert.Equal(0, run.ServerSaves);
-        Assert.False(File.Exists(StorageHandler.PathOf("lib")));
+        Assert.Equal(result, File.Exists(StorageHandler.PathOf("lib")));
+        Assert.Equal(100 + added, result ? run.SavedRecord().Score : 100);
+        Assert.Equal(added, KeptReward.Amount);
     }
 
     [Theory]

@@ -26,7 +26,7 @@ public sealed class TableLayoutTests
         }
 
         foreach (var name in Enumerable.Range(0, 8).SelectMany(i => new[] { "btnBet" + i, "DisplayBet" + i })
-            .Concat(["btnBetSmall", "btnBetBig", "btnPlay", "btnRank", "btnShare", "btnRate", "btnAppMore", "btnAds", "btnClearBets"]))
+            .Concat(["btnBetSmall", "btnBetBig", "btnPlay", "btnRank", "btnShare", "btnRate", "btnAppMore", "btnAds", "btnHistory", "btnSettings", "btnClearBets"]))
         {
             data.Add(name, "deck");
         }
@@ -54,6 +54,54 @@ public sealed class TableLayoutTests
 
         Assert.True(x >= x0 && y >= y0 && x + w <= x1 && y + h <= y1, $"{name} at ({x}, {y}, {w}, {h}) leaves {panel} ({x0}, {y0})..({x1}, {y1})");
     }
+
+    [Theory]
+    [InlineData(360)]
+    [InlineData(720)]
+    [InlineData(1000)]
+    public void TheAdvertBannerCoversNoButtonAndNoTextOfTheTable(int screenWidth)
+    {
+        using var run = TableRun.Start(screenWidth: screenWidth, adverts: new ScriptedAdSource().Fill(AdFormat.Banner));
+        run.PastLogin();
+        run.StepUntilAds(() => run.AdLayer.BannerDrawn, "the banner drawn");
+        run.Step();
+        var banner = run.Host.Object("AdBanner").transform.WorldRect;
+        var layer = run.Host.Object(AdOverlay.LayerName);
+        var covered = run.Host.Scene.AllObjects
+            .Where(o => o.activeInHierarchy && !IsUnder(o, layer) && (o.GetComponent<Button>() is not null || o.GetComponent<Text>() is { text.Length: > 0 }))
+            .Where(o => Overlap(o.transform.WorldRect, banner))
+            .Select(o => o.name)
+            .ToList();
+        Assert.Empty(covered);
+        Assert.False(run.Host.Object("txtTitle").activeInHierarchy);
+        Assert.True(run.Host.Object("btnHistory").activeInHierarchy && run.Host.Object("btnSettings").activeInHierarchy && run.Host.Object("btnHelp").activeInHierarchy);
+    }
+
+    [Fact]
+    public void WithoutABannerTheTitleShows()
+    {
+        using var run = TableRun.Start();
+        run.StepUntilAdsSettle();
+        run.Step();
+        Assert.False(run.AdLayer.BannerDrawn);
+        Assert.True(run.Host.Object("txtTitle").activeInHierarchy);
+    }
+
+    private static bool IsUnder(GameObject o, GameObject root)
+    {
+        for (var p = o; p is not null; p = p.Parent)
+        {
+            if (p == root)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    private static bool Overlap((float X, float Y, float W, float H) a, (float X, float Y, float W, float H) b) =>
+        a.X < b.X + b.W && b.X < a.X + a.W && a.Y < b.Y + b.H && b.Y < a.Y + a.H;
 
     [Fact]
     public void NeighbouringBetButtonsAndDisplaysDoNotOverlap()

@@ -51,7 +51,7 @@ public sealed class OwnRowTests
         }
 
         // The next board blanks the fixed rows first: each gets its podium colour back.
-        RankManager.Instance!.clear();
+        RankManager.Instance!.resetBoard();
         Assert.Equal(podium, Enumerable.Range(1, 3).Select(i => run.Host.Get<Image>("RankItem" + i).color));
     }
 }

@@ -106,19 +106,27 @@ public sealed class PanelTests
     }
 
     [Fact]
-    public void ClicksOnTheVolumeRowGoUpByTenAndFromFullRoundToSilentWhileTheKeysStopAtTheEnds()
+    public void ClicksRightOfTheVolumeRowsMiddleRaiseItAndLeftOfItLowerItStoppingAtTheEndsAsTheKeysDo()
     {
         using var run = TableRun.Start().PastLogin();
         run.Host.Key("F2");
+        var (x, y, w, h) = run.Host.Object("SettingsRow0").transform.WorldRect;
+        var right = new System.Numerics.Vector2(x + (w * 0.9f), y + (h / 2));
+        var left = new System.Numerics.Vector2(x + (w * 0.1f), y + (h / 2));
         var seen = new List<int>();
-        for (var i = 0; i < 4; i++)
+        foreach (var at in new[] { right, right, right, left, left })
         {
-            run.Host.TapObject("SettingsRow0");
+            run.Host.Tap(at);
             seen.Add(PlayerSettings.Volume);
         }
 
-        Assert.Equal([90, 100, 0, 10], seen);
-        run.Host.Key("Left");
+        Assert.Equal([90, 100, 100, 90, 80], seen);
+        for (var i = 0; i < 10; i++)
+        {
+            run.Host.Tap(left);
+        }
+
+        Assert.Equal(0, PlayerSettings.Volume);
         run.Host.Key("Left");
         Assert.Equal(0, PlayerSettings.Volume);
         for (var i = 0; i < 12; i++)

@@ -175,7 +175,7 @@ public class RankPanelTests
         Assert.True(grown > 600);
 
         // The next answer has five players: the board is built afresh from it.
-        Manager.clear();
+        Manager.resetBoard();
         Rows(5, tag: " again");
         host.Step();
 
@@ -187,10 +187,28 @@ public class RankPanelTests
         Assert.Equal(600, content.sizeDelta.Y, 0.01);
 
         // An answer of one player leaves rows 2 and 3 blank.
-        Manager.clear();
+        Manager.resetBoard();
         Rows(1);
         Assert.Equal(["", "", "", ""], Labels(host.Object("RankItem2")));
         Assert.Empty(Copies(host));
+    }
+
+    [Fact]
+    public void ClearEmptiesTheTwoListsAndLeavesTheRowObjects()
+    {
+        using var host = Board(listHeight: 600);
+        Rows(6);
+        var copies = Copies(host);
+        var size = host.Object("RankContent").transform.sizeDelta;
+
+        Manager.clear();
+        host.Step();
+
+        Assert.Empty(Manager.lstRank);
+        Assert.Empty(Manager.lstRankScript);
+        Assert.Equal(copies, Copies(host));
+        Assert.Equal(["2", "Player 2"], Labels(host.Object("RankItem2"))[..2]);
+        Assert.Equal(size, host.Object("RankContent").transform.sizeDelta);
     }
 
     [Fact]
