@@ -61,11 +61,12 @@ public sealed class DataFolderWindowTests(VirtualScreen screen) : IClassFixture<
             var shot = screen.Grab(box);
             shot.SavePng(Path.Combine(_dir, "refused.png"));
             Assert.Contains("already playing on the data folder", second.ErrorsSoFar, StringComparison.Ordinal);
-            // The box closes on Return; under a loaded machine a key may come before it listens, so it is pressed until the box goes.
+            // The box closes on Return; under a loaded machine a key may come before it listens, so it is pressed until the box
+            // goes. A key sent just after it went finds no window, which is no fault.
             var clock = System.Diagnostics.Stopwatch.StartNew();
             do
             {
-                screen.Xdotool("key", "--window", box, "Return");
+                screen.TryXdotool("key", "--window", box, "Return");
             }
             while (!second.EndsWithin(TimeSpan.FromSeconds(1)) && clock.Elapsed < GameWindow.Limit);
 

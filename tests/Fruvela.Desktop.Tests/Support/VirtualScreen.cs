@@ -151,6 +151,16 @@ public sealed class VirtualScreen : IDisposable
     /// <summary>Runs an X tool on this screen and returns what it printed.</summary>
     public string Tool(string name, params string[] args)
     {
+        var (exitCode, output, errors) = Run(name, args);
+        Assert.True(exitCode == 0, $"{name} {string.Join(' ', args)} failed: {errors}");
+        return output;
+    }
+
+    /// <summary>Runs xdotool on this screen where failing is an answer, not a fault (a window that may already be gone).</summary>
+    public bool TryXdotool(params string[] args) => Run("xdotool", args).ExitCode == 0;
+
+    private (int ExitCode, string Output, string Errors) Run(string name, string[] args)
+    {
         var start = new ProcessStartInfo(name) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         start.Environment["DISPLAY"] = Display;
         foreach (var a in args)
@@ -167,8 +177,7 @@ public sealed class VirtualScreen : IDisposable
             Assert.Fail(name + " " + string.Join(' ', args) + " did not finish");
         }
 
-        Assert.True(p.ExitCode == 0, $"{name} {string.Join(' ', args)} failed: {errors.Result}");
-        return output.Result.Trim();
+        return (p.ExitCode, output.Result.Trim(), errors.Result);
     }
 
     public void Dispose()
