@@ -131,7 +131,7 @@ public sealed partial class FruvelaServerOptions
 
     internal static IReadOnlyList<PromotedApp> ShippedApps { get; } =
     [
-        new() { Name = "Fruvela", Icon = "/gdata/icons/cherry.png", Link = "/gdata/apps/fruvela" },
+        new() { Name = "Cherry Drop", Icon = "/gdata/icons/cherry.png", Link = "/gdata/apps/cherry-drop" },
         new() { Name = "Lucky Lamps", Icon = "/gdata/icons/lamp.png", Link = "/gdata/apps/lucky-lamps" },
         new() { Name = "Bell Ringer", Icon = "/gdata/icons/bell.png", Link = "/gdata/apps/bell-ringer" },
     ];

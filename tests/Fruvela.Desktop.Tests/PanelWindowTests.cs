@@ -171,7 +171,7 @@ public sealed class PanelWindowTests(VirtualScreen screen) : IClassFixture<Virtu
         var table = AmberShare(game.Grab("apps-table"), layout["AppTitle"]);
         game.Click(layout.Center("btnAppMore"));
         var open = game.WaitUntil(s => s.Apps is { Open: true }, "the apps panel opens");
-        Assert.Equal(["Fruvela", "Lucky Lamps", "Bell Ringer", "", "", ""], open.Apps!.Names);
+        Assert.Equal(["Cherry Drop", "Lucky Lamps", "Bell Ringer", "", "", ""], open.Apps!.Names);
 
         var icons = new[] { "imgAppIcon1", "imgAppIcon2", "imgAppIcon3" };
         var shot = game.GrabUntil("apps", s => icons.All(i => Drawn(s, layout.Inner(i, 0.8f))), "apps");

@@ -39,6 +39,18 @@ public sealed class AdServeTests : ServerTests
         }
     }
 
+    [SkippableFact]
+    public async Task EveryShippedCreativeLinksToAnAppPageThisServerServesAndNoneToTheGameItself()
+    {
+        var (server, client) = await StartAsync();
+        foreach (var creative in AdvertSettings.ShippedCreatives)
+        {
+            using var page = await client.Http.GetAsync(new Uri(server.Address, creative.Link));
+            Assert.Equal(HttpStatusCode.OK, page.StatusCode);
+            Assert.DoesNotContain("fruvela", creative.Title + creative.Link, StringComparison.OrdinalIgnoreCase);
+        }
+    }
+
     [SkippableTheory]
     [InlineData("\"no-such-unit\"")]
     [InlineData("\"\"")]

@@ -33,6 +33,10 @@ public abstract class AppLinkAndInfoTests : ServerTests
             Assert.Equal([0x89, (byte)'P', (byte)'N', (byte)'G'], png[..4]);
             using var page = await client.Http.GetAsync(new Uri(a.Str(i, "link")));
             Assert.Equal(HttpStatusCode.OK, page.StatusCode);
+
+            // The game's own "more apps" never promotes the game itself.
+            Assert.DoesNotContain("fruvela", a.Str(i, "app_name"), StringComparison.OrdinalIgnoreCase);
+            Assert.DoesNotContain("fruvela", new Uri(a.Str(i, "link")).AbsolutePath, StringComparison.OrdinalIgnoreCase);
         }
     }
 

@@ -120,6 +120,40 @@ public sealed class LoginManager : Component
         DialogX.MessageBox(SessionEndedTitle, message + "\n" + notSaved, DialogX.DialogButton.OK, null);
     }
 
+    /// <summary>The login panel's line after a log out.</summary>
+    public const string LoggedOutLine = "Logged out: log in or register to play";
+
+    /// <summary>
+    /// Forgets the stored login (name, e-mail, password, code, session, in the file and in the stored
+    /// preferences' fallback) and shows the login panel for another player. Refused while a game plays.
+    /// </summary>
+    public bool LogOut()
+    {
+        if (Scene1.Instance is { InPlay: true })
+        {
+            return false;
+        }
+
+        isLoginKey = "";
+        StopBusyRetry();
+        var old = StorageManager.player;
+        StorageManager.SaveUser(new Player { Level = old.Level, Win = old.Win, Score = old.Score, Count = old.Count, iRunIndex = old.iRunIndex });
+        Player.ForgetLogin(StorageManager.FallbackSlot);
+        GameLog.Write("login: logged out; the stored login is forgotten");
+        foreach (var field in _panel?.GetComponentsInChildren<InputField>(includeInactive: true) ?? [])
+        {
+            field.text = "";
+        }
+
+        show();
+        if (Helper.FindText("lblError") is { } line)
+        {
+            line.text = LoggedOutLine;
+        }
+
+        return true;
+    }
+
     public bool isLoginSuccess() => LoginKeyOf(StorageManager.player) is { } key && isLoginKey == key;
 
     public void show()

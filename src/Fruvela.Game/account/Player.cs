@@ -38,6 +38,17 @@ public sealed class Player
         Save(saveSlot);
     }
 
+    /// <summary>Deletes the five texts of a slot (the login) from stored preferences; the counters stay.</summary>
+    public static void ForgetLogin(int saveSlot)
+    {
+        foreach (var suffix in new[] { "_Name", "_Email", "_Pass", "_Code", "_Session" })
+        {
+            PlayerPrefs.DeleteKey(Key(saveSlot, suffix));
+        }
+
+        PlayerPrefs.Save();
+    }
+
     /// <summary>Reads all nine keys; a key not held keeps the field as it is.</summary>
     public void Load(int saveSlot)
     {

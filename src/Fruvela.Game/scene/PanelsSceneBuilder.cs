@@ -26,7 +26,44 @@ public static class PanelsSceneBuilder
         var y = PanelSceneBuilder.Bottom - 56;
         PanelSceneBuilder.SmallButton(b, "btnHelpPrev", parts.Root, 130, y, 110, "<", "Left", () => help.Turn(-1));
         PanelSceneBuilder.SmallButton(b, "btnHelpNext", parts.Root, 590, y, 110, ">", "Right", () => help.Turn(1));
+        BuildPaytable(b, help, parts.Root);
     }
+
+    /// <summary>The first page's pictures: one row per symbol, then the five bonus lamps, then how it is drawn.</summary>
+    private static void BuildPaytable(SceneBuilder b, HelpPanel help, GameObject panel)
+    {
+        var art = TableArt.Shared;
+        var text = Color.FromRgb(0xF2ECFF);
+        help.paytable = b.Place("HelpPaytable", 360, 640, 720, 1280, panel);
+        var symbols = HelpContent.SymbolRows();
+        for (var i = 0; i < symbols.Count; i++)
+        {
+            var y = PaytableTop + (i * PaytableStep);
+            b.Box("HelpPaySymbol" + i, 100, y, 48, 48, art.BetSymbol(symbols[i].Symbol), Color.white, help.paytable).GetComponent<Image>()!.preserveAspect = true;
+            b.Label("HelpPaySymbol" + i + "Name", 200, y, 120, 40, HelpContent.SymbolNames[symbols[i].Symbol], 24, SceneBuilder.Amber, FontStyle.Bold, help.paytable).alignment = TextAnchor.MiddleLeft;
+            b.Label("HelpPaySymbol" + i + "Text", 455, y, 390, 40, symbols[i].Pays, 26, text, FontStyle.Bold, help.paytable).alignment = TextAnchor.MiddleLeft;
+        }
+
+        var bonusTop = PaytableTop + (symbols.Count * PaytableStep) + 8;
+        b.Label("HelpPayBonusTitle", 360, bonusTop, 580, 34, "BONUS LAMPS", 26, SceneBuilder.Amber, FontStyle.Bold, help.paytable);
+        for (var i = 0; i < HelpContent.BonusLamps.Length; i++)
+        {
+            var lamp = HelpContent.BonusLamps[i];
+            var y = bonusTop + 48 + (i * PaytableStep);
+            b.Box("HelpPayBonus" + i, 100, y, 48, 48, art.LampPicture(lamp), Color.white, help.paytable).GetComponent<Image>()!.preserveAspect = true;
+            var line = b.Label("HelpPayBonus" + i + "Text", 395, y, 510, 44, HelpContent.BonusRow(lamp), 22, text, FontStyle.Normal, help.paytable);
+            line.alignment = TextAnchor.MiddleLeft;
+            line.shrinkToFit = true;
+        }
+
+        var footTop = bonusTop + 48 + (HelpContent.BonusLamps.Length * PaytableStep) - 20;
+        var footBottom = PanelSceneBuilder.Bottom - 92;
+        help.foot = b.Label("HelpPayFoot", 360, (footTop + footBottom) / 2, 580, footBottom - footTop, "", 18, text.WithAlpha(0.85f), FontStyle.Normal, help.paytable);
+        help.foot.alignment = TextAnchor.UpperLeft;
+    }
+
+    private const float PaytableTop = 300;
+    private const float PaytableStep = 52;
 
     private static void BuildSettings(SceneBuilder b)
     {
@@ -45,6 +82,11 @@ public static class PanelsSceneBuilder
             var text = b.Label("SettingsRow" + i + "Text", 360, y, 520, 90, "", 27, Color.FromRgb(0xF2ECFF), FontStyle.Bold, button);
             settings.rows[i] = text;
         }
+
+        // Who plays, and the way to hand the table to another player.
+        var below = PanelSceneBuilder.Top + 260 + (SettingsPanel.Names.Length * 120);
+        settings.player = b.Label("SettingsPlayer", 360, below + 10, 560, 40, "", 24, SceneBuilder.Amber, FontStyle.Bold, parts.Root);
+        settings.logOut = PanelSceneBuilder.SmallButton(b, "btnLogOut", parts.Root, 360, below + 80, 300, "LOG OUT", "L", settings.LogOut).GetComponent<Button>();
     }
 
     private static void BuildHistory(SceneBuilder b)

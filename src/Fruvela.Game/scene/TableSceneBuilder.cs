@@ -231,6 +231,18 @@ public static class TableSceneBuilder
         b.Box("lightBigActive", 470, 690, 44, 44, art.LightColor(11), Color.white, sb).SetActive(false);
         b.Label("txtSmallActive", 250, 750, 120, 28, "SMALL", 22, Amber, FontStyle.Bold, sb).gameObject.SetActive(false);
         b.Label("txtBigActive", 470, 750, 120, 28, "BIG", 22, Amber, FontStyle.Bold, sb).gameObject.SetActive(false);
+
+        // The draw's result stands in the gap between the centre lamp's frame and the display.
+        var result = sb.AddComponent<DoubleUpResult>();
+        result.banner = b.Box("DoubleUpResult", 360, 628, 200, 38, null, Color.FromRgb(0x07060C, 0.9f), sb);
+        result.text = b.Label("DoubleUpResultText", 360, 628, 196, 36, "", 32, Color.white, FontStyle.Bold, result.banner);
+        result.number = result.banner.Scene.Find("txtDisplayBetNumber")?.GetComponent<Text>();
+        result.banner.SetActive(false);
+
+        // A one-line hint low in the ring's centre, under the display.
+        var hint = b.Box("TableHint", 360, 782, 460, 30, null, Color.FromRgb(0x07060C, 0.9f));
+        hint.AddComponent<TableHint>().text = b.Label("TableHintText", 360, 782, 456, 28, "", 20, Amber, FontStyle.Bold, hint);
+        hint.SetActive(false);
     }
 
     private static void BuildControls(SceneBuilder b, TableArt art, TableSounds sounds)
@@ -275,6 +287,15 @@ public static class TableSceneBuilder
             display.AddComponent<DisplayBetValue>().btnBet = button.GetComponent<Button>();
             display.AddComponent<BetDisplayLook>();
         }
+
+        // Clear sits in the strip under the bet row's right end, above the menu.
+        var clear = b.ButtonBox("btnClearBets", 614, 1183, 152, 28, art.ButtonMenu, "CLEAR", Keys.Backspace);
+        var clearLabel = clear.Children[0];
+        clearLabel.transform.localPosition += new Vector2(-30, 0);
+        clearLabel.GetComponent<Text>()!.fontSize = 16;
+        KeyHints.Add(b, "btnClearBetsKey", clear, 654, 1183, KeyHints.CapWidth(Keys.Backspace));
+        var clearScript = clear.AddComponent<btnClearStakesScript>();
+        clearScript.sound = ClipSource(clear, sounds, "click");
     }
 
     private static void BuildMenu(SceneBuilder b, TableArt art)

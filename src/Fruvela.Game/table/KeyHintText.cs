@@ -26,6 +26,7 @@ public sealed class KeyHintText : Component
             "Up" => "↑",
             "Down" => "↓",
             "Escape" => "ESC",
+            "Backspace" => "BKSP",
             _ => n.ToUpperInvariant(),
         }));
     }

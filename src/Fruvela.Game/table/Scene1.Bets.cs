@@ -39,6 +39,27 @@ public sealed partial class Scene1
         return true;
     }
 
+    /// <summary>
+    /// Takes the stakes off before START: fresh stakes go back to the credit; the last game's stakes,
+    /// spent already, are only cleared, as a failed replay clears them. Ignored while anything plays.
+    /// </summary>
+    public static bool clearStakes()
+    {
+        if (Instance is not { gameState: GameState.NORMAL } || YourBet < 1)
+        {
+            return false;
+        }
+
+        if (!isPrevBet)
+        {
+            yourScore += YourBet;
+        }
+
+        resetYourBet();
+        btnBetScript.resetBetValue();
+        return true;
+    }
+
     public static bool isReadyPlay() => YourBet > 0 && (!isPrevBet || yourScore >= YourBet);
 
     public static void resetYourBet()

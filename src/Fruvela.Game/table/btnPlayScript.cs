@@ -13,6 +13,11 @@ public sealed class btnPlayScript : Component, IPointerDownHandler
         var table = Scene1.Instance!;
         if (Scene1.YourBet < 1)
         {
+            if (!table.InPlay)
+            {
+                TableHint.Find()?.Show(TableHint.NoStakes);
+            }
+
             return;
         }
 

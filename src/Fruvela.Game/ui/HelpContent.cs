@@ -10,7 +10,8 @@ public static class HelpContent
 
     public static readonly string[] PageTitles = ["PAYTABLE", "BONUS LAMPS", "GAMBLE", "KEYS"];
 
-    public static string[] Pages(string selector) => [Paytable(selector), Features(), Gamble(), Keys()];
+    /// <summary>The pages' texts; the first one's pictures and foot stand beside it (<see cref="SymbolRows"/>, <see cref="PaytableFoot"/>).</summary>
+    public static string[] Pages() => [PaytableIntro, Features(), Gamble(), Keys()];
 
     /// <summary>What each kind of lamp pays, as a multiplier of the stake on its symbol.</summary>
     public static string Multiplier(LampKind kind) => LampPayout.Of(Array.IndexOf(LampTable.Kind, kind)).Description;
@@ -43,28 +44,44 @@ public static class HelpContent
             .Replace(" %", "%", StringComparison.Ordinal);
     }
 
-    private static string Paytable(string selector)
-    {
-        var sb = new StringBuilder();
-        sb.AppendLine("The light stops on one lamp. It pays the credits staked on its symbol times its multiplier into WIN.");
-        sb.AppendLine();
-        for (var symbol = 0; symbol < 8; symbol++)
-        {
-            var parts = Enumerable.Range(0, 24)
-                .Where(l => LampTable.Symbol[l] == symbol)
-                .GroupBy(l => LampTable.Kind[l])
-                .Select(g => g.Count() == 1 ? Multiplier(g.Key) : string.Create(CultureInfo.InvariantCulture, $"{Multiplier(g.Key)} ({g.Count()} lamps)"));
-            sb.Append(SymbolNames[symbol]).Append(": ").AppendLine(string.Join(" · ", parts));
-        }
+    /// <summary>The first page's own text: what a lamp pays, over the pictures of the paytable.</summary>
+    public const string PaytableIntro = "The light stops on one lamp. It pays the credits staked on its symbol times its multiplier into WIN.";
 
-        sb.AppendLine("BONUS: all your stakes once, then a bonus");
-        sb.AppendLine("ONCE MORE (2 lamps): a bonus only");
-        sb.AppendLine();
+    /// <summary>The five bonus lamps, in the paytable's order.</summary>
+    public static readonly int[] BonusLamps = [2, 3, 4, 9, 21];
+
+    /// <summary>Each symbol but BAR (which has only bonus lamps): its multipliers, with the count of lamps of each.</summary>
+    public static IReadOnlyList<(int Symbol, string Pays)> SymbolRows() =>
+    [
+        .. Enumerable.Range(0, 8)
+            .Select(symbol => (symbol, Enumerable.Range(0, 24)
+                .Where(l => LampTable.Symbol[l] == symbol && !LampPayout.Of(l).IsFeature)
+                .GroupBy(l => LampTable.Kind[l])
+                .Select(g => g.Count() == 1 ? Multiplier(g.Key) : string.Create(CultureInfo.InvariantCulture, $"{Multiplier(g.Key)} ({g.Count()} lamps)"))
+                .ToList()))
+            .Where(r => r.Item2.Count > 0)
+            .Select(r => (r.symbol, string.Join(" · ", r.Item2))),
+    ];
+
+    /// <summary>A bonus lamp's line: its name, what it pays itself, and the show it starts.</summary>
+    public static string BonusRow(int lamp)
+    {
+        var rule = LampPayout.Of(lamp);
+        var (name, show) = rule.Kind switch
+        {
+            LampKind.Feature2 => ("BAR", "2 to 6 lamps light and pay"),
+            LampKind.Feature3 => ("BAR BAR", "three sweeps, each pays a lamp"),
+            LampKind.Feature4 => ("BONUS", "3 lamps light and pay"),
+            _ => ("ONCE MORE", "a jumping light pays 1 to 5 lamps, or nothing"),
+        };
+        return $"{name} {rule.Description}: {show}";
+    }
+
+    /// <summary>Under the pictures: how the multipliers are drawn, and the return to player.</summary>
+    public static string PaytableFoot(string selector)
+    {
         var odds = Enumerable.Range(0, 24).Select(l => LampPayout.Of(l)).DistinctBy(r => r.Kind).Select(r => r.OddsDescription).OfType<string>();
-        sb.Append("The multiplier is drawn as the lamp pays: ").Append(string.Join("; ", odds)).AppendLine(".");
-        sb.AppendLine();
-        sb.Append(ReturnLine(selector));
-        return sb.ToString();
+        return "The multiplier is drawn as the lamp pays: " + string.Join("; ", odds) + ".\n" + ReturnLine(selector);
     }
 
     private static string Features() =>

@@ -10,6 +10,10 @@ public sealed class HelpPanel : Component
     public Text? title;
     public Text? body;
 
+    /// <summary>The first page's pictures with their multipliers, shown only on that page.</summary>
+    public GameObject? paytable;
+    public Text? foot;
+
     private string[] _pages = [];
 
     public int Page { get; private set; }
@@ -33,7 +37,8 @@ public sealed class HelpPanel : Component
 
     private void Refresh()
     {
-        _pages = HelpContent.Pages(StorageManager.player.iRunIndex);
+        _pages = HelpContent.Pages();
+        foot?.text = HelpContent.PaytableFoot(StorageManager.player.iRunIndex);
         Show();
     }
 
@@ -41,5 +46,6 @@ public sealed class HelpPanel : Component
     {
         title!.text = string.Create(CultureInfo.InvariantCulture, $"HELP {Page + 1}/{_pages.Length}: {HelpContent.PageTitles[Page]}");
         body!.text = _pages[Page];
+        paytable?.SetActive(Page == 0);
     }
 }

@@ -24,6 +24,31 @@ public sealed class RankItemScript : Component
     public Text? txtRankScore;
     public Button? btnRankTransfer;
 
+    /// <summary>The face of the player's own row: the table's violet, unlike every podium colour.</summary>
+    public static readonly Color OwnRowColor = Color.FromRgb(0x6A4BFF, 0.9f);
+
+    private Image? _face;
+    private Color _usualColor;
+
+    /// <summary>Whether the row is the logged-in player's own: see <see cref="IsOwnRow"/>.</summary>
+    public bool IsOwn { get; private set; }
+
+    /// <summary>
+    /// Whether a row is the stored player's: the same name and the same e-mail, whole or as the board
+    /// masks it (its first four characters hidden). A row carries no code the record keeps.
+    /// </summary>
+    public static bool IsOwnRow(string rowName, string rowEmail, Player record)
+    {
+        var mine = record.Email;
+        if (mine.Length <= 4 || rowName != record.Name)
+        {
+            return false;
+        }
+
+        return string.Equals(rowEmail, mine, StringComparison.OrdinalIgnoreCase)
+            || (rowEmail.Length == mine.Length && rowEmail.StartsWith("****", StringComparison.Ordinal) && string.Equals(rowEmail[4..], mine[4..], StringComparison.OrdinalIgnoreCase));
+    }
+
     public int RankNo
     {
         get => _rankNo;
@@ -89,6 +114,14 @@ public sealed class RankItemScript : Component
         updateRankName();
         updateRankEmail();
         updateRankScore();
+        updateOwn();
+    }
+
+    /// <summary>Lights the row's face when it is the player's own, and gives a row back its colour when not.</summary>
+    public void updateOwn()
+    {
+        IsOwn = _rankNo > 0 && IsOwnRow(_rankName, _rankEmail, StorageManager.player);
+        _face?.color = IsOwn ? OwnRowColor : _usualColor;
     }
 
     public void updateRankNo() => SetText(txtRankNo, _rankNo.ToString(CultureInfo.InvariantCulture));
@@ -110,6 +143,7 @@ public sealed class RankItemScript : Component
         SetText(txtRankName, "");
         SetText(txtRankEmail, "");
         SetText(txtRankScore, "");
+        updateOwn();
     }
 
     protected override void Start() => FindLabels();
@@ -121,6 +155,12 @@ public sealed class RankItemScript : Component
         txtRankName ??= labels.ElementAtOrDefault(1);
         txtRankEmail ??= labels.ElementAtOrDefault(2);
         txtRankScore ??= labels.ElementAtOrDefault(3);
+        if (_face is null && GetComponent<Image>() is { } face)
+        {
+            _face = face;
+            _usualColor = face.color;
+        }
+
         btnRankTransfer ??= gameObject.GetComponentInChildren<btnRankItemEvent>(includeInactive: true)?.GetComponent<Button>();
     }
 

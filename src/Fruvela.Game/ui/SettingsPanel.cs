@@ -14,7 +14,31 @@ public sealed class SettingsPanel : Component, IKeyDownHandler
     public Text?[] rows = new Text?[5];
     public Image?[] marks = new Image?[5];
 
+    public Text? player;
+    public Button? logOut;
+
     public int Selected { get; private set; }
+
+    /// <summary>The line over the log out button: who the stored login is, or none.</summary>
+    public static string PlayerLine()
+    {
+        var record = StorageManager.player;
+        if (LoginManager.Instance?.isLoginSuccess() != true)
+        {
+            return "Not logged in";
+        }
+
+        return "Logged in as " + (record.Name.Length > 0 ? record.Name : record.Email);
+    }
+
+    /// <summary>Logs the player out and closes the panel over the login panel; nothing while a game plays.</summary>
+    public void LogOut()
+    {
+        if (LoginManager.Instance?.LogOut() == true)
+        {
+            GetComponent<PanelWindow>()!.Close();
+        }
+    }
 
     /// <summary>Changes one setting: the volume by steps of 10 (stopping at 0 and 100), the others flipped.</summary>
     public void Change(int row, int direction = 1)
@@ -87,8 +111,11 @@ public sealed class SettingsPanel : Component, IKeyDownHandler
 
     private static string OnOff(bool on) => on ? "ON" : "OFF";
 
+    protected override void Update() => logOut?.interactable = Scene1.Instance is not { InPlay: true } && LoginManager.Instance?.isLoginSuccess() == true;
+
     private void Refresh()
     {
+        player?.text = PlayerLine();
         for (var i = 0; i < rows.Length; i++)
         {
             if (rows[i] is { } t)

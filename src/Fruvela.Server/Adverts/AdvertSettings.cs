@@ -46,7 +46,7 @@ public sealed class AdvertSettings
     [
         new() { Title = "Lucky Lamps: light the whole ring!", Picture = "/gdata/ads/lamps.png", BannerPicture = "/gdata/ads/lamps-banner.png", Link = "/gdata/apps/lucky-lamps" },
         new() { Title = "Bell Ringer: ring in the jackpot", Picture = "/gdata/ads/bells.png", BannerPicture = "/gdata/ads/bells-banner.png", Link = "/gdata/apps/bell-ringer" },
-        new() { Title = "Fruvela: cherries on every spin", Picture = "/gdata/ads/cherries.png", BannerPicture = "/gdata/ads/cherries-banner.png", Link = "/gdata/apps/fruvela" },
+        new() { Title = "Cherry Drop: cherries on every spin", Picture = "/gdata/ads/cherries.png", BannerPicture = "/gdata/ads/cherries-banner.png", Link = "/gdata/apps/cherry-drop" },
     ];
 
     internal IReadOnlyDictionary<string, AdUnitKind> EffectiveUnits => Units ?? ShippedUnits;

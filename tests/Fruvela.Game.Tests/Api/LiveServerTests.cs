@@ -103,7 +103,7 @@ public sealed class LiveServerTests(LoopbackServer server) : IClassFixture<Loopb
         var name = "Top" + Guid.NewGuid().ToString("N")[..8];
         using var run = Run();
         run.StepUntilAnswered();
-        Assert.Equal(["Fruvela", "Lucky Lamps", "Bell Ringer", null, null, null], run.Apps().Select(a => a?.AppName));
+        Assert.Equal(["Cherry Drop", "Lucky Lamps", "Bell Ringer", null, null, null], run.Apps().Select(a => a?.AppName));
         Assert.All(run.Apps().Take(3), a => Assert.Equal((true, true), (a!.AppIcon.Length > 0, a.AppLink.Length > 0)));
 
         Register(run, name, email, "secret1");

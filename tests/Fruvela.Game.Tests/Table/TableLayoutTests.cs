@@ -26,7 +26,7 @@ public sealed class TableLayoutTests
         }
 
         foreach (var name in Enumerable.Range(0, 8).SelectMany(i => new[] { "btnBet" + i, "DisplayBet" + i })
-            .Concat(["btnBetSmall", "btnBetBig", "btnPlay", "btnRank", "btnShare", "btnRate", "btnAppMore", "btnAds", "btnHistory", "btnSettings"]))
+            .Concat(["btnBetSmall", "btnBetBig", "btnPlay", "btnRank", "btnShare", "btnRate", "btnAppMore", "btnAds", "btnHistory", "btnSettings", "btnClearBets"]))
         {
             data.Add(name, "deck");
         }
@@ -128,6 +128,7 @@ public sealed class TableLayoutTests
     [InlineData("btnSettings", "F2")]
     [InlineData("btnHistory", "F3")]
     [InlineData("btnAppMore", "O")]
+    [InlineData("btnClearBets", "BKSP")]
     [InlineData("btnTransfer", "←", true)]
     [InlineData("btnTransferLeft", "→", true)]
     public void EachButtonNamesItsKeysOnACapInsideItsFace(string button, string caption, bool badge = false)

@@ -143,7 +143,7 @@ public sealed class BoardAgainstServerTests : IAsyncLifetime
 
         Assert.True(run.Host.Object("PanelApp").activeInHierarchy);
         var apps = run.Apps();
-        Assert.Equal(["Fruvela", "Lucky Lamps", "Bell Ringer", null, null, null], apps.Select(a => a?.AppName));
+        Assert.Equal(["Cherry Drop", "Lucky Lamps", "Bell Ringer", null, null, null], apps.Select(a => a?.AppName));
         for (var n = 1; n <= 3; n++)
         {
             Assert.Equal(apps[n - 1]!.AppName, run.Text("lblAppName" + n));

@@ -12,11 +12,12 @@ public sealed class PanelTests
         using var run = TableRun.Start().PastLogin();
         run.Host.Key("F1");
         Assert.True(run.Host.Object("PanelHelp").activeSelf);
-        var body = run.Text("PanelHelpBody");
+        var body = run.Text("HelpPayFoot");
         var rtp = PayoutReport.ExactReturn(GoalTables.ForSelector(""), [1, 1, 1, 1, 1, 1, 1, 1]);
         Assert.Contains(rtp.ToString("P2", CultureInfo.InvariantCulture).Replace(" %", "%", StringComparison.Ordinal), body, StringComparison.Ordinal);
         Assert.Contains("(default), at one credit on every symbol", body, StringComparison.Ordinal);
-        Assert.Contains("CHERRY: x2 · x5 (3 lamps)", body, StringComparison.Ordinal);
+        var cherry = Enumerable.Range(0, 7).Single(i => run.Text("HelpPaySymbol" + i + "Name") == "CHERRY");
+        Assert.Equal("x2 · x5 (3 lamps)", run.Text("HelpPaySymbol" + cherry + "Text"));
 
         // While the panel is open the table's keys do not reach it.
         run.Host.Key("1");
