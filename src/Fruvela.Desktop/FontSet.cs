@@ -89,14 +89,10 @@ public sealed class FontSet : IDisposable
     /// </summary>
     public int TakeFinishedGlyphs()
     {
-        foreach (var face in new[] { _normal, _bold, _digital })
-        {
-            if (face is not null)
-            {
-                _ = Current(face);
-            }
-        }
-
+        // Called every frame: three checks, no array made for them.
+        TakeFinished(_normal);
+        TakeFinished(_bold);
+        TakeFinished(_digital);
         return Version;
     }
 
@@ -117,6 +113,14 @@ public sealed class FontSet : IDisposable
         FontStyle.Digital => _digital,
         _ => _normal,
     };
+
+    private void TakeFinished(Face? face)
+    {
+        if (face is not null)
+        {
+            _ = Current(face);
+        }
+    }
 
     private Font Current(Face face)
     {
