@@ -16,10 +16,10 @@ public static class FirstRunHintSceneBuilder
     private const float PanelHeight = 640;
     private const float RowsTop = 380;
     private const float RowStep = 70;
-    private const float CapCentre = 180;
+    private const float CapCentre = 170;
     private const float CapHeight = 40;
-    private const float SaysLeft = 305;
-    private const float SaysRight = 655;
+    private const float SaysLeft = 290;
+    private const float SaysRight = 656;
 
     public static void Build(SceneBuilder b)
     {
@@ -41,7 +41,7 @@ public static class FirstRunHintSceneBuilder
         {
             var (keys, says) = rows[i];
             var y = RowsTop + (i * RowStep);
-            var width = Math.Max(64, 24 + (14 * keys.Length));
+            var width = Math.Max(64, 24 + (13 * keys.Length));
             var cap = b.Box(name + "Key" + i, CapCentre, y, width, CapHeight, art.KeyCap, Color.white, root);
             b.Label(name + "Key" + i + "Text", CapCentre, y + 1, width - 4, CapHeight - 4, keys, 22, Color.FromRgb(0xF4EEDC), FontStyle.Bold, cap);
             var line = b.Label(name + "Says" + i, (SaysLeft + SaysRight) / 2, y, SaysRight - SaysLeft, RowStep - 8, says, 22, Color.FromRgb(0xF2ECFF), FontStyle.Normal, root);
@@ -63,10 +63,10 @@ public static class FirstRunHintSceneBuilder
 
         return
         [
-            (Keys("btnBet0") + " - " + Keys("btnBet7"), "Stake on a symbol, or click its button"),
+            (Keys("btnBet0") + " - " + Keys("btnBet7"), "Stake on a symbol, or click it"),
             (Keys("btnPlay"), "START a game, or click START"),
             (Keys("btnBetSmall", "btnBetBig"), "SMALL or BIG: gamble a win"),
-            (Keys("btnTransfer", "btnTransferLeft"), "Move the win into the credit, and back"),
+            (Keys("btnTransfer", "btnTransferLeft"), "Move the win to the credit and back"),
             (Keys("btnClearBets"), "Clear the stakes"),
             (Keys("btnHelp"), "Help and paytable"),
         ];
