@@ -10,19 +10,40 @@ public sealed class FirstRunHintCue : Component
 {
     public FirstRunHint? hint;
 
+    private readonly List<Modal> _layers = [];
+
     protected override void Start()
     {
         if (FirstRunRecord.Seen)
         {
             enabled = false;
+            return;
+        }
+
+        // The modal layers that can cover the table, found once: a handful looked at each frame costs next
+        // to nothing, where a walk of the drawn objects made a headless frame at rest a third slower.
+        foreach (var o in gameObject.Scene.AllObjects)
+        {
+            if (o.GetComponent<Modal>() is { } layer && o != hint?.gameObject)
+            {
+                _layers.Add(layer);
+            }
         }
     }
 
     protected override void Update()
     {
-        if (gameObject.Scene.Input.TopModal is not null || AdvertHold.AdvertUp)
+        if (AdvertHold.AdvertUp)
         {
             return;
+        }
+
+        foreach (var layer in _layers)
+        {
+            if (layer.isActiveAndEnabled)
+            {
+                return;
+            }
         }
 
         hint?.Show();

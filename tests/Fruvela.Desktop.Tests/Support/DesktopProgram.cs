@@ -93,7 +93,8 @@ public static class DesktopProgram
     /// <summary>
     /// Records the first-run hint as seen in the data folder that <c>--data-dir</c> names, as a player who
     /// closed it once has it: a test's first key then reaches the table and its pixels stay the table's.
-    /// A folder that cannot take the record fails the start; a test on one writes the record beforehand.
+    /// A read-only folder fails the start (a test on one writes the record beforehand); a file where the
+    /// data folder goes is left so, and there the hint shows.
     /// </summary>
     private static void HintSeen(IEnumerable<string> args)
     {
@@ -105,7 +106,7 @@ public static class DesktopProgram
         }
 
         var data = AppPaths.Under(Path.GetFullPath(list[at + 1])).PersistentDataPath;
-        if (!FirstRunRecord.SeenIn(data))
+        if (!File.Exists(data) && !FirstRunRecord.SeenIn(data))
         {
             FirstRunRecord.WriteIn(data);
         }
