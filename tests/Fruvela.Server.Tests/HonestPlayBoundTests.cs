@@ -1,3 +1,4 @@
+using Fruvela.Server.Security;
 using Fruvela.Server.Storage;
 using Fruvela.Server.Tests.Harness;
 using Microsoft.Extensions.Configuration;
@@ -47,13 +48,18 @@ public abstract class HonestPlayBoundTests : ServerTests
     {
         var (server, client) = await StartWithPlacesAsync();
         var jane = await client.NewPlayerAsync("Jane", "jane@example.com");
+        var joe = await client.NewPlayerAsync("Joe", "joe@example.com");
         Clock.Advance(TimeSpan.FromSeconds(seconds));
+        var store = StoreOf(server);
+        var now = Clock.GetUtcNow().ToUnixTimeMilliseconds();
 
-        Assert.Equal(1, (await client.SaveAsync(jane.Session, jane.Email, credit, win)).Status);
+        // The store answers what its one statement did: another player's session stores nothing.
+        Assert.Equal(SaveOutcome.SessionRefused, await store.SaveScoreAsync("jane@example.com", Secrets.Hash(joe.Session), now, credit, win, CancellationToken.None));
+        Assert.Equal(marked ? SaveOutcome.StoredUnusual : SaveOutcome.Stored, await store.SaveScoreAsync("jane@example.com", Secrets.Hash(jane.Session), now, credit, win, CancellationToken.None));
 
-        var row = Assert.Single(await StoreOf(server).LedgerAsync("jane@example.com", false, 10, CancellationToken.None));
+        var row = Assert.Single(await store.LedgerAsync("jane@example.com", false, 10, CancellationToken.None));
         Assert.Equal((credit, win, marked), (row.NewScore, row.NewBonus, row.Unusual));
-        Assert.Equal(marked ? [] : ["Jane"], await BoardAsync(client));
+        Assert.Equal(marked ? ["Joe"] : ["Jane", "Joe"], await BoardAsync(client));
         // The store's SQL and the rule as written agree.
         var registered = Start.ToUnixTimeMilliseconds();
         Assert.Equal(marked, Features.HonestPlayBound.From(Store!.NewOptions()).Judge(100, 0, credit, win, null, registered, registered + (seconds * 1000L)).Beyond);

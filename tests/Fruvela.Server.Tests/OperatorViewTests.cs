@@ -7,8 +7,13 @@ namespace Fruvela.Server.Tests;
 
 /// <summary>What an operator watches: metrics on an address of their own, liveness and readiness,
 /// JSON log lines, and the client address a trusted proxy passes on.</summary>
+[Collection(Alone)]
 public sealed class OperatorViewTests : ServerTests
 {
+    /// <summary>Servers in one process count into each other's series: run with no other test, a
+    /// count is the test's own.</summary>
+    public const string Alone = "Metrics counted alone";
+
     private static readonly HttpClient Http = new() { Timeout = TimeSpan.FromSeconds(30) };
 
     protected override Task<ITestStore> NewStoreAsync() => Stores.Sqlite();
@@ -22,7 +27,10 @@ public sealed class OperatorViewTests : ServerTests
             o.FailedLoginsPerEmail = 1;
         });
         var jane = await client.NewPlayerAsync("Jane", "jane@example.com", "secret12");
+        var joe = await client.NewPlayerAsync("Joe", "joe@example.com");
         Assert.Equal(1, (await client.SaveAsync(jane.Session, jane.Email, 120, 0)).Status);
+        Assert.Equal(1, (await client.SaveAsync(joe.Session, joe.Email, 1_000_000, 0)).Status); // at once: beyond honest play
+        Assert.Equal(ApiStatus.SessionRefused, (await client.SaveAsync(jane.Session, joe.Email, 2_000_000, 0)).Status);
         Assert.Equal(ApiStatus.LoginFailed, (await client.LoginAsync("jane@example.com", "guess1", "", Start)).Status);
         Assert.Equal(ApiStatus.TooManyFailedLogins, (await client.LoginAsync("jane@example.com", "guess2", "", Start)).Status);
         Assert.Equal(1, (await client.InfoAsync(jane.PublicCode)).Status);
@@ -31,8 +39,9 @@ public sealed class OperatorViewTests : ServerTests
         Assert.NotNull(server.MetricsAddress);
         var text = await Http.GetStringAsync(new Uri(server.MetricsAddress, "/metrics"));
 
-        // Servers in one process (the tests') count into each other's series: the value is at least this server's.
-        Assert.Matches("fruvela_api_requests_total\\{otel_scope_name=\"Fruvela.Server\",operation=\"UserRegister\",outcome=\"ok\"\\} [1-9]", text);
+        Assert.Matches("fruvela_api_requests_total\\{otel_scope_name=\"Fruvela.Server\",operation=\"UserRegister\",outcome=\"ok\"\\} 2\\s", text);
+        // Only the save the store marked.
+        Assert.Matches("fruvela_saves_unusual_total\\{otel_scope_name=\"Fruvela.Server\"\\} 1\\s", text);
         Assert.Contains("operation=\"UserLogin\",outcome=\"too_many_failed_logins\"", text, StringComparison.Ordinal);
         // A request kind the server does not know is counted without its name.
         Assert.Contains("operation=\"none\",outcome=\"unknown_api\"", text, StringComparison.Ordinal);
@@ -138,3 +147,6 @@ public sealed class OperatorViewTests : ServerTests
         Assert.DoesNotContain("nobody@example.com", log.ToString(), StringComparison.Ordinal);
     }
 }
+
+[CollectionDefinition(OperatorViewTests.Alone, DisableParallelization = true)]
+public sealed class MetricsCountedAlone;

@@ -12,15 +12,18 @@ public sealed class PostgresSaveBatchTests : ServerTests
 {
     protected override Task<ITestStore> NewStoreAsync() => Stores.Postgres();
 
-    [SkippableFact]
-    public async Task SavesQueuedTogetherAreAnsweredEachByItsOwnOutcome()
+    [SkippableTheory]
+    [InlineData(false)] // the batch stands: each outcome read from its own result
+    [InlineData(true)]  // one save the database refuses: each runs again alone
+    public async Task SavesQueuedTogetherAreAnsweredEachByItsOwnOutcome(bool withARefusedSave)
     {
         var (server, client) = await StartAsync();
         var jane = await client.NewPlayerAsync("Jane", "jane@example.com");
         var joe = await client.NewPlayerAsync("Joe", "joe@example.com");
         var ann = await client.NewPlayerAsync("Ann", "ann@example.com");
         var store = (PostgresGameStore)server.Services.GetRequiredService<IGameStore>();
-        var now = Clock.GetUtcNow().ToUnixTimeMilliseconds();
+        // Two seconds after registering: time for one game on the top lamps, not for ten.
+        var now = Clock.GetUtcNow().ToUnixTimeMilliseconds() + 2000;
         ScoreSaveRequest Save(Player p, string session, long score, long bonus = 0) =>
             new(p.Email.ToLowerInvariant(), Secrets.Hash(session), now, score, bonus);
 
@@ -31,24 +34,28 @@ public sealed class PostgresSaveBatchTests : ServerTests
         var holding = await HoldAsync(held, Save(ann, ann.Session, 50));
 
         // The case, the outcome the save must be answered with (null: an error of its own).
-        (ScoreSaveRequest Save, bool? Saved)[] cases =
+        List<(ScoreSaveRequest Save, SaveOutcome? Outcome)> cases =
         [
-            (Save(jane, jane.Session, 1000, 5), true),
-            (Save(jane, joe.Session, 99_999), false),       // another player's session
-            (Save(joe, joe.Session, 700), true),
-            (Save(ann, ann.Session, 900) with { EmailKey = "ann\0@example.com" }, null), // a text the database refuses
-            (Save(jane, jane.Session, 1200), true),           // the same account again: the last save wins
+            (Save(jane, jane.Session, 10_000, 5), SaveOutcome.Stored),
+            (Save(jane, joe.Session, 99_999), SaveOutcome.SessionRefused), // another player's session
+            (Save(joe, joe.Session, 100_000), SaveOutcome.StoredUnusual),  // beyond what two seconds of play can reach
+            (Save(jane, jane.Session, 1200), SaveOutcome.Stored),          // the same account again: the last save wins
         ];
-        var answers = cases.Select(c => batcher.SaveAsync(c.Save)).ToList();
-        Assert.Equal(cases.Length, batcher.Queued);
-        release.Set();
-        Assert.True(await holding);
-
-        for (var i = 0; i < cases.Length; i++)
+        if (withARefusedSave)
         {
-            if (cases[i].Saved is { } saved)
+            cases.Insert(3, (Save(ann, ann.Session, -1000), null)); // a value the database refuses
+        }
+
+        var answers = cases.Select(c => batcher.SaveAsync(c.Save)).ToList();
+        Assert.Equal(cases.Count, batcher.Queued);
+        release.Set();
+        Assert.Equal(SaveOutcome.Stored, await holding);
+
+        for (var i = 0; i < cases.Count; i++)
+        {
+            if (cases[i].Outcome is { } outcome)
             {
-                Assert.Equal(saved, await answers[i]);
+                Assert.Equal(outcome, await answers[i]);
             }
             else
             {
@@ -57,10 +64,13 @@ public sealed class PostgresSaveBatchTests : ServerTests
         }
 
         Assert.Equal(1200, await CreditAsync(store, jane));
-        Assert.Equal(700, await CreditAsync(store, joe));
+        Assert.Equal(100_000, await CreditAsync(store, joe));
         Assert.Equal(50, await CreditAsync(store, ann));
         var history = await store.LedgerAsync("jane@example.com", unusualOnly: false, 10, CancellationToken.None);
-        Assert.Equal([(1000L, 1200L), (100L, 1000L)], history.Where(r => r.Kind == LedgerKind.Save).Select(r => (r.OldScore, r.NewScore)));
+        Assert.Equal([(10_000L, 1200L, false), (100L, 10_000L, false)], history.Where(r => r.Kind == LedgerKind.Save).Select(r => (r.OldScore, r.NewScore, r.Unusual)));
+        // The outcome and the ledger say the same of a save.
+        var unusual = Assert.Single(await store.LedgerAsync(null, unusualOnly: true, 10, CancellationToken.None));
+        Assert.Equal(("joe@example.com", 100_000L), (unusual.Email, unusual.NewScore));
     }
 
     [SkippableFact]
@@ -80,9 +90,9 @@ public sealed class PostgresSaveBatchTests : ServerTests
         Assert.Throws<StoreBusyException>(() => { _ = batcher.SaveAsync(Save(40)); });
         release.Set();
 
-        Assert.True(await holding);
+        Assert.Equal(SaveOutcome.Stored, await holding);
         var stored = await Task.WhenAll(queued);
-        Assert.Equal(new[] { true, true }, stored);
+        Assert.Equal([SaveOutcome.Stored, SaveOutcome.Stored], stored);
         Assert.Equal(30, await CreditAsync(store, jane));
     }
 
@@ -111,7 +121,7 @@ public sealed class PostgresSaveBatchTests : ServerTests
     }
 
     /// <summary>Sends the first save and waits until the runner holds it.</summary>
-    private static async Task<Task<bool>> HoldAsync(HeldBatcher held, ScoreSaveRequest first)
+    private static async Task<Task<SaveOutcome>> HoldAsync(HeldBatcher held, ScoreSaveRequest first)
     {
         var save = held.Batcher.SaveAsync(first);
         await held.Holding;

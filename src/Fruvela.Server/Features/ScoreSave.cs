@@ -1,11 +1,12 @@
 using Fruvela.Server.Api;
+using Fruvela.Server.Operations;
 using Fruvela.Server.Security;
 using Fruvela.Server.Storage;
 
 namespace Fruvela.Server.Features;
 
 /// <summary>"ScoreSave": p1 session, p2 sealed "e-mail|credit|win". The last save wins.</summary>
-internal sealed class ScoreSave(IGameStore store, SealedText sealer, TimeProvider time, LeaderboardCache leaderboard) : IApiHandler
+internal sealed class ScoreSave(IGameStore store, SealedText sealer, TimeProvider time, LeaderboardCache leaderboard, ServerMetrics metrics) : IApiHandler
 {
     public string Api => "ScoreSave";
 
@@ -26,10 +27,17 @@ internal sealed class ScoreSave(IGameStore store, SealedText sealer, TimeProvide
             return ApiAnswer.Refuse(ApiStatus.BadRequest, "Credit and win must be whole numbers of 0 or more.");
         }
 
-        if (!Secrets.IsHex32(session)
-            || !await store.SaveScoreAsync(InputRules.EmailKey(email), Secrets.Hash(session), time.NowMs(), score, bonus, ct).ConfigureAwait(false))
+        var outcome = Secrets.IsHex32(session)
+            ? await store.SaveScoreAsync(InputRules.EmailKey(email), Secrets.Hash(session), time.NowMs(), score, bonus, ct).ConfigureAwait(false)
+            : SaveOutcome.SessionRefused;
+        if (outcome == SaveOutcome.SessionRefused)
         {
             return ApiAnswer.Refuse(ApiStatus.SessionRefused, "Your session has expired. Please log in again.");
+        }
+
+        if (outcome == SaveOutcome.StoredUnusual)
+        {
+            metrics.SaveMarkedUnusual();
         }
 
         leaderboard.Invalidate();

@@ -77,6 +77,15 @@ public enum CreateOutcome
     PublicCodeTaken,
 }
 
+/// <summary>What a score save did: stored, stored with its ledger row unusual and the account
+/// marked (beyond the honest-play bound), or nothing (the session is not the e-mail's live one).</summary>
+public enum SaveOutcome
+{
+    Stored,
+    StoredUnusual,
+    SessionRefused,
+}
+
 public enum TransferOutcome
 {
     Moved,
@@ -114,10 +123,11 @@ public interface IGameStore : IAsyncDisposable
     Task StartSessionAsync(SessionStart session, CancellationToken ct);
 
     /// <summary>Stores credit and win when the session is the e-mail's live session, with its ledger row
-    /// in the same transaction; false otherwise. The save is judged by the honest-play bound
+    /// in the same transaction; refused otherwise. The save is judged by the honest-play bound
     /// (<see cref="Features.HonestPlayBound.Judge"/>) against the stored values in the same statement: one
-    /// beyond it is stored all the same, its ledger row unusual and the account marked.</summary>
-    Task<bool> SaveScoreAsync(string emailKey, byte[] sessionHash, long nowMs, long score, long bonus, CancellationToken ct);
+    /// beyond it is stored all the same, its ledger row unusual and the account marked, and answered
+    /// <see cref="SaveOutcome.StoredUnusual"/> by that statement itself.</summary>
+    Task<SaveOutcome> SaveScoreAsync(string emailKey, byte[] sessionHash, long nowMs, long score, long bonus, CancellationToken ct);
 
     /// <summary>Moves the amount from the session's account to the receiver in one transaction, with
     /// both ledger rows.</summary>

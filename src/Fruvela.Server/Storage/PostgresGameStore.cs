@@ -234,11 +234,12 @@ internal sealed partial class PostgresGameStore : IGameStore
             });
     }
 
-    public Task<bool> SaveScoreAsync(string emailKey, byte[] sessionHash, long nowMs, long score, long bonus, CancellationToken ct) =>
+    public Task<SaveOutcome> SaveScoreAsync(string emailKey, byte[] sessionHash, long nowMs, long score, long bonus, CancellationToken ct) =>
         saves.SaveAsync(new ScoreSaveRequest(emailKey, sessionHash, nowMs, score, bonus));
 
     /// <summary>A score save's statement: the old values, the judgement, the update and the ledger
-    /// row stand or fall together; one row inserted when the save is stored. The judgement is
+    /// row stand or fall together; one row inserted when the save is stored, answering whether it is
+    /// unusual (the save beyond the bound). The judgement is
     /// HonestPlayBound.Judge's, written out in SQL. Parameters by position: Npgsql sends the text as
     /// it is instead of rewriting named ones on every call.</summary>
     internal NpgsqlBatchCommand SaveScoreCommand(ScoreSaveRequest save) => new("""
@@ -261,6 +262,7 @@ internal sealed partial class PostgresGameStore : IGameStore
             INSERT INTO credit_ledger (account_id, at, kind, old_score, old_bonus, new_score, new_bonus, session_hash, unusual)
             SELECT j.id, $5, 1, j.score, j.bonus, $1, $2, $4, j.beyond
             FROM judged j JOIN saved ON saved.id = j.id
+            RETURNING unusual
             """)
     {
         Parameters =

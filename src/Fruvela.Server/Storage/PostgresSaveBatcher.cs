@@ -19,7 +19,8 @@ internal sealed class PostgresSaveBatcher : IAsyncDisposable
     private readonly Task[] runners;
     private int queued;
 
-    /// <param name="statement">The save's statement; it changes one row when the save is stored.</param>
+    /// <param name="statement">The save's statement; it answers one row when the save is stored, whose
+    /// first column tells whether the save is unusual, and none when it is not.</param>
     /// <param name="runners">Batches in flight at most (each holds one pooled connection meanwhile).</param>
     /// <param name="queueLimit">Saves that may wait at most; past it a save is refused as busy.</param>
     public PostgresSaveBatcher(NpgsqlDataSource dataSource, Func<ScoreSaveRequest, NpgsqlBatchCommand> statement, int runners, int queueLimit)
@@ -38,8 +39,8 @@ internal sealed class PostgresSaveBatcher : IAsyncDisposable
     /// <summary>Saves waiting for a batch.</summary>
     internal int Queued => Volatile.Read(ref queued);
 
-    /// <summary>True when the session matched and the save is committed.</summary>
-    public Task<bool> SaveAsync(ScoreSaveRequest save)
+    /// <summary>The save's outcome, once it is committed (or refused).</summary>
+    public Task<SaveOutcome> SaveAsync(ScoreSaveRequest save)
     {
         if (Interlocked.Increment(ref queued) > queueLimit)
         {
@@ -96,10 +97,10 @@ internal sealed class PostgresSaveBatcher : IAsyncDisposable
                 command.BatchCommands.Add(statement(pending.Save));
             }
 
-            await command.ExecuteNonQueryAsync().ConfigureAwait(false);
+            var outcomes = await ExecuteAsync(command).ConfigureAwait(false);
             for (var i = 0; i < ordered.Count; i++)
             {
-                ordered[i].Completion.TrySetResult(command.BatchCommands[i].RecordsAffected == 1);
+                ordered[i].Completion.TrySetResult(outcomes[i]);
             }
         }
         catch (PostgresException) when (ordered.Count > 1)
@@ -124,12 +125,38 @@ internal sealed class PostgresSaveBatcher : IAsyncDisposable
         {
             await using var command = dataSource.CreateBatch();
             command.BatchCommands.Add(statement(pending.Save));
-            pending.Completion.TrySetResult(await command.ExecuteNonQueryAsync().ConfigureAwait(false) == 1);
+            pending.Completion.TrySetResult((await ExecuteAsync(command).ConfigureAwait(false))[0]);
         }
         catch (Exception e)
         {
             pending.Completion.TrySetException(e);
         }
+    }
+
+    /// <summary>Runs the batch and reads each save's outcome from its own result set.</summary>
+    private static async Task<SaveOutcome[]> ExecuteAsync(NpgsqlBatch command)
+    {
+        var outcomes = new SaveOutcome[command.BatchCommands.Count];
+        await using var reader = await command.ExecuteReaderAsync().ConfigureAwait(false);
+        for (var i = 0; i < outcomes.Length; i++)
+        {
+            if (i > 0 && !await reader.NextResultAsync().ConfigureAwait(false))
+            {
+                throw new InvalidOperationException($"The save batch answered {i} result sets for {outcomes.Length} saves.");
+            }
+
+            outcomes[i] = !await reader.ReadAsync().ConfigureAwait(false) ? SaveOutcome.SessionRefused
+                : reader.GetBoolean(0) ? SaveOutcome.StoredUnusual
+                : SaveOutcome.Stored;
+        }
+
+        // Reading on to the batch's end takes in an error of the commit itself.
+        if (await reader.NextResultAsync().ConfigureAwait(false))
+        {
+            throw new InvalidOperationException($"The save batch answered more result sets than its {outcomes.Length} saves.");
+        }
+
+        return outcomes;
     }
 
     /// <summary>The saves queued are still run and answered; then the runners stop.</summary>
@@ -144,7 +171,7 @@ internal sealed class PostgresSaveBatcher : IAsyncDisposable
         public ScoreSaveRequest Save { get; } = save;
 
         // Answered from the runner: the request's own work goes on on another thread.
-        public TaskCompletionSource<bool> Completion { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
+        public TaskCompletionSource<SaveOutcome> Completion { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
     }
 }
 

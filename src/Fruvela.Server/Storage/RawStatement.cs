@@ -58,6 +58,33 @@ internal sealed class RawStatement : IDisposable
         }
     }
 
+    /// <summary>Runs a statement that answers at most one row (a write's RETURNING) to its end and
+    /// answers that row's first column as a whole number; null when it answers no row.</summary>
+    public long? RunForOne()
+    {
+        try
+        {
+            var rc = raw.sqlite3_step(statement);
+            long? value = null;
+            if (rc == raw.SQLITE_ROW)
+            {
+                value = raw.sqlite3_column_int64(statement, 0);
+                rc = raw.sqlite3_step(statement);
+            }
+
+            if (rc != raw.SQLITE_DONE)
+            {
+                SqliteException.ThrowExceptionForRC(rc == raw.SQLITE_ROW ? raw.SQLITE_MISUSE : rc, db);
+            }
+
+            return value;
+        }
+        finally
+        {
+            raw.sqlite3_reset(statement);
+        }
+    }
+
     /// <summary>Runs the query to its end, reading each row with read.</summary>
     public List<T> Query<T>(Func<RawStatement, T> read, int expectedRows = 1)
     {

@@ -273,7 +273,8 @@ internal sealed partial class SqliteGameStore : IGameStore
     /// <summary>The score save, judged in the same statement by the honest-play bound
     /// (<see cref="Features.HonestPlayBound.Judge"/> written out in SQL, its figures inlined): bound_full_at
     /// takes when the account's allowance is whole again, negated for a save beyond the bound, which
-    /// Schema's trigger reads to mark the account and the ledger row.</summary>
+    /// Schema's trigger reads to mark the account and the ledger row. RETURNING answers the value as the
+    /// UPDATE set it, before the trigger keeps only its size.</summary>
     private static string SaveScoreStatement(Features.HonestPlayBound bound)
     {
         static string N(double x) => x.ToString("R", System.Globalization.CultureInfo.InvariantCulture);
@@ -289,11 +290,17 @@ internal sealed partial class SqliteGameStore : IGameStore
             UPDATE accounts SET score = ?1, bonus = ?2, change_at = ?3, change_kind = 1, saved_at = ?3,
                 bound_full_at = CASE WHEN {beyond} THEN -(?3 + {refill}) ELSE {Since} + CAST(round(max({growth}, 0) / {rate} * 1000) AS INTEGER) END
             WHERE email_key = ?4 AND session_hash = ?5 AND session_expires > ?3
+            RETURNING bound_full_at
             """;
     }
 
-    public Task<bool> SaveScoreAsync(string emailKey, byte[] sessionHash, long nowMs, long score, long bonus, CancellationToken ct) => WriteAsync((c, tx) =>
-        (c.Raw(saveScore).Bind(1, score).Bind(2, bonus).Bind(3, nowMs).Bind(4, emailKey).Bind(5, sessionHash).Run() == 1, true), withoutSavepoint: true);
+    public Task<SaveOutcome> SaveScoreAsync(string emailKey, byte[] sessionHash, long nowMs, long score, long bonus, CancellationToken ct) => WriteAsync((c, tx) =>
+        (c.Raw(saveScore).Bind(1, score).Bind(2, bonus).Bind(3, nowMs).Bind(4, emailKey).Bind(5, sessionHash).RunForOne() switch
+        {
+            null => SaveOutcome.SessionRefused,
+            < 0 => SaveOutcome.StoredUnusual,
+            _ => SaveOutcome.Stored,
+        }, true), withoutSavepoint: true);
 
     public Task<TransferOutcome> TransferAsync(string senderEmailKey, byte[] sessionHash, long nowMs, string receiverCode, long amount, long maxCredit, CancellationToken ct) => WriteAsync((c, tx) =>
     {
