@@ -26,6 +26,9 @@ public record TableSnapshot
     /// <summary>The note on the table about something that could not be opened or shared, while it shows.</summary>
     public string? FailureNote { get; init; }
 
+    /// <summary>Whether the first-run hint is over the table.</summary>
+    public bool FirstRunHint { get; init; }
+
     /// <summary>The panel open over the table (help, settings, history), or none.</summary>
     public string? OpenPanel { get; init; }
 
@@ -95,6 +98,7 @@ public record TableSnapshot
             FailureNote = Fruvela.Game.FailureNote.Instance is { Showing: true } ? Helper.FindText("txtFailureNote")?.text : null,
             Notice = world?.Notice,
             OpenPanel = PanelWindow.OpenName,
+            FirstRunHint = Fruvela.Game.FirstRunHint.Showing,
             Level = table?.level,
             FeatureLamps = table?.iRunGoalSpecial?.ToArray(),
             FeatureStep = Scene1.iStep,

@@ -106,6 +106,8 @@ public sealed class DataFolderWindowTests(VirtualScreen screen) : IClassFixture<
             StoredAccount.Prepare(root);
         }
 
+        // The folder takes no record once it is read-only, so the first-run hint is recorded as seen before.
+        FirstRunRecord.WriteIn(data);
         var before = Directory.GetFiles(data, "*", SearchOption.AllDirectories).Order().Select(f => (f, File.GetLastWriteTimeUtc(f))).ToList();
         using (ReadOnlyFolder.Make(data))
         {

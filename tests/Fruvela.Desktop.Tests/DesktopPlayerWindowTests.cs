@@ -375,6 +375,11 @@ public sealed class DesktopPlayerWindowTests(VirtualScreen screen) : IClassFixtu
         screen.Xdotool("type", "--delay", "20", "secret1");
         screen.Xdotool("key", "Return");
         game.WaitUntilLoggedIn();
+
+        // Nor the first-run hint's record: the hint shows on every start here, and a key still closes it.
+        game.WaitUntil(s => s.FirstRunHint, "the first-run hint");
+        game.Press("Escape");
+        game.WaitUntil(s => !s.FirstRunHint, "Escape to close the first-run hint");
         for (var played = 1; played <= 2; played++)
         {
             game.Press("8");

@@ -14,7 +14,14 @@ public sealed class InputRoutingTests : IDisposable
     private const int Width = 540;
     private const int Height = 960;
 
-    private readonly HeadlessHost _host = new(FruvelaGame.Build, new HeadlessOptions { MemoryPreferences = true, ScreenWidth = Width, ScreenHeight = Height });
+    // A player who has seen the first-run hint: the input goes to the table.
+    private readonly HeadlessHost _host = new(
+        scene =>
+        {
+            FirstRunRecord.WriteIn(Application.persistentDataPath);
+            FruvelaGame.Build(scene);
+        },
+        new HeadlessOptions { MemoryPreferences = true, ScreenWidth = Width, ScreenHeight = Height });
     private readonly WindowInputFeed _router;
     private readonly Letterbox _box;
 

@@ -5,7 +5,7 @@ namespace Fruvela.Game;
 
 /// <summary>
 /// The one scene, composed from the subsystems' builders in drawing order: the table first, the
-/// panels over it, the message dialog on top of everything.
+/// first-run hint and the panels over it, the message dialog on top of everything.
 /// </summary>
 public static class FruvelaScene
 {
@@ -20,6 +20,7 @@ public static class FruvelaScene
         var b = new SceneBuilder(scene) { Root = root };
 
         TableSceneBuilder.Build(b);
+        FirstRunHintSceneBuilder.Build(b);
         BuildServices(b);
         ShareSceneBuilder.Build(b);
         RankSceneBuilder.Build(b);

@@ -1,5 +1,7 @@
 using System.Diagnostics;
 using System.Text;
+using Fruvela.Engine;
+using Fruvela.Game;
 
 namespace Fruvela.Desktop.Tests.Support;
 
@@ -32,13 +34,21 @@ public static class DesktopProgram
         }
     }
 
-    /// <summary>Starts the program (another build of it when <paramref name="assembly"/> is given); the caller waits for it with <see cref="Finish"/>.</summary>
-    public static Started Start(IEnumerable<string> args, IReadOnlyDictionary<string, string>? environment = null, string? assembly = null) =>
-        StartFile("dotnet", [assembly ?? Assembly, .. args], environment);
+    /// <summary>
+    /// Starts the program (another build of it when <paramref name="assembly"/> is given); the caller waits
+    /// for it with <see cref="Finish"/>. Its data folder has seen the first-run hint unless <paramref name="firstRun"/>.
+    /// </summary>
+    public static Started Start(IEnumerable<string> args, IReadOnlyDictionary<string, string>? environment = null, string? assembly = null, bool firstRun = false) =>
+        StartFile("dotnet", [assembly ?? Assembly, .. args], environment, firstRun);
 
     /// <summary>Starts another form of the program (a packed build, or a command that starts one).</summary>
-    public static Started StartFile(string file, IEnumerable<string> args, IReadOnlyDictionary<string, string>? environment = null)
+    public static Started StartFile(string file, IEnumerable<string> args, IReadOnlyDictionary<string, string>? environment = null, bool firstRun = false)
     {
+        if (!firstRun)
+        {
+            HintSeen(args);
+        }
+
         var start = new ProcessStartInfo(file)
         {
             RedirectStandardOutput = true,
@@ -79,6 +89,28 @@ public static class DesktopProgram
 
     public static ProgramRun Run(IEnumerable<string> args, IReadOnlyDictionary<string, string>? environment = null) =>
         Start(args, environment).Finish();
+
+    /// <summary>
+    /// Records the first-run hint as seen in the data folder that <c>--data-dir</c> names, as a player who
+    /// closed it once has it: a test's first key then reaches the table and its pixels stay the table's.
+    /// A read-only folder fails the start (a test on one writes the record beforehand); a file where the
+    /// data folder goes is left so, and there the hint shows.
+    /// </summary>
+    private static void HintSeen(IEnumerable<string> args)
+    {
+        var list = args.ToList();
+        var at = list.IndexOf("--data-dir");
+        if (at < 0 || at + 1 >= list.Count)
+        {
+            return;
+        }
+
+        var data = AppPaths.Under(Path.GetFullPath(list[at + 1])).PersistentDataPath;
+        if (!File.Exists(data) && !FirstRunRecord.SeenIn(data))
+        {
+            FirstRunRecord.WriteIn(data);
+        }
+    }
 
     public sealed record Started(Process Process, StringBuilder Output, StringBuilder Errors)
     {

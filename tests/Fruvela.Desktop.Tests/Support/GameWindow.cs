@@ -49,8 +49,9 @@ public sealed class GameWindow : IDisposable
     /// Starts the game on <paramref name="screen"/> with the arguments a player's starter gives, a state
     /// file in <paramref name="folder"/> added unless one is given, and returns once its first frame is
     /// drawn. Full-screen adverts are off unless asked for: they would cover the table the test plays.
+    /// The data folder has seen the first-run hint unless <paramref name="firstRun"/> asks for a new one.
     /// </summary>
-    public static GameWindow Start(VirtualScreen screen, string folder, IEnumerable<string> args, IReadOnlyDictionary<string, string>? environment = null, bool adverts = false, string? assembly = null)
+    public static GameWindow Start(VirtualScreen screen, string folder, IEnumerable<string> args, IReadOnlyDictionary<string, string>? environment = null, bool adverts = false, string? assembly = null, bool firstRun = false)
     {
         var list = args.ToList();
         var at = list.IndexOf("--state-file");
@@ -78,7 +79,7 @@ public sealed class GameWindow : IDisposable
             env[k] = v;
         }
 
-        return new GameWindow(screen, DesktopProgram.Start(list, env, assembly), state, folder);
+        return new GameWindow(screen, DesktopProgram.Start(list, env, assembly, firstRun), state, folder);
     }
 
     /// <summary>A player at the window of a program started some other way (a packed build, in a sandbox); returns once its first frame is drawn.</summary>

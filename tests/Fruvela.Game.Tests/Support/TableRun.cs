@@ -32,10 +32,27 @@ public sealed class TableRun : IDisposable
 
     /// <summary>
     /// Starts the table; <paramref name="prepare"/> may lay files into the run's folder first. Adverts come
-    /// from <see cref="Ads"/> unless <paramref name="houseAds"/> asks for the server's house adverts.
+    /// from <see cref="Ads"/> unless <paramref name="houseAds"/> asks for the server's house adverts. The
+    /// folder has seen the first-run hint unless <paramref name="firstRun"/> says it is new to the game.
     /// </summary>
-    public static TableRun Start(int seed = 1, float frameTime = 1f / 60f, int screenWidth = 720, Action<string>? prepare = null, IWebTransport? transport = null, string serverAddress = TestServer, ServerDouble? server = null, bool houseAds = false, ScriptedAdSource? adverts = null, Player? record = null)
+    public static TableRun Start(int seed = 1, float frameTime = 1f / 60f, int screenWidth = 720, Action<string>? prepare = null, IWebTransport? transport = null, string serverAddress = TestServer, ServerDouble? server = null, bool houseAds = false, ScriptedAdSource? adverts = null, Player? record = null, bool firstRun = false)
     {
+        if (!firstRun)
+        {
+            var lay = prepare;
+            prepare = root =>
+            {
+                lay?.Invoke(root);
+
+                // A test that put a file where the data folder goes keeps it so.
+                var data = Path.Combine(root, "data");
+                if (!File.Exists(data))
+                {
+                    FirstRunRecord.WriteIn(data);
+                }
+            };
+        }
+
         if (record is not null)
         {
             var lay = prepare;
