@@ -111,6 +111,7 @@ public static class HelpContent
         """
         1 .. 8   stake 1 credit on a symbol (hold to repeat)
         Enter, Space   START (replays the last stakes)
+        Backspace   clear the stakes before START
         S, B   SMALL, BIG
         Left, Right   transfer WIN to CREDIT and back
         R rank · H share · T rate · O more apps · F free credit

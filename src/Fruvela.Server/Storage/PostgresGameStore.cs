@@ -52,7 +52,7 @@ internal sealed partial class PostgresGameStore : IGameStore
         dataSource = NpgsqlDataSource.Create(builder.ConnectionString);
 
         // A few batches at once, a small share of the pool: logins and reads need connections too.
-        saves = new PostgresSaveBatcher(dataSource, SaveScoreCommand, runners: Math.Clamp(builder.MaxPoolSize / 4, 1, 8), queueLimit: SaveQueueLimit);
+        saves = new PostgresSaveBatcher(dataSource, SaveScoreCommand, runners: Math.Clamp(builder.MaxPoolSize / 2, 1, 16), queueLimit: SaveQueueLimit);
     }
 
     internal NpgsqlDataSource DataSource => dataSource;
