@@ -195,11 +195,15 @@ public sealed class FontSet : IDisposable
                 }
             }
 
-            if (wanted is null)
+            if (wanted is not null)
             {
-                return;
+                StartRendering(wanted);
             }
+        }
 
+        // Apart from Want, so the closure the rendering task needs is made only when it starts.
+        private void StartRendering(List<int> wanted)
+        {
             _asked = [.. _loaded.Concat(wanted.Distinct()).Take(MostCodepoints)];
             var asked = _asked;
             _rendering = Task.Run(() => FaceGlyphs.Render(prepared.Data, asked, LoadSize, GlyphPadding));
