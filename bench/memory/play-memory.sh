@@ -56,7 +56,9 @@ start
 begin=$(date +%s)
 next=0
 while [ $(( $(date +%s) - begin )) -lt $(( minutes * 60 )) ]; do
-  xdotool key --window "$window" Escape 8 space || true
+  # A win left in WIN is moved to the credit (Left held), so that START plays again.
+  xdotool key --window "$window" Escape; xdotool keydown --window "$window" Left; sleep 0.7; xdotool keyup --window "$window" Left
+  xdotool key --window "$window" 8 space || true
   now=$(( $(date +%s) - begin ))
   if [ "$now" -ge "$next" ]; then
     echo "$now s: $(awk '/VmRSS/ {print $2 / 1024 " MB"}' /proc/$game/status), games $(state '.gamesPlayed'), credit $(state '.credit')"
